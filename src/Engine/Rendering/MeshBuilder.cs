@@ -1,0 +1,177 @@
+using System.Numerics;
+
+namespace DrivingSchool.Engine;
+
+/// <summary>
+/// Builds meshes from simple solids — boxes, cylinders, spheres, planes, wedges — each placed by a
+/// matrix and coloured per part, so a car, a sign or a building is one mesh of many shapes.
+/// </summary>
+public sealed class MeshBuilder
+{
+    readonly List<Vector3> _pos = new();
+    readonly List<Vector3> _nrm = new();
+    readonly List<Rgba> _col = new();
+    readonly List<int> _idx = new();
+
+    public int VertexCount => _pos.Count;
+
+    public Mesh Build(string name) => new(name, _pos.ToArray(), _nrm.ToArray(), _col.ToArray(), _idx.ToArray());
+
+    /// <summary>Adds one quad (a, b, c, d counter-clockwise seen from the front).</summary>
+    public MeshBuilder Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Rgba color)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
+        int i = _pos.Count;
+        _pos.AddRange([a, b, c, d]);
+        _nrm.AddRange([n, n, n, n]);
+        _col.AddRange([color, color, color, color]);
+        _idx.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
+        return this;
+    }
+
+    public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c, Rgba color)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
+        int i = _pos.Count;
+        _pos.AddRange([a, b, c]);
+        _nrm.AddRange([n, n, n]);
+        _col.AddRange([color, color, color]);
+        _idx.AddRange([i, i + 1, i + 2]);
+        return this;
+    }
+
+    /// <summary>An axis-aligned box of <paramref name="size"/> centred at <paramref name="center"/>.</summary>
+    public MeshBuilder Box(Vector3 center, Vector3 size, Rgba color) => Box(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center), color);
+
+    /// <summary>A unit box (−0.5..0.5) placed by <paramref name="m"/>.</summary>
+    public MeshBuilder Box(Matrix4x4 m, Rgba color)
+    {
+        Vector3 P(float x, float y, float z) => Vector3.Transform(new Vector3(x, y, z), m);
+        var c = new[]
+        {
+            P(-.5f, -.5f, -.5f), P(.5f, -.5f, -.5f), P(.5f, .5f, -.5f), P(-.5f, .5f, -.5f),
+            P(-.5f, -.5f, .5f), P(.5f, -.5f, .5f), P(.5f, .5f, .5f), P(-.5f, .5f, .5f),
+        };
+        Quad(c[4], c[5], c[6], c[7], color); // +Z
+        Quad(c[1], c[0], c[3], c[2], color); // -Z
+        Quad(c[5], c[1], c[2], c[6], color); // +X
+        Quad(c[0], c[4], c[7], c[3], color); // -X
+        Quad(c[7], c[6], c[2], c[3], color); // +Y
+        Quad(c[0], c[1], c[5], c[4], color); // -Y
+        return this;
+    }
+
+    /// <summary>A flat rectangle facing +Y, <paramref name="width"/> along X and <paramref name="depth"/> along Z.</summary>
+    public MeshBuilder Plane(Vector3 center, float width, float depth, Rgba color)
+    {
+        float w = width / 2, d = depth / 2;
+        return Quad(center + new Vector3(-w, 0, d), center + new Vector3(w, 0, d), center + new Vector3(w, 0, -d), center + new Vector3(-w, 0, -d), color);
+    }
+
+    /// <summary>A cylinder along Y (radius 0.5, height 1) placed by <paramref name="m"/>; capped ends.</summary>
+    public MeshBuilder Cylinder(Matrix4x4 m, Rgba color, int sides = 16, Rgba? capColor = null)
+    {
+        sides = Math.Max(3, sides);
+        var cap = capColor ?? color;
+        var normalM = NormalMatrix(m);
+        int baseIndex = _pos.Count;
+        for (int s = 0; s <= sides; s++)
+        {
+            float a = s / (float)sides * MathF.Tau;
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            var n = Vector3.Normalize(Vector3.TransformNormal(dir, normalM));
+            _pos.Add(Vector3.Transform(dir * 0.5f + new Vector3(0, -0.5f, 0), m));
+            _pos.Add(Vector3.Transform(dir * 0.5f + new Vector3(0, 0.5f, 0), m));
+            _nrm.Add(n);
+            _nrm.Add(n);
+            _col.Add(color);
+            _col.Add(color);
+        }
+        for (int s = 0; s < sides; s++)
+        {
+            int i = baseIndex + s * 2;
+            _idx.AddRange([i, i + 1, i + 3, i, i + 3, i + 2]);
+        }
+        Disc(m, normalM, 0.5f, cap, sides, up: true);
+        Disc(m, normalM, -0.5f, cap, sides, up: false);
+        return this;
+    }
+
+    void Disc(Matrix4x4 m, Matrix4x4 normalM, float y, Rgba color, int sides, bool up)
+    {
+        var n = Vector3.Normalize(Vector3.TransformNormal(up ? Vector3.UnitY : -Vector3.UnitY, normalM));
+        int center = _pos.Count;
+        _pos.Add(Vector3.Transform(new Vector3(0, y, 0), m));
+        _nrm.Add(n);
+        _col.Add(color);
+        for (int s = 0; s <= sides; s++)
+        {
+            float a = s / (float)sides * MathF.Tau;
+            _pos.Add(Vector3.Transform(new Vector3(MathF.Cos(a) * 0.5f, y, MathF.Sin(a) * 0.5f), m));
+            _nrm.Add(n);
+            _col.Add(color);
+        }
+        for (int s = 0; s < sides; s++)
+        {
+            if (up) _idx.AddRange([center, center + s + 2, center + s + 1]);
+            else _idx.AddRange([center, center + s + 1, center + s + 2]);
+        }
+    }
+
+    /// <summary>A UV sphere of radius 0.5 placed by <paramref name="m"/>.</summary>
+    public MeshBuilder Sphere(Matrix4x4 m, Rgba color, int rings = 10, int segments = 16)
+    {
+        var normalM = NormalMatrix(m);
+        int baseIndex = _pos.Count;
+        for (int r = 0; r <= rings; r++)
+        {
+            float v = r / (float)rings * MathF.PI;
+            for (int s = 0; s <= segments; s++)
+            {
+                float u = s / (float)segments * MathF.Tau;
+                var dir = new Vector3(MathF.Sin(v) * MathF.Cos(u), MathF.Cos(v), MathF.Sin(v) * MathF.Sin(u));
+                _pos.Add(Vector3.Transform(dir * 0.5f, m));
+                _nrm.Add(Vector3.Normalize(Vector3.TransformNormal(dir, normalM)));
+                _col.Add(color);
+            }
+        }
+        int row = segments + 1;
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < segments; s++)
+            {
+                int i = baseIndex + r * row + s;
+                _idx.AddRange([i, i + 1, i + row, i + 1, i + row + 1, i + row]);
+            }
+        return this;
+    }
+
+    /// <summary>Appends another mesh placed by <paramref name="m"/>.</summary>
+    public MeshBuilder Append(Mesh mesh, Matrix4x4 m, Rgba? tint = null)
+    {
+        var normalM = NormalMatrix(m);
+        int baseIndex = _pos.Count;
+        for (int i = 0; i < mesh.Positions.Length; i++)
+        {
+            _pos.Add(Vector3.Transform(mesh.Positions[i], m));
+            _nrm.Add(Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], normalM)));
+            _col.Add(tint ?? mesh.Colors[i]);
+        }
+        foreach (var i in mesh.Indices) _idx.Add(baseIndex + i);
+        return this;
+    }
+
+    static Matrix4x4 NormalMatrix(Matrix4x4 m) =>
+        Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;
+
+    // ---- one-shape shortcuts ----------------------------------------------------------------------
+
+    public static Mesh UnitBox(Rgba color) => new MeshBuilder().Box(Matrix4x4.Identity, color).Build("box");
+
+    public static Mesh UnitCylinder(Rgba color, int sides = 16) => new MeshBuilder().Cylinder(Matrix4x4.Identity, color, sides).Build("cylinder");
+
+    public static Mesh UnitSphere(Rgba color) => new MeshBuilder().Sphere(Matrix4x4.Identity, color).Build("sphere");
+
+    public static Mesh UnitPlane(Rgba color) => new MeshBuilder().Plane(Vector3.Zero, 1, 1, color).Build("plane");
+}

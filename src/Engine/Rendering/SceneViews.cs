@@ -1,0 +1,86 @@
+namespace DrivingSchool.Engine;
+
+/// <summary>How a mesh's surface is lit and drawn.</summary>
+public sealed class Material
+{
+    /// <summary>Multiplies the mesh's vertex colours.</summary>
+    public Rgba Color { get; set; } = Rgba.White;
+
+    /// <summary>Drawn at full brightness without lighting (lit windows, lamps, sky).</summary>
+    public bool Unlit { get; set; }
+
+    /// <summary>Light of its own, 0..1, added to the lit colour.</summary>
+    public float Emission { get; set; }
+
+    public bool CastsShadows { get; set; } = true;
+
+    public Material Copy() => (Material)MemberwiseClone();
+}
+
+/// <summary>Draws a mesh at its object's transform.</summary>
+public sealed class MeshView : Behaviour
+{
+    public Mesh? Mesh { get; set; }
+
+    public Material Material { get; set; } = new();
+
+    protected internal override void OnCopied(Behaviour original) => Material = Material.Copy();
+}
+
+/// <summary>A camera: the main one is drawn to the window, looking along its object's forward axis.</summary>
+public sealed class CameraView : Behaviour
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    public float Near { get; set; } = 0.1f;
+
+    public float Far { get; set; } = 1000f;
+
+    public Rgba Background { get; set; } = new(0.53f, 0.72f, 0.9f);
+
+    /// <summary>The camera drawn to the window; the first live main camera wins.</summary>
+    public bool IsMain { get; set; } = true;
+
+    /// <summary>Cameras draw in ascending order of depth.</summary>
+    public int Depth { get; set; }
+}
+
+public enum LightKind
+{
+    Directional,
+    Point,
+}
+
+/// <summary>A light: the sun (directional, along its object's forward axis) or a lamp (point, with a range).</summary>
+public sealed class LightSource : Behaviour
+{
+    public LightKind Kind { get; set; } = LightKind.Directional;
+
+    public Rgba Color { get; set; } = Rgba.White;
+
+    public float Intensity { get; set; } = 1f;
+
+    public float Range { get; set; } = 10f;
+
+    public bool Shadows { get; set; } = true;
+}
+
+/// <summary>Scene-wide look: ambient light, fog, quality level and post-processing.</summary>
+public sealed class RenderSettings
+{
+    public Rgba Ambient { get; set; } = new(0.35f, 0.38f, 0.45f);
+
+    public Rgba FogColor { get; set; } = new(0.7f, 0.78f, 0.86f);
+
+    /// <summary>Distance where fog starts and where it is complete; 0/0 turns fog off.</summary>
+    public float FogStart { get; set; }
+
+    public float FogEnd { get; set; }
+
+    /// <summary>0 Low, 1 Medium, 2 High: the host scales shadows, draw distance and smoothing by it.</summary>
+    public int QualityLevel { get; set; }
+
+    /// <summary>Colour grading and vignette over the finished frame.</summary>
+    public bool PostProcessing { get; set; }
+}

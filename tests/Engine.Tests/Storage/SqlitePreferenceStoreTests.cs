@@ -1,0 +1,243 @@
+using System.Diagnostics.CodeAnalysis;
+using Microsoft.Data.Sqlite;
+using Xunit;
+
+namespace DrivingSchool.Engine.Tests.Storage;
+
+public sealed class SqlitePreferenceStoreTests : IDisposable
+{
+    const string GoodTable = "CREATE TABLE prefs(key TEXT PRIMARY KEY, kind INTEGER NOT NULL, int_value INTEGER, text_value TEXT);";
+
+    readonly TempFolder _folder = new();
+    readonly string _path;
+
+    public SqlitePreferenceStoreTests() => _path = _folder.File(DataFolder.PreferenceFileName);
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void ValuesSurviveReopen()
+    {
+        IReadOnlyDictionary<string, object> written;
+        using (var store = SqlitePreferenceStore.Open(_path, GameLog.InMemory()))
+        {
+            Assert.True(store.IsPersistent);
+            Assert.Equal(_path, store.FilePath);
+            store.WriteInt("lowest", int.MinValue);
+            store.WriteInt("highest", int.MaxValue);
+            store.WriteText("empty", "");
+            store.WriteText("name", "Zoë 運転 🚗");
+            store.WriteInt("swapped", 4);
+            store.WriteText("swapped", "now text");
+            store.WriteText("Name", "other case");
+            written = store.Snapshot();
+        }
+
+        var log = GameLog.InMemory();
+        using (var reopened = SqlitePreferenceStore.Open(_path, log))
+        {
+            Assert.Equal(written, reopened.Snapshot());
+            Assert.Equal("", reopened.ReadText("empty"));
+            Assert.True(reopened.HasKey("empty"));
+        }
+        Assert.Empty(log.Lines);
+
+        using SqliteConnection raw = OpenRaw(_path);
+        Assert.Equal(1L, Scalar(raw, "PRAGMA user_version"));
+        Assert.Equal("wal", Scalar(raw, "PRAGMA journal_mode"));
+    }
+
+    [Fact]
+    public void AThousandWritesAllSurviveReopen()
+    {
+        using (var store = SqlitePreferenceStore.Open(_path, GameLog.InMemory()))
+        {
+            for (int i = 0; i < 1000; i++)
+            {
+                if (i % 2 == 0) store.WriteInt($"k{i:D4}", i * 7);
+                else store.WriteText($"k{i:D4}", $"v{i}");
+            }
+        }
+
+        using var reopened = SqlitePreferenceStore.Open(_path, GameLog.InMemory());
+        Assert.Equal(1000, reopened.Snapshot().Count);
+        for (int i = 0; i < 1000; i++)
+        {
+            if (i % 2 == 0) Assert.Equal(i * 7, reopened.ReadInt($"k{i:D4}", -1));
+            else Assert.Equal($"v{i}", reopened.ReadText($"k{i:D4}"));
+        }
+    }
+
+    public static TheoryData<string> BrokenFiles =>
+        ["random bytes", "another program's tables", "wrong columns", "unknown version", "row of no kind", "damaged pages"];
+
+    [Theory, MemberData(nameof(BrokenFiles))]
+    public void UnreadableFileIsMovedAsideAndAFreshStoreStarted(string broken)
+    {
+        WriteBrokenFile(_path, broken);
+        byte[] original = File.ReadAllBytes(_path);
+        byte[] journal = [1, 2, 3, 4, 5];
+        File.WriteAllBytes(_path + "-wal", journal);
+        var log = GameLog.InMemory();
+
+        using (var store = SqlitePreferenceStore.Open(_path, log))
+        {
+            Assert.True(store.IsPersistent);
+            Assert.Empty(store.Snapshot());
+            Assert.Equal(0, store.ReadInt("best-lap"));
+            store.WriteInt("best-lap", 61);
+        }
+
+        string aside = Assert.Single(
+            Directory.GetFiles(_folder.Path, DataFolder.PreferenceFileName + ".corrupt-*"),
+            f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        Assert.Matches(@"\.corrupt-\d{8}-\d{6}$", aside);
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        Assert.Equal(journal, File.ReadAllBytes(aside + "-wal"));
+
+        string line = Assert.Single(log.Lines);
+        Assert.StartsWith(GameLog.WarningPrefix, line, StringComparison.Ordinal);
+        Assert.Contains("unreadable", line, StringComparison.Ordinal);
+        Assert.Contains(aside, line, StringComparison.Ordinal);
+        Assert.Contains("fresh store", line, StringComparison.Ordinal);
+
+        var reopenLog = GameLog.InMemory();
+        using var reopened = SqlitePreferenceStore.Open(_path, reopenLog);
+        Assert.Equal(61, reopened.ReadInt("best-lap"));
+        Assert.Empty(reopenLog.Lines);
+    }
+
+    [Fact]
+    public void RepeatedBreakageKeepsEveryMovedFile()
+    {
+        for (int round = 0; round < 3; round++)
+        {
+            File.WriteAllText(_path, $"not a database, round {round}");
+            using var store = SqlitePreferenceStore.Open(_path, GameLog.InMemory());
+            Assert.True(store.IsPersistent);
+        }
+
+        string[] aside = Directory.GetFiles(_folder.Path, DataFolder.PreferenceFileName + ".corrupt-*");
+        Assert.Equal(
+            new[] { "not a database, round 0", "not a database, round 1", "not a database, round 2" },
+            aside.Select(File.ReadAllText).Order(StringComparer.Ordinal));
+    }
+
+    public static TheoryData<string> UnusablePlaces => ["folder is a file", "path is a folder", "read-only folder"];
+
+    [Theory, MemberData(nameof(UnusablePlaces))]
+    public void UnusablePlaceFallsBackToMemory(string place)
+    {
+        string path = place switch
+        {
+            "folder is a file" => Path.Combine(_folder.File("blocker"), DataFolder.PreferenceFileName),
+            "path is a folder" => _path,
+            _ => _folder.File(Path.Combine("locked", DataFolder.PreferenceFileName)),
+        };
+        switch (place)
+        {
+            case "folder is a file":
+                File.WriteAllText(_folder.File("blocker"), "");
+                break;
+            case "path is a folder":
+                Directory.CreateDirectory(_path);
+                break;
+            default:
+                if (OperatingSystem.IsWindows() || Environment.UserName == "root")
+                    Assert.Skip("needs a folder this user cannot write to; root writes anywhere");
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.GetDirectoryName(path)!, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                break;
+        }
+        var log = GameLog.InMemory();
+
+        using var store = SqlitePreferenceStore.Open(path, log);
+        store.WriteText("name", "Ada");
+
+        Assert.False(store.IsPersistent);
+        Assert.Null(store.FilePath);
+        Assert.Equal("Ada", store.ReadText("name"));
+        Assert.StartsWith(GameLog.ErrorPrefix, Assert.Single(log.Lines), StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(_folder.Path, "*.corrupt-*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void FailedWriteIsLoggedOnceAndKeptInMemory()
+    {
+        var log = GameLog.InMemory();
+        using (var store = SqlitePreferenceStore.Open(_path, log))
+        {
+            using (SqliteConnection raw = OpenRaw(_path)) Execute(raw, "DROP TABLE prefs");
+
+            store.WriteInt("coins", 10);
+            store.WriteText("name", "Ada");
+            Assert.Equal(10, store.ReadInt("coins"));
+            Assert.Equal("Ada", store.ReadText("name"));
+            string error = Assert.Single(log.Lines);
+            Assert.StartsWith(GameLog.ErrorPrefix, error, StringComparison.Ordinal);
+            Assert.Contains("coins", error, StringComparison.Ordinal);
+
+            using (SqliteConnection raw = OpenRaw(_path)) Execute(raw, GoodTable);
+            store.WriteInt("coins", 11);
+            Assert.StartsWith(GameLog.InfoPrefix, log.Lines[1], StringComparison.Ordinal);
+            Assert.Equal(2, log.Lines.Count);
+        }
+
+        using var reopened = SqlitePreferenceStore.Open(_path, GameLog.InMemory());
+        Assert.Equal(11, reopened.ReadInt("coins"));
+        Assert.False(reopened.HasKey("name"));
+    }
+
+    static void WriteBrokenFile(string path, string broken)
+    {
+        if (broken == "random bytes")
+        {
+            var bytes = new byte[8192];
+            new Random(1234).NextBytes(bytes);
+            File.WriteAllBytes(path, bytes);
+            return;
+        }
+
+        using (SqliteConnection raw = OpenRaw(path))
+        {
+            Execute(raw, broken switch
+            {
+                "another program's tables" => "CREATE TABLE scores(name TEXT, points INTEGER); INSERT INTO scores VALUES ('ada', 3);",
+                "wrong columns" => "CREATE TABLE prefs(key TEXT PRIMARY KEY, value TEXT); PRAGMA user_version = 1;",
+                "unknown version" => GoodTable + "PRAGMA user_version = 2;",
+                "row of no kind" => GoodTable + "INSERT INTO prefs VALUES ('a', 1, 5, NULL); PRAGMA user_version = 1;",
+                _ => GoodTable + "PRAGMA user_version = 1; WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 300) "
+                    + "INSERT INTO prefs SELECT 'key' || i, 1, NULL, printf('%.100c', 'x') FROM n;",
+            });
+        }
+        if (broken != "damaged pages") return;
+
+        // Keep the first page (header and schema) and scribble over the table's pages.
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Write);
+        file.Position = 4096;
+        file.Write(Enumerable.Repeat((byte)0xA5, (int)file.Length - 4096).ToArray());
+    }
+
+    static SqliteConnection OpenRaw(string path)
+    {
+        var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        return connection;
+    }
+
+    [SuppressMessage("Security", "CA2100", Justification = "Test statements are fixed text.")]
+    static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    [SuppressMessage("Security", "CA2100", Justification = "Test statements are fixed text.")]
+    static void Execute(SqliteConnection connection, string sql)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}
