@@ -149,6 +149,16 @@ public sealed class SceneObject
         return b;
     }
 
+    /// <summary>Attaches a new behaviour of a type known only at run time (content files name them).</summary>
+    public Behaviour AddBehaviour(Type type)
+    {
+        if (!typeof(Behaviour).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)
+            throw new ArgumentException($"{type.Name} is not a behaviour with a public constructor without arguments", nameof(type));
+        var b = (Behaviour)Activator.CreateInstance(type)!;
+        Attach(b);
+        return b;
+    }
+
     internal void Attach(Behaviour b)
     {
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");

@@ -18,6 +18,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     const string SetSchemaVersionSql = "PRAGMA user_version = 1";
     const int IntKind = 0;
     const int TextKind = 1;
+    const int MinimumFileLength = 512;
 
     const string CreateTableSql =
         "CREATE TABLE prefs(key TEXT PRIMARY KEY, kind INTEGER NOT NULL, int_value INTEGER, text_value TEXT)";
@@ -73,7 +74,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     /// <summary>
     /// Opens the store at <paramref name="filePath"/>, creating the file and its folder when missing.
-    /// Never fails on a bad file or folder: see the class remarks for what happens then.
+    /// Never throws for a bad file or folder; the class summary says what happens instead.
     /// </summary>
     public static SqlitePreferenceStore Open(string filePath, GameLog log)
     {
@@ -96,7 +97,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             return OpenFile(path, log);
         }
-        catch (SqliteException e) when (IsEnvironmentFault(e))
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException || e is SqliteException s && IsEnvironmentFault(s))
         {
             // The file may be fine (locked, no permission, disk trouble): leave it where it is.
             return InMemory(log, $"cannot open the preference store {path}: {e.Message}");
@@ -122,7 +123,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             log.Warn($"the preference store {path} was unreadable ({reason}); moved it to {aside} and started a fresh store");
             return fresh;
         }
-        catch (Exception e) when (e is SqliteException or UnreadableStoreException)
+        catch (Exception e) when (e is SqliteException or UnreadableStoreException or IOException or UnauthorizedAccessException)
         {
             return InMemory(log, $"the preference store {path} was unreadable ({reason}) and was moved to {aside}, but a fresh store could not be created: {e.Message}");
         }
@@ -227,6 +228,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }.ToString());
         try
         {
+            // SQLite takes a file shorter than its smallest page for an empty database and overwrites it.
+            if (File.Exists(path) && new FileInfo(path).Length is > 0 and < MinimumFileLength)
+                throw new UnreadableStoreException("the file is too short to be a database");
             connection.Open();
             // While the file is being checked, closing must not fold its journal into it or delete the
             // journal: an unreadable file is moved aside together with its journal files, as found.
@@ -246,7 +250,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     static PreferenceMap LoadOrCreate(SqliteConnection connection)
     {
         string check = Convert.ToString(Scalar(connection, "PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? "";
-        if (check != "ok") throw new UnreadableStoreException("quick_check: " + check);
+        if (check != "ok") throw new UnreadableStoreException("quick_check: " + (check.Length > 200 ? check[..200] + "…" : check));
 
         long version = (long)Scalar(connection, "PRAGMA user_version")!;
         bool empty = (long)Scalar(connection, "SELECT count(*) FROM sqlite_master")! == 0;

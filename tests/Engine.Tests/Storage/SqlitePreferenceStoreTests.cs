@@ -69,7 +69,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     public static TheoryData<string> BrokenFiles =>
-        ["random bytes", "another program's tables", "wrong columns", "unknown version", "row of no kind", "damaged pages"];
+        ["random bytes", "one byte", "another program's tables", "wrong columns", "unknown version", "row of no kind", "damaged pages"];
 
     [Theory, MemberData(nameof(BrokenFiles))]
     public void UnreadableFileIsMovedAsideAndAFreshStoreStarted(string broken)
@@ -195,6 +195,11 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             var bytes = new byte[8192];
             new Random(1234).NextBytes(bytes);
             File.WriteAllBytes(path, bytes);
+            return;
+        }
+        if (broken == "one byte")
+        {
+            File.WriteAllText(path, "x");
             return;
         }
 

@@ -1,0 +1,247 @@
+using System.Numerics;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace DrivingSchool.Engine.RaylibBackend;
+
+/// <summary>The graphics card's copy of one engine mesh: one or more raylib meshes (16-bit indices each).</summary>
+internal sealed class GpuMesh
+{
+    public GpuMesh(GpuCache owner, RlMesh[] parts, Vector3 center, float radius)
+    {
+        Owner = owner;
+        Parts = parts;
+        LocalCenter = center;
+        LocalRadius = radius;
+    }
+
+    public GpuCache Owner { get; }
+    public RlMesh[] Parts { get; }
+
+    /// <summary>Bounding sphere in the mesh's own space, for culling.</summary>
+    public Vector3 LocalCenter { get; }
+
+    public float LocalRadius { get; }
+}
+
+/// <summary>The graphics card's copy of one engine image.</summary>
+internal sealed class GpuTexture
+{
+    public GpuTexture(GpuCache owner, Texture2D texture, int version, bool smooth)
+    {
+        Owner = owner;
+        Texture = texture;
+        Version = version;
+        Smooth = smooth;
+    }
+
+    public GpuCache Owner { get; }
+    public Texture2D Texture { get; set; }
+    public int Version { get; set; }
+    public bool Smooth { get; set; }
+}
+
+/// <summary>
+/// Uploads engine meshes and images on first use and keeps them in their <c>DeviceData</c> slots.
+/// Copies whose engine object has been collected are released a little later.
+/// </summary>
+internal sealed class GpuCache : IDisposable
+{
+    const int MaxVerticesPerPart = ushort.MaxValue;
+
+    readonly List<(WeakReference<Mesh> Source, GpuMesh Gpu)> _meshes = new();
+    readonly List<(WeakReference<ImageData> Source, GpuTexture Gpu)> _textures = new();
+    readonly GameLog? _log;
+    int _sweepCounter;
+    bool _disposed;
+
+    public GpuCache(GameLog? log) => _log = log;
+
+    public int MeshCount => _meshes.Count;
+
+    public int TextureCount => _textures.Count;
+
+    public GpuMesh? Get(Mesh mesh)
+    {
+        if (mesh.DeviceData is GpuMesh g && g.Owner == this) return g;
+        if (_disposed) return null;
+        var gpu = Upload(mesh);
+        mesh.DeviceData = gpu;
+        _meshes.Add((new WeakReference<Mesh>(mesh), gpu));
+        return gpu;
+    }
+
+    public GpuTexture Get(ImageData image)
+    {
+        if (image.DeviceData is GpuTexture t && t.Owner == this)
+        {
+            if (t.Version != image.Version) Refresh(t, image);
+            if (t.Smooth != image.Smooth)
+            {
+                t.Smooth = image.Smooth;
+                Raylib.SetTextureFilter(t.Texture, image.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            }
+            return t;
+        }
+        var tex = UploadTexture(image);
+        var gpu = new GpuTexture(this, tex, image.Version, image.Smooth);
+        image.DeviceData = gpu;
+        _textures.Add((new WeakReference<ImageData>(image), gpu));
+        return gpu;
+    }
+
+    /// <summary>Releases copies of meshes and images the game no longer holds; cheap, called every frame.</summary>
+    public void Sweep()
+    {
+        if (++_sweepCounter < 300) return;
+        _sweepCounter = 0;
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+        {
+            if (_meshes[i].Source.TryGetTarget(out _)) continue;
+            foreach (var part in _meshes[i].Gpu.Parts) Raylib.UnloadMesh(part);
+            _meshes.RemoveAt(i);
+        }
+        for (int i = _textures.Count - 1; i >= 0; i--)
+        {
+            if (_textures[i].Source.TryGetTarget(out _)) continue;
+            Raylib.UnloadTexture(_textures[i].Gpu.Texture);
+            _textures.RemoveAt(i);
+        }
+    }
+
+    // ---- meshes -----------------------------------------------------------------------------------
+
+    GpuMesh Upload(Mesh mesh)
+    {
+        var center = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+        float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
+        var idx = mesh.Indices;
+        int triangles = idx.Length / 3;
+        if (triangles == 0) return new GpuMesh(this, [], center, radius);
+
+        if (mesh.Positions.Length <= MaxVerticesPerPart)
+        {
+            var part = BuildPart(mesh, null, mesh.Positions.Length, idx);
+            return new GpuMesh(this, [part], center, radius);
+        }
+
+        // Too many vertices for 16-bit indices: cut the triangle list into parts that each fit.
+        var parts = new List<RlMesh>();
+        var remap = new int[mesh.Positions.Length];
+        Array.Fill(remap, -1);
+        var used = new List<int>(MaxVerticesPerPart);
+        var local = new List<int>(MaxVerticesPerPart * 2);
+        for (int t = 0; t < triangles; t++)
+        {
+            int fresh = 0;
+            for (int k = 0; k < 3; k++)
+                if (remap[idx[t * 3 + k]] < 0) fresh++;
+            if (used.Count + fresh > MaxVerticesPerPart)
+            {
+                parts.Add(FlushPart(mesh, used, local, remap));
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int v = idx[t * 3 + k];
+                if (remap[v] < 0)
+                {
+                    remap[v] = used.Count;
+                    used.Add(v);
+                }
+                local.Add(remap[v]);
+            }
+        }
+        if (local.Count > 0) parts.Add(FlushPart(mesh, used, local, remap));
+        _log?.Info($"mesh '{mesh.Name}' has {mesh.Positions.Length} vertices; drawn in {parts.Count} parts");
+        return new GpuMesh(this, parts.ToArray(), center, radius);
+    }
+
+    static RlMesh FlushPart(Mesh mesh, List<int> used, List<int> local, int[] remap)
+    {
+        var usedArray = used.ToArray();
+        var localArray = local.ToArray();
+        var part = BuildPart(mesh, usedArray, usedArray.Length, localArray);
+        foreach (var v in usedArray) remap[v] = -1;
+        used.Clear();
+        local.Clear();
+        return part;
+    }
+
+    /// <summary>One raylib mesh; <paramref name="vertexMap"/> picks the engine vertices it holds (null: all, in order).</summary>
+    static unsafe RlMesh BuildPart(Mesh mesh, int[]? vertexMap, int vertexCount, int[] indices)
+    {
+        int triangleCount = indices.Length / 3;
+        var rl = new RlMesh { VertexCount = vertexCount, TriangleCount = triangleCount };
+        rl.Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        rl.Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        rl.Colors = (byte*)Raylib.MemAlloc((uint)(vertexCount * 4));
+        rl.Indices = (ushort*)Raylib.MemAlloc((uint)(triangleCount * 3 * sizeof(ushort)));
+        for (int i = 0; i < vertexCount; i++)
+        {
+            int s = vertexMap != null ? vertexMap[i] : i;
+            var p = mesh.Positions[s];
+            var n = mesh.Normals[s];
+            var c = mesh.Colors[s];
+            rl.Vertices[i * 3] = p.X;
+            rl.Vertices[i * 3 + 1] = p.Y;
+            rl.Vertices[i * 3 + 2] = p.Z;
+            rl.Normals[i * 3] = n.X;
+            rl.Normals[i * 3 + 1] = n.Y;
+            rl.Normals[i * 3 + 2] = n.Z;
+            rl.Colors[i * 4] = c.R8;
+            rl.Colors[i * 4 + 1] = c.G8;
+            rl.Colors[i * 4 + 2] = c.B8;
+            rl.Colors[i * 4 + 3] = c.A8;
+        }
+        for (int i = 0; i < triangleCount * 3; i++) rl.Indices[i] = (ushort)indices[i];
+        Raylib.UploadMesh(ref rl, false);
+
+        // The card holds the vertex data now. The indices stay: raylib draws indexed only while they are set.
+        Raylib.MemFree(rl.Vertices);
+        Raylib.MemFree(rl.Normals);
+        Raylib.MemFree(rl.Colors);
+        rl.Vertices = null;
+        rl.Normals = null;
+        rl.Colors = null;
+        return rl;
+    }
+
+    // ---- textures ---------------------------------------------------------------------------------
+
+    static unsafe Texture2D UploadTexture(ImageData image)
+    {
+        Texture2D tex;
+        fixed (byte* pixels = image.Pixels)
+        {
+            var img = new Image
+            {
+                Data = pixels,
+                Width = image.Width,
+                Height = image.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, image.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    static unsafe void Refresh(GpuTexture t, ImageData image)
+    {
+        fixed (byte* pixels = image.Pixels) Raylib.UpdateTexture(t.Texture, pixels);
+        t.Version = image.Version;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var (_, gpu) in _meshes)
+            foreach (var part in gpu.Parts) Raylib.UnloadMesh(part);
+        foreach (var (_, gpu) in _textures) Raylib.UnloadTexture(gpu.Texture);
+        _meshes.Clear();
+        _textures.Clear();
+    }
+}

@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Text.Json;
+using DrivingSchool.Engine;
+using DrivingSchool.Game;
+using DrivingSchool.Game.util;
+
+namespace DrivingSchool.Desktop;
+
+/// <summary>What runs the frames: a window, or nothing at all for headless runs.</summary>
+internal interface IGameHost : IDisposable
+{
+    IInputSource? Input { get; }
+    IAudioDevice? Audio { get; }
+    bool CloseRequested { get; }
+    void Attach(GameEngine engine);
+    void Frame(GameEngine engine, double? fixedStep);
+    void SaveScreenshot(string path);
+}
+
+/// <summary>Sets up the data folder, log, preference store and host, then runs the game until it quits.</summary>
+public sealed class GameRunner
+{
+    public const string AppFolderName = "city-driving-school";
+    public const string Title = "City Driving School";
+
+    readonly LaunchOptions _options;
+
+    public GameRunner(LaunchOptions options) => _options = options;
+
+    public int Run()
+    {
+        var o = _options;
+        string dataDir;
+        try
+        {
+            dataDir = DataFolder.Resolve(o.DataDir, AppFolderName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new UsageException($"cannot use the data folder: {e.Message}");
+        }
+
+        using var log = new GameLog(Console.Error, Path.Combine(dataDir, DataFolder.LogFileName));
+        log.Info($"{Title} starting ({(o.Headless ? "headless" : "window")}); data folder {dataDir}");
+        using var prefs = SqlitePreferenceStore.Open(Path.Combine(dataDir, DataFolder.PreferenceFileName), log);
+        foreach (var (k, v) in o.SetInts) prefs.WriteInt(k, v);
+        foreach (var (k, v) in o.SetTexts) prefs.WriteText(k, v);
+        if (o.SetInts.Count + o.SetTexts.Count > 0)
+            log.Info($"{o.SetInts.Count + o.SetTexts.Count} preferences written from the command line");
+
+        var script = new ScriptedInput();
+        if (o.InputScript != null)
+        {
+            try
+            {
+                script.LoadScript(File.ReadAllText(o.InputScript), Path.GetFileName(o.InputScript));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                throw new UsageException($"--input-script: {e.Message}");
+            }
+        }
+
+        GameContent content;
+        try
+        {
+            content = GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        }
+        catch (ContentException e)
+        {
+            log.Error("the game's data files are damaged: " + e.Message);
+            return 1;
+        }
+        var platform = o.Platform switch
+        {
+            "android" => PlatformKind.Android,
+            "iphone" => PlatformKind.IPhone,
+            _ => PlatformKind.Desktop,
+        };
+        var app = new AppServices { Platform = platform, DataFolder = dataDir };
+
+        using IGameHost host = o.Headless ? new HeadlessHost() : HostFactory.CreateWindow(Title, dataDir, log);
+        using var engine = new GameEngine(new EngineOptions
+        {
+            Log = log,
+            Preferences = prefs,
+            Input = host.Input ?? script,
+            AudioDevice = host.Audio,
+            App = app,
+            SceneBuildBudgetSeconds = o.Headless ? 0 : 0.008,
+        });
+        if (host.Input != null) engine.Input.AddSource(script);
+        script.Problem = log.Warn;
+        script.ResolveControl = path => engine.Ui.ControlCenter(path);
+        host.Attach(engine);
+        GameSetup.RegisterScenes(engine, content);
+
+        if (o.StartScene != null)
+        {
+            if (!engine.Scenes.IsRegistered(o.StartScene))
+                throw new UsageException($"--scene: no scene named '{o.StartScene}' (scenes: {string.Join(", ", engine.Scenes.Names)})");
+            engine.Scenes.Load(o.StartScene);
+        }
+        else
+        {
+            engine.Scenes.Load(0);
+        }
+
+        var shots = o.Screenshots.OrderBy(s => s.Time).ToList();
+        if (o.Headless && shots.Count > 0)
+        {
+            log.Warn("--screenshot-at needs a window; headless runs draw nothing, so no screenshot is taken");
+            shots.Clear();
+        }
+
+        double? step = o.Headless || o.FixedStepGiven ? o.FixedStep : null;
+        while (!app.QuitRequested && !host.CloseRequested)
+        {
+            host.Frame(engine, step);
+            double t = engine.Time.UnscaledTime;
+            while (shots.Count > 0 && shots[0].Time <= t + 1e-9)
+            {
+                string path = Path.GetFullPath(shots[0].Path);
+                host.SaveScreenshot(path);
+                shots.RemoveAt(0);
+            }
+            if (o.QuitAfter is { } limit && t >= limit - 1e-9)
+            {
+                log.Info($"quitting after {limit:0.###} s as asked");
+                break;
+            }
+        }
+        engine.RaiseQuit();
+        log.Info($"{Title} stopped after {engine.Time.FrameCount} frames");
+
+        if (o.DumpPrefs)
+        {
+            var snapshot = engine.Preferences.Snapshot();
+            Console.Out.WriteLine(JsonSerializer.Serialize(snapshot, new JsonSerializerOptions { WriteIndented = true }));
+        }
+        return 0;
+    }
+}
+
+/// <summary>No window, no sound: each frame is one fixed step, run as fast as the machine allows.</summary>
+internal sealed class HeadlessHost : IGameHost
+{
+    public IInputSource? Input => null;
+    public IAudioDevice? Audio => null;
+    public bool CloseRequested => false;
+
+    public void Attach(GameEngine engine)
+    {
+    }
+
+    public void Frame(GameEngine engine, double? fixedStep) => engine.Step(fixedStep ?? 1.0 / 60.0);
+
+    public void SaveScreenshot(string path)
+    {
+    }
+
+    public void Dispose()
+    {
+    }
+}

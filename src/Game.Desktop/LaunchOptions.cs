@@ -1,0 +1,125 @@
+using System.Globalization;
+
+namespace DrivingSchool.Desktop;
+
+/// <summary>A command line that cannot be used; the message says which option and why.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>The options the game takes on its command line (see <see cref="Usage"/>).</summary>
+public sealed class LaunchOptions
+{
+    public string? DataDir { get; private set; }
+    public string? StartScene { get; private set; }
+    public List<(string Key, int Value)> SetInts { get; } = new();
+    public List<(string Key, string Value)> SetTexts { get; } = new();
+    public bool Headless { get; private set; }
+    public double FixedStep { get; private set; } = 1.0 / 60.0;
+
+    /// <summary>True when --fixed-step was given: a windowed run then steps by it too, for repeatable runs.</summary>
+    public bool FixedStepGiven { get; private set; }
+    public double? QuitAfter { get; private set; }
+    public List<(double Time, string Path)> Screenshots { get; } = new();
+    public string? InputScript { get; private set; }
+    public bool DumpPrefs { get; private set; }
+    public string Platform { get; private set; } = "desktop";
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        City Driving School
+
+        usage: DrivingSchool [options]
+
+          --data-dir DIR               keep progress, settings, logs and screenshots in DIR
+          --scene NAME                 start at the scene NAME instead of the splash
+          --set-int KEY=N              write an integer preference before the first scene (repeatable)
+          --set-text KEY=VALUE         write a text preference before the first scene (repeatable)
+          --headless                   no window: frames run at a fixed step as fast as they can, silent
+          --fixed-step SECONDS         frame time of headless and repeatable runs (default 0.016667)
+          --quit-after SECONDS         quit cleanly after this much real (unscaled) game time
+          --screenshot-at SECONDS=PATH save a PNG of the window at that time (repeatable)
+          --input-script FILE          replay timed key and pointer input from FILE
+          --dump-prefs                 print every preference as JSON on standard output at exit
+          --platform NAME              report the platform as desktop, android or iphone
+          --help                       show this help
+        """;
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inline = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2 && !TakesPair(arg[..eq]))
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{arg} needs a value");
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--data-dir": o.DataDir = NonEmpty(arg, Value()); break;
+                case "--scene": o.StartScene = NonEmpty(arg, Value()); break;
+                case "--set-int":
+                    {
+                        var (k, v) = Pair(arg, Value());
+                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+                            throw new UsageException($"--set-int {k}: '{v}' is not a 32-bit integer");
+                        o.SetInts.Add((k, n));
+                        break;
+                    }
+                case "--set-text": o.SetTexts.Add(Pair(arg, Value())); break;
+                case "--headless": o.Headless = true; break;
+                case "--fixed-step":
+                    o.FixedStep = Seconds(arg, Value());
+                    o.FixedStepGiven = true;
+                    if (o.FixedStep <= 0 || o.FixedStep > 1) throw new UsageException("--fixed-step must be above 0 and at most 1 second");
+                    break;
+                case "--quit-after": o.QuitAfter = Seconds(arg, Value()); break;
+                case "--screenshot-at":
+                    {
+                        var (t, p) = Pair(arg, Value());
+                        o.Screenshots.Add((Seconds(arg, t), p));
+                        break;
+                    }
+                case "--input-script": o.InputScript = NonEmpty(arg, Value()); break;
+                case "--dump-prefs": o.DumpPrefs = true; break;
+                case "--platform":
+                    o.Platform = Value().ToLowerInvariant();
+                    if (o.Platform is not ("desktop" or "android" or "iphone"))
+                        throw new UsageException($"--platform: unknown platform '{o.Platform}' (desktop, android, iphone)");
+                    break;
+                case "--help" or "-h": o.Help = true; break;
+                default:
+                    throw new UsageException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument '{arg}'");
+            }
+        }
+        return o;
+    }
+
+    static bool TakesPair(string option) => option is "--set-int" or "--set-text" or "--screenshot-at";
+
+    static string NonEmpty(string option, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new UsageException($"{option} needs a value") : value;
+
+    static (string, string) Pair(string option, string text)
+    {
+        int eq = text.IndexOf('=', StringComparison.Ordinal);
+        if (eq <= 0) throw new UsageException($"{option} expects NAME=VALUE, got '{text}'");
+        return (text[..eq], text[(eq + 1)..]);
+    }
+
+    static double Seconds(string option, string text)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || s < 0 || !double.IsFinite(s))
+            throw new UsageException($"{option}: '{text}' is not a number of seconds");
+        return s;
+    }
+}

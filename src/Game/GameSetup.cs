@@ -1,0 +1,16 @@
+using DrivingSchool.Engine;
+using DrivingSchool.Game.scenes;
+using DrivingSchool.Game.state;
+using DrivingSchool.Game.util;
+
+namespace DrivingSchool.Game;
+
+/// <summary>Registers the game's scenes with an engine, in build order; the start-up scene is build index 0.</summary>
+public static class GameSetup
+{
+    public static void RegisterScenes(GameEngine engine, GameContent content)
+    {
+        engine.Scenes.Register(SceneNames.Startup, scene => SplashScene.Build(engine, content));
+        engine.Scenes.Register(SceneNames.ModeSelection, scene => ModeSelectionScene.Build(engine, content));
+    }
+}

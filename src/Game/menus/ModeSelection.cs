@@ -1,0 +1,82 @@
+using DrivingSchool.Engine;
+using DrivingSchool.Game.state;
+
+namespace DrivingSchool.Game.menus;
+
+/// <summary>
+/// The main menu: four mode buttons that write "Mode" and open the garage, an exit dialog on the
+/// back key, and two buttons that open web pages (the maker's games, the game's store page).
+/// </summary>
+public sealed class ModeSelection : Behaviour
+{
+    /// <summary>The loading panel shown before the garage opens.</summary>
+    public SceneObject? loading;
+
+    /// <summary>The exit confirmation dialog.</summary>
+    public SceneObject? exitDlg;
+
+    bool isExit;
+
+    /// <summary>True while the exit dialog is shown.</summary>
+    public bool IsExitShown => isExit;
+
+    protected override void OnSceneStart()
+    {
+        Engine.App.NeverSleep = true;
+        Engine.Time.TimeScale = 1f;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Engine.Input.BackPressed) return;
+        if (!isExit)
+        {
+            exitDlg?.SetActive(true);
+            isExit = true;
+        }
+        else
+        {
+            exitDlg?.SetActive(false);
+            isExit = false;
+        }
+    }
+
+    /// <summary>Marks the exit dialog as shown (the menu's exit button opens it like the back key).</summary>
+    public void ShowExitDialog()
+    {
+        exitDlg?.SetActive(true);
+        isExit = true;
+    }
+
+    public void YesExit() => Engine.App.Quit();
+
+    public void NoExit()
+    {
+        exitDlg?.SetActive(false);
+        isExit = false;
+    }
+
+    public void TrainingMode() => PickMode(PrefValues.Training);
+
+    public void FreeRideMode() => PickMode(PrefValues.FreeRide);
+
+    public void CarrierMode() => PickMode(PrefValues.Carrier);
+
+    public void MultiplayerMode() => PickMode(PrefValues.Multi);
+
+    /// <summary>Opens the maker's list of games.</summary>
+    public void MoreApps(string moreApps) => Engine.App.OpenUrl(moreApps);
+
+    /// <summary>Opens the game's own store page.</summary>
+    public void Rateus(string rateUs) => Engine.App.OpenUrl(rateUs);
+
+    void PickMode(string mode)
+    {
+        loading?.SetActive(true);
+        Engine.Preferences.WriteText(PrefKeys.Mode, mode);
+        var panel = loading?.GetBehaviourInChildren<LoadingManager>(includeInactive: true);
+        var op = panel != null ? panel.Load(SceneNames.VehicleSelection) : Engine.Scenes.LoadInBackground(SceneNames.VehicleSelection);
+        // A scene that cannot load must not leave the menu hidden behind the loading panel.
+        if (op == null) loading?.SetActive(false);
+    }
+}

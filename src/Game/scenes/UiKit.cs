@@ -1,0 +1,140 @@
+using System.Numerics;
+using DrivingSchool.Engine;
+using DrivingSchool.Game.util;
+
+namespace DrivingSchool.Game.scenes;
+
+/// <summary>The game's look: colours and sizes shared by every screen.</summary>
+public static class Theme
+{
+    public static readonly Rgba Ink = Rgba.FromHex("#0E1726");
+    public static readonly Rgba Night = Rgba.FromHex("#14213D");
+    public static readonly Rgba PanelDark = Rgba.FromHex("#101826E6");
+    public static readonly Rgba PanelLight = Rgba.FromHex("#F4F6FA");
+    public static readonly Rgba Accent = Rgba.FromHex("#F5C518");
+    public static readonly Rgba AccentDark = Rgba.FromHex("#C99A00");
+    public static readonly Rgba Danger = Rgba.FromHex("#E5484D");
+    public static readonly Rgba Go = Rgba.FromHex("#30A46C");
+    public static readonly Rgba Text = Rgba.White;
+    public static readonly Rgba TextDim = Rgba.FromHex("#B8C2D6");
+    public static readonly Rgba Shade = Rgba.FromHex("#00000099");
+
+    public const float Radius = 22f;
+}
+
+/// <summary>Small builders for user-interface objects, so scene builders read as a layout.</summary>
+public static class UiKit
+{
+    /// <summary>A root canvas laid out for 1920×1080.</summary>
+    public static SceneObject Canvas(string name = "Canvas", int sortOrder = 0)
+    {
+        var o = SceneObject.CreateUi(name);
+        var canvas = o.AddBehaviour<UiCanvas>();
+        canvas.ReferenceResolution = new Vector2(1920, 1080);
+        canvas.MatchWidthOrHeight = 0.5f;
+        canvas.SortOrder = sortOrder;
+        return o;
+    }
+
+    /// <summary>An empty rect at an anchor point of its parent, with its own pivot.</summary>
+    public static SceneObject Node(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var o = SceneObject.CreateUi(name, parent);
+        var r = o.Rect!;
+        r.Anchor(anchor.X, anchor.Y);
+        r.Pivot = pivot ?? anchor;
+        r.AnchoredPosition = position;
+        r.SizeDelta = size;
+        return o;
+    }
+
+    /// <summary>An empty rect filling its parent.</summary>
+    public static SceneObject Fill(SceneObject parent, string name, float margin = 0)
+    {
+        var o = SceneObject.CreateUi(name, parent);
+        o.Rect!.Stretch(margin, margin, margin, margin);
+        return o;
+    }
+
+    public static UiImage Panel(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Rgba color, float radius = Theme.Radius, Vector2? pivot = null)
+    {
+        var o = Node(parent, name, anchor, position, size, pivot);
+        var image = o.AddBehaviour<UiImage>();
+        image.Color = color;
+        image.CornerRadius = radius;
+        return image;
+    }
+
+    /// <summary>A full-screen shade that also stops clicks reaching what lies beneath.</summary>
+    public static UiImage Shade(SceneObject parent, string name, Rgba? color = null)
+    {
+        var o = Fill(parent, name);
+        var image = o.AddBehaviour<UiImage>();
+        image.Color = color ?? Theme.Shade;
+        image.RaycastTarget = true;
+        return image;
+    }
+
+    public static UiImage Picture(SceneObject parent, string name, Sprite sprite, Vector2 anchor, Vector2 position, Vector2 size, Rgba? tint = null, Vector2? pivot = null)
+    {
+        var o = Node(parent, name, anchor, position, size, pivot);
+        var image = o.AddBehaviour<UiImage>();
+        image.Sprite = sprite;
+        image.Color = tint ?? Rgba.White;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    public static UiText Label(SceneObject parent, string name, string text, float fontSize, Vector2 anchor, Vector2 position, Vector2 size,
+        TextAlign align = TextAlign.MiddleCenter, Rgba? color = null, bool bold = false, Vector2? pivot = null)
+    {
+        var o = Node(parent, name, anchor, position, size, pivot);
+        var label = o.AddBehaviour<UiText>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Alignment = align;
+        label.Color = color ?? Theme.Text;
+        label.Bold = bold;
+        return label;
+    }
+
+    /// <summary>A label that fills its parent.</summary>
+    public static UiText FillLabel(SceneObject parent, string name, string text, float fontSize, TextAlign align = TextAlign.MiddleCenter, Rgba? color = null, bool bold = false, float margin = 0)
+    {
+        var o = Fill(parent, name, margin);
+        var label = o.AddBehaviour<UiText>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Alignment = align;
+        label.Color = color ?? Theme.Text;
+        label.Bold = bold;
+        return label;
+    }
+
+    /// <summary>A rounded button with a caption (and optionally an icon left of it) that calls <paramref name="onClick"/>.</summary>
+    public static UiButton Button(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Rgba color,
+        Action onClick, float fontSize = 40, Rgba? textColor = null, string? icon = null, Vector2? pivot = null, float radius = Theme.Radius)
+    {
+        var image = Panel(parent, name, anchor, position, size, color, radius, pivot);
+        image.RaycastTarget = true;
+        var button = image.Object.AddBehaviour<UiButton>();
+        button.TargetImage = image;
+        button.HoverColor = new Rgba(1.08f, 1.08f, 1.08f);
+        button.PressedColor = new Rgba(0.8f, 0.8f, 0.8f);
+        button.Clicked.AddListener(onClick);
+        float iconSize = Math.Min(size.Y * 0.55f, 64);
+        if (icon != null)
+        {
+            bool iconOnly = caption.Length == 0;
+            Picture(image.Object, "Icon", SpriteFactory.Icon(icon), iconOnly ? new Vector2(0.5f, 0.5f) : new Vector2(0, 0.5f),
+                iconOnly ? Vector2.Zero : new Vector2(size.Y * 0.3f, 0), new Vector2(iconSize, iconSize), textColor ?? Theme.Text, iconOnly ? new Vector2(0.5f, 0.5f) : new Vector2(0, 0.5f));
+        }
+        if (caption.Length > 0)
+        {
+            var text = FillLabel(image.Object, "Text", caption, fontSize, TextAlign.MiddleCenter, textColor ?? Theme.Text, bold: true);
+            if (icon != null) text.Object.Rect!.Stretch(size.Y * 0.3f + iconSize, 0, 12, 0);
+        }
+        return button;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Collections;
+using DrivingSchool.Engine;
+
+namespace DrivingSchool.Game.state;
+
+/// <summary>
+/// The loading panel: a waiting animation that lights its images one by one every 2 s, and, for a
+/// background load, a bar and a percentage that follow the load until the new scene takes over.
+/// </summary>
+public sealed class LoadingManager : Behaviour
+{
+    public const float FirstTick = 0.02f;
+    public const float TickInterval = 2.0f;
+    public const float ImageDelay = 0.5f;
+
+    static readonly EngineLocal<LoadingManager> s_instance = new();
+
+    /// <summary>The panel created last.</summary>
+    public static LoadingManager? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
+
+    /// <summary>The dots of the waiting animation, in the order they light up.</summary>
+    public List<SceneObject> loadingImages = new();
+
+    /// <summary>Progress of a background load, 0..1.</summary>
+    public UiSlider? loadingBar;
+
+    /// <summary>Percentage of a background load, e.g. "45 %".</summary>
+    public UiText? loadingText;
+
+    protected override void OnCreated() => instance = this;
+
+    protected override void OnSceneStart() => CallRepeating(nameof(StartLoading), FirstTick, TickInterval);
+
+    /// <summary>Hides every image, then lights them one by one, half a second apart.</summary>
+    public void StartLoading()
+    {
+        foreach (var image in loadingImages) image.SetActive(false);
+        StartRoutine(ShowImages());
+    }
+
+    IEnumerator ShowImages()
+    {
+        for (int i = 0; i < loadingImages.Count; i++)
+        {
+            yield return Wait.Seconds(ImageDelay);
+            loadingImages[i].SetActive(true);
+        }
+    }
+
+    /// <summary>Loads the named scene in the background and shows its progress until it is done.</summary>
+    public void LoadLevel(string name) => StartRoutine(Follow(name));
+
+    /// <summary>Starts a background load of <paramref name="name"/> shown on this panel; null when the scene is unknown.</summary>
+    public SceneLoadOperation? Load(string name)
+    {
+        var op = Engine.Scenes.LoadInBackground(name);
+        if (op != null) StartRoutine(Follow(op));
+        return op;
+    }
+
+    IEnumerator Follow(string name)
+    {
+        var op = Engine.Scenes.LoadInBackground(name);
+        return op == null ? Array.Empty<object>().GetEnumerator() : Follow(op);
+    }
+
+    IEnumerator Follow(SceneLoadOperation op)
+    {
+        while (!op.IsDone)
+        {
+            float p = Math.Clamp(op.Progress / 0.9f, 0f, 1f);
+            if (loadingBar != null) loadingBar.Value = p;
+            if (loadingText != null) loadingText.Text = FormatPercent(p);
+            yield return null;
+        }
+    }
+
+    /// <summary>The label for a progress of 0..1: the nearest whole percent (halves to even) and " %".</summary>
+    public static string FormatPercent(float progress) =>
+        ((int)Math.Round(progress * 100.0, MidpointRounding.ToEven)).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
+}

@@ -1,0 +1,74 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace DrivingSchool.Game.util;
+
+/// <summary>Content that cannot be used: names the file and what is wrong with it.</summary>
+public sealed class ContentException(string message) : Exception(message);
+
+/// <summary>One mode button of the main menu.</summary>
+public sealed record ModeButtonInfo(string Value, string Caption, string Subtitle, string Color);
+
+/// <summary>The main menu's data: its title, web addresses and mode buttons.</summary>
+public sealed record MainMenuInfo(int Version, string Title, string MoreGamesUrl, string RateUrlTemplate, IReadOnlyList<ModeButtonInfo> Modes);
+
+/// <summary>
+/// The game's data files (content/), read and checked once at start-up. A file that is missing or
+/// malformed stops the start with a message that names it.
+/// </summary>
+public sealed class GameContent
+{
+    public const int SupportedVersion = 1;
+
+    static readonly JsonSerializerOptions s_json = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    GameContent(string root, MainMenuInfo mainMenu)
+    {
+        Root = root;
+        MainMenu = mainMenu;
+    }
+
+    public string Root { get; }
+
+    public MainMenuInfo MainMenu { get; }
+
+    public static GameContent Load(string root)
+    {
+        var menu = Read<MainMenuInfo>(root, "menus/main-menu.json");
+        Check(menu.Version >= 1 && menu.Version <= SupportedVersion, "menus/main-menu.json", $"version {menu.Version} is newer than this game reads ({SupportedVersion})");
+        Check(menu.Modes.Count == 4, "menus/main-menu.json", "needs exactly four modes");
+        var values = menu.Modes.Select(m => m.Value).Order(StringComparer.Ordinal).ToArray();
+        Check(values.SequenceEqual(["Carrier", "FreeRide", "Multi", "Training"]), "menus/main-menu.json", "modes must be Training, Carrier, FreeRide and Multi");
+        foreach (var url in new[] { menu.MoreGamesUrl, menu.RateUrlTemplate })
+            Check(Uri.TryCreate(url.Replace("{package}", "x", StringComparison.Ordinal), UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttps, "menus/main-menu.json", $"'{url}' is not an https address");
+        return new GameContent(root, menu);
+    }
+
+    static T Read<T>(string root, string relative)
+    {
+        string path = Path.Combine(root, relative);
+        try
+        {
+            return JsonSerializer.Deserialize<T>(File.ReadAllText(path), s_json) ?? throw new ContentException($"{relative}: the file is empty");
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{relative}: {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{relative}: cannot read it ({e.Message})");
+        }
+    }
+
+    static void Check(bool ok, string file, string problem)
+    {
+        if (!ok) throw new ContentException($"{file}: {problem}");
+    }
+}

@@ -1,0 +1,134 @@
+using Xunit;
+
+namespace DrivingSchool.Engine.Tests.Core;
+
+public sealed class SceneLoadTests
+{
+    sealed class Marker : Behaviour
+    {
+        public static List<string> Events = new();
+        protected internal override void OnCreated() => Events.Add(Object.Scene.Name + ":created");
+        protected internal override void OnDestroyed() => Events.Add(Object.Scene.Name + ":destroyed");
+    }
+
+    static GameEngine NewEngine(out List<string> events)
+    {
+        var e = new GameEngine();
+        Marker.Events = events = new List<string>();
+        e.Scenes.Register("First", s => new SceneObject("first-object").AddBehaviour<Marker>());
+        e.Scenes.Register("Second", s => new SceneObject("second-object").AddBehaviour<Marker>());
+        e.Scenes.Register("Staged", Staged);
+        return e;
+    }
+
+    static IEnumerable<float> Staged(Scene scene)
+    {
+        for (int i = 1; i <= 4; i++)
+        {
+            new SceneObject("part" + i).AddBehaviour<Marker>();
+            yield return i / 4f;
+        }
+    }
+
+    [Fact]
+    public void Load_at_once_switches_at_the_end_of_the_frame()
+    {
+        using var e = NewEngine(out var events);
+        e.Scenes.Load("First");
+        Assert.Null(e.Scenes.Active);
+        e.Step(0.016);
+        Assert.Equal("First", e.Scenes.Active!.Name);
+        Assert.Equal(["First:created"], events);
+
+        var keeper = new SceneObject("kept");
+        keeper.KeepAcrossLoads();
+        e.Scenes.Load("Second");
+        Assert.Equal("First", e.Scenes.Active.Name); // code after the request still sees the old scene
+        e.Step(0.016);
+        Assert.Equal("Second", e.Scenes.Active.Name);
+        Assert.Equal(["First:created", "First:destroyed", "Second:created"], events);
+        Assert.Null(e.FindByName("first-object"));
+        Assert.NotNull(e.FindByName("kept"));
+    }
+
+    [Fact]
+    public void Unknown_scene_logs_an_error_and_keeps_the_current_one()
+    {
+        using var e = NewEngine(out _);
+        e.Scenes.Load("First");
+        e.Step(0.016);
+        Assert.False(e.Scenes.Load("Vehicle Selection"));
+        Assert.Null(e.Scenes.LoadInBackground("Vehicle Selection"));
+        e.Step(0.016);
+        Assert.Equal("First", e.Scenes.Active!.Name);
+        Assert.Equal(2, e.Log.Lines.Count(l => l.StartsWith(GameLog.ErrorPrefix, StringComparison.Ordinal) && l.Contains("'Vehicle Selection'", StringComparison.Ordinal) && l.Contains("couldn't be loaded", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Background_load_reports_progress_to_point_nine_then_activates_by_itself()
+    {
+        using var e = NewEngine(out var events);
+        e.Scenes.Load("First");
+        e.Step(0.016);
+        var op = e.Scenes.LoadInBackground("Staged")!;
+        Assert.Equal(0f, op.Progress);
+        var seen = new List<float>();
+        for (int i = 0; i < 20 && !op.IsDone; i++)
+        {
+            e.Step(0.016);
+            seen.Add(op.Progress);
+            if (!op.IsDone) Assert.Equal("First", e.Scenes.Active!.Name);
+        }
+        Assert.True(op.IsDone);
+        Assert.Equal("Staged", e.Scenes.Active!.Name);
+        Assert.Equal(1f, op.Progress);
+        Assert.Contains(0.9f, seen);
+        Assert.Equal(seen.Order(), seen);
+        // Nothing of the staged scene woke before it became active.
+        Assert.Equal(events.IndexOf("First:destroyed") + 1, events.IndexOf("Staged:created"));
+        Assert.Equal(4, events.Count(x => x == "Staged:created"));
+    }
+
+    [Fact]
+    public void Reload_by_build_index_restarts_the_active_scene()
+    {
+        using var e = NewEngine(out var events);
+        e.Scenes.Load("Second");
+        e.Step(0.016);
+        var before = e.FindByName("second-object");
+        Assert.True(e.Scenes.Load(e.Scenes.Active!.BuildIndex));
+        e.Step(0.016);
+        Assert.Equal("Second", e.Scenes.Active!.Name);
+        Assert.NotSame(before, e.FindByName("second-object"));
+        Assert.False(e.Scenes.Load(99));
+    }
+
+    [Fact]
+    public void Load_at_once_wins_over_a_background_load_in_progress()
+    {
+        using var e = NewEngine(out _);
+        var op = e.Scenes.LoadInBackground("Staged")!;
+        e.Step(0.016);
+        e.Scenes.Load("Second");
+        e.Step(0.016);
+        Assert.Equal("Second", e.Scenes.Active!.Name);
+        Assert.True(op.IsDone);
+        e.Run(1);
+        Assert.Equal("Second", e.Scenes.Active!.Name);
+    }
+
+    [Fact]
+    public void Engine_local_instances_stay_apart_between_two_engines()
+    {
+        var slot = new EngineLocal<string>();
+        using var a = new GameEngine();
+        slot.Value = "a";
+        using var b = new GameEngine();
+        Assert.Null(slot.Value);
+        slot.Value = "b";
+        a.Step(0.016);
+        Assert.Equal("a", slot.Value);
+        b.Step(0.016);
+        Assert.Equal("b", slot.Value);
+    }
+}

@@ -1,0 +1,68 @@
+using DrivingSchool.Engine;
+using DrivingSchool.Game;
+using DrivingSchool.Game.util;
+
+namespace DrivingSchool.Game.Tests.Support;
+
+/// <summary>A headless game on a fixed 60 fps step with scripted input and an in-memory store.</summary>
+public sealed class TestGame : IDisposable
+{
+    public const double Frame = 1.0 / 60.0;
+
+    static readonly Lazy<GameContent> s_content = new(() => GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content")));
+
+    public TestGame(IPreferenceStore? prefs = null, PlatformKind platform = PlatformKind.Desktop)
+    {
+        Input = new ScriptedInput();
+        Prefs = prefs ?? new MemoryPreferenceStore();
+        App = new AppServices { Platform = platform };
+        App.UrlOpener = uri =>
+        {
+            OpenedUrls.Add(uri.AbsoluteUri);
+            return true;
+        };
+        Engine = new GameEngine(new EngineOptions { Input = Input, Preferences = Prefs, App = App, ScreenSize = (1920, 1080) });
+        GameSetup.RegisterScenes(Engine, Content);
+    }
+
+    public static GameContent Content => s_content.Value;
+
+    public GameEngine Engine { get; }
+    public ScriptedInput Input { get; }
+    public IPreferenceStore Prefs { get; }
+    public AppServices App { get; }
+    public List<string> OpenedUrls { get; } = new();
+    public GameLog Log => Engine.Log;
+
+    /// <summary>Loads a scene and runs the frame that switches to it.</summary>
+    public TestGame Open(string scene)
+    {
+        Assert.True(Engine.Scenes.Load(scene), $"scene '{scene}' is registered");
+        Engine.Step(Frame);
+        return this;
+    }
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) Engine.Step(Frame);
+    }
+
+    public void Seconds(double seconds) => Engine.Run(seconds, Frame);
+
+    /// <summary>Clicks a control by its object path and runs the frame that handles it.</summary>
+    public void Click(string path)
+    {
+        Assert.True(Input.ClickControl(path), $"control '{path}' is on screen");
+        Engine.Step(Frame);
+    }
+
+    public void Press(Key key)
+    {
+        Input.Press(key);
+        Engine.Step(Frame);
+    }
+
+    public SceneObject Find(string path) => Engine.FindByName(path) ?? throw new Xunit.Sdk.XunitException($"no object '{path}'");
+
+    public void Dispose() => Engine.Dispose();
+}
