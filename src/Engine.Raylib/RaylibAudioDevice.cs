@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace DrivingSchool.Engine.RaylibBackend;
@@ -46,6 +48,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
     public RaylibAudioDevice(GameLog? log = null)
     {
         Log = log;
+        if (OperatingSystem.IsLinux()) QuietAlsa();
         Raylib.InitAudioDevice();
         IsReady = Raylib.IsAudioDeviceReady();
         if (IsReady)
@@ -190,6 +193,29 @@ public sealed class RaylibAudioDevice : IAudioDevice
             Raylib.StopSound(v.Alias);
             Raylib.UnloadSoundAlias(v.Alias);
         }
+    }
+
+    // ---- ALSA chatter ------------------------------------------------------------------------------
+
+    static bool s_alsaQuiet;
+
+    /// <summary>
+    /// On machines without a sound card ALSA prints dozens of lines to standard error while the device
+    /// is probed; raylib's own warning says it all, so those lines are dropped.
+    /// </summary>
+    static unsafe void QuietAlsa()
+    {
+        if (s_alsaQuiet) return;
+        s_alsaQuiet = true;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var setHandler)) return;
+        var set = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler;
+        set(&IgnoreAlsa);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static unsafe void IgnoreAlsa(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    {
     }
 
     public void Dispose()

@@ -34,7 +34,7 @@ internal static unsafe partial class RaylibLog
     }
 
     /// <summary>Points the bridge at another log (the engine's, once it exists).</summary>
-    public static void Retarget(GameLog log) => s_log = log;
+    public static void Retarget(GameLog? log) => s_log = log;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void OnLine(int level, sbyte* format, sbyte* args)
@@ -54,6 +54,8 @@ internal static unsafe partial class RaylibLog
                 log.Write(LogLevel.Warning, "raylib: " + text);
                 return;
             }
+            // Glyphs taller than the line box (accented capitals at small sizes) are expected.
+            if (text.Contains("bigger than expected font size", StringComparison.Ordinal)) return;
             ProblemCount++;
             log.Write(lvl >= TraceLogLevel.Error ? LogLevel.Error : LogLevel.Warning, "raylib: " + text);
         }

@@ -13,8 +13,11 @@ public sealed class RaylibWindowOptions
 
     public int Height { get; init; } = 720;
 
-    /// <summary>Ask for 4x multisampling; it can only be chosen when the window opens (the app passes quality ≥ 1).</summary>
-    public bool Multisample { get; init; } = true;
+    /// <summary>
+    /// Ask for 4x multisampling. It can only be chosen when the window opens, so the app sets it from
+    /// the saved quality level; under software OpenGL it halves the frame rate, hence off by default.
+    /// </summary>
+    public bool Multisample { get; init; }
 
     public bool VSync { get; init; } = true;
 
@@ -57,6 +60,11 @@ public sealed class RaylibWindow : IDisposable
         Options = options;
         _log = options.Log ?? new GameLog(Console.Error);
         RaylibLog.Install(_log);
+
+        // raylib crashes inside InitWindow when it finds no display, so look for one first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display to open a window on (DISPLAY is not set); run headless or under xvfb-run");
 
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -299,5 +307,6 @@ public sealed class RaylibWindow : IDisposable
         _gpu.Dispose();
         Audio?.Dispose();
         Raylib.CloseWindow();
+        RaylibLog.Retarget(null);
     }
 }

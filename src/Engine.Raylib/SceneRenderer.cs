@@ -152,7 +152,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             Raylib.EndTextureMode();
             Raylib.BeginShaderMode(_grade);
-            SetGrade(settings);
+            SetGrade();
             var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
             Raylib.DrawTextureRec(_target.Texture, src, Vector2.Zero, Color.White);
             Raylib.EndShaderMode();
@@ -161,7 +161,7 @@ internal sealed class SceneRenderer : IDisposable
         _gpu.Sweep();
     }
 
-    unsafe void SetGrade(RenderSettings settings)
+    unsafe void SetGrade()
     {
         var grade = new Vector4(1.08f, 1.12f, 0.35f, 0.02f);
         Raylib.SetShaderValue(_grade, _gradeLoc, &grade, ShaderUniformDataType.Vec4);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using DrivingSchool.Engine;
 using DrivingSchool.Game;
+using DrivingSchool.Game.state;
 using DrivingSchool.Game.util;
 
 namespace DrivingSchool.Desktop;
@@ -79,7 +80,18 @@ public sealed class GameRunner
         };
         var app = new AppServices { Platform = platform, DataFolder = dataDir };
 
-        using IGameHost host = o.Headless ? new HeadlessHost() : HostFactory.CreateWindow(Title, dataDir, log);
+        IGameHost host;
+        try
+        {
+            // Smoothing (multisampling) costs about half the frame rate on weak graphics: only "High" gets it.
+            host = o.Headless ? new HeadlessHost() : HostFactory.CreateWindow(Title, dataDir, log, multisample: prefs.ReadInt(PrefKeys.Graphics) >= 2);
+        }
+        catch (InvalidOperationException e)
+        {
+            log.Error($"cannot open the game window: {e.Message}; run with --headless to play without one");
+            return 1;
+        }
+        using var hostScope = host;
         using var engine = new GameEngine(new EngineOptions
         {
             Log = log,

@@ -5,7 +5,7 @@ namespace DrivingSchool.Desktop;
 
 internal static class HostFactory
 {
-    public static IGameHost CreateWindow(string title, string dataDir, GameLog log) => new WindowHost(title, dataDir, log);
+    public static IGameHost CreateWindow(string title, string dataDir, GameLog log, bool multisample) => new WindowHost(title, dataDir, log, multisample);
 }
 
 /// <summary>The native window: real frame time (or a fixed step when asked), drawing, sound and devices.</summary>
@@ -13,11 +13,12 @@ internal sealed class WindowHost : IGameHost
 {
     readonly RaylibWindow _window;
 
-    public WindowHost(string title, string dataDir, GameLog log)
+    public WindowHost(string title, string dataDir, GameLog log, bool multisample)
     {
         _window = new RaylibWindow(new RaylibWindowOptions
         {
             Title = title,
+            Multisample = multisample,
             ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
             Log = log,
         });

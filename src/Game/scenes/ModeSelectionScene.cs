@@ -127,8 +127,8 @@ public static class ModeSelectionScene
         engine.Rendering.FogEnd = 140;
 
         var camera = new SceneObject("Main Camera");
-        camera.Transform.Position = new Vector3(-5.5f, 2.4f, 9.5f);
-        camera.Transform.LookAt(new Vector3(-2.2f, 0.9f, 0));
+        camera.Transform.Position = new Vector3(-7.8f, 3.1f, 12.5f);
+        camera.Transform.LookAt(new Vector3(-3.4f, 0.9f, 0));
         var view = camera.AddBehaviour<CameraView>();
         view.FieldOfView = 42;
         view.Background = Rgba.FromHex("#AFC6DA");
@@ -165,7 +165,7 @@ public static class ModeSelectionScene
             Props.Spawn("Tree" + i, Props.Tree(4.5f + i % 3), new Vector3(-20 + i * 7f, 0, -9), i * 40, world);
             if (i % 2 == 0) Props.Spawn("Lamp" + i, Props.StreetLamp(), new Vector3(-17 + i * 7f, 0, -10.5f), 180, world);
         }
-        Props.Spawn("Parked Car", Props.Car(Rgba.FromHex("#2E6FD8")), new Vector3(9, 0, -13.5f), 90, world);
+        Props.Spawn("Parked Car", Props.Car(Rgba.FromHex("#2E6FD8")), new Vector3(16, 0, -13.5f), 90, world);
         Props.Spawn("Parked Car 2", Props.Car(Rgba.FromHex("#F2F2F2")), new Vector3(-14, 0, -18.5f), -90, world);
     }
 }

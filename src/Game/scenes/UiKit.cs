@@ -87,22 +87,15 @@ public static class UiKit
     }
 
     public static UiText Label(SceneObject parent, string name, string text, float fontSize, Vector2 anchor, Vector2 position, Vector2 size,
-        TextAlign align = TextAlign.MiddleCenter, Rgba? color = null, bool bold = false, Vector2? pivot = null)
-    {
-        var o = Node(parent, name, anchor, position, size, pivot);
-        var label = o.AddBehaviour<UiText>();
-        label.Text = text;
-        label.FontSize = fontSize;
-        label.Alignment = align;
-        label.Color = color ?? Theme.Text;
-        label.Bold = bold;
-        return label;
-    }
+        TextAlign align = TextAlign.MiddleCenter, Rgba? color = null, bool bold = false, Vector2? pivot = null) =>
+        AddText(Node(parent, name, anchor, position, size, pivot), text, fontSize, align, color, bold);
 
     /// <summary>A label that fills its parent.</summary>
-    public static UiText FillLabel(SceneObject parent, string name, string text, float fontSize, TextAlign align = TextAlign.MiddleCenter, Rgba? color = null, bool bold = false, float margin = 0)
+    public static UiText FillLabel(SceneObject parent, string name, string text, float fontSize, TextAlign align = TextAlign.MiddleCenter, Rgba? color = null, bool bold = false, float margin = 0) =>
+        AddText(Fill(parent, name, margin), text, fontSize, align, color, bold);
+
+    static UiText AddText(SceneObject o, string text, float fontSize, TextAlign align, Rgba? color, bool bold)
     {
-        var o = Fill(parent, name, margin);
         var label = o.AddBehaviour<UiText>();
         label.Text = text;
         label.FontSize = fontSize;

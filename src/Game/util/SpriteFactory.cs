@@ -13,7 +13,7 @@ namespace DrivingSchool.Game.util;
 public static class SpriteFactory
 {
     // Width of the soft edge, in pixels: alpha runs from 1 to 0 across it, centred on the outline.
-    const float EdgeWidth = 0.3f;
+    const float EdgeWidth = 1.5f;
 
     // Free border left around an icon on each side, as a fraction of the icon's size.
     const float IconMargin = 0.08f;
