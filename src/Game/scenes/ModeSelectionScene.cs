@@ -69,8 +69,10 @@ public static class ModeSelectionScene
         UiKit.FillLabel(wallet.Object, "Amount", "$ " + engine.Preferences.ReadInt(PrefKeys.TotalEarning).ToString("N0", System.Globalization.CultureInfo.InvariantCulture),
             40, TextAlign.MiddleRight, Theme.Text, bold: true).Object.Rect!.Stretch(90, 0, 30, 0);
 
-        var exitDialog = BuildExitDialog(canvas, menu);
-        UiKit.Button(canvas, "Exit", "", topRight, new Vector2(-60, 60), new Vector2(100, 90), Theme.Danger, () => ToggleExit(menu, exitDialog), icon: "exit", pivot: topRight, radius: 45);
+        // The exit button comes before the dialog so the dialog's shade covers it.
+        SceneObject? exitDialog = null;
+        UiKit.Button(canvas, "Exit", "", topRight, new Vector2(-60, 60), new Vector2(100, 90), Theme.Danger, () => ToggleExit(menu, exitDialog!), icon: "exit", pivot: topRight, radius: 45);
+        exitDialog = BuildExitDialog(canvas, menu);
 
         menu.exitDlg = exitDialog;
         menu.loading = LoadingPanel.Build(canvas);
