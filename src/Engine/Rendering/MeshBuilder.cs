@@ -21,7 +21,7 @@ public sealed class MeshBuilder
     public MeshBuilder Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Rgba color)
     {
         var n = Vector3.Cross(b - a, c - a);
-        n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
+        n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Axes.Up;
         int i = _pos.Count;
         _pos.AddRange([a, b, c, d]);
         _nrm.AddRange([n, n, n, n]);
@@ -33,7 +33,7 @@ public sealed class MeshBuilder
     public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c, Rgba color)
     {
         var n = Vector3.Cross(b - a, c - a);
-        n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
+        n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Axes.Up;
         int i = _pos.Count;
         _pos.AddRange([a, b, c]);
         _nrm.AddRange([n, n, n]);
@@ -101,7 +101,7 @@ public sealed class MeshBuilder
 
     void Disc(Matrix4x4 m, Matrix4x4 normalM, float y, Rgba color, int sides, bool up)
     {
-        var n = Vector3.Normalize(Vector3.TransformNormal(up ? Vector3.UnitY : -Vector3.UnitY, normalM));
+        var n = Vector3.Normalize(Vector3.TransformNormal(up ? Axes.Up : -Axes.Up, normalM));
         int center = _pos.Count;
         _pos.Add(Vector3.Transform(new Vector3(0, y, 0), m));
         _nrm.Add(n);

@@ -96,10 +96,10 @@ public class Transform
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(Axes.Up, Rotation);
 
     /// <summary>Turns the object so its forward axis points at <paramref name="target"/>.</summary>
-    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+    public void LookAt(Vector3 target) => LookAt(target, Axes.Up);
 
     public void LookAt(Vector3 target, Vector3 worldUp)
     {
@@ -108,7 +108,7 @@ public class Transform
         dir = Vector3.Normalize(dir);
         var up = worldUp;
         if (MathF.Abs(Vector3.Dot(dir, Vector3.Normalize(up))) > 0.9999f)
-            up = MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ;
+            up = MathF.Abs(dir.Y) < 0.9f ? Axes.Up : Vector3.UnitZ;
         Rotation = Rotations.LookRotation(dir, up);
     }
 

@@ -80,9 +80,9 @@ public static class Props
             for (int f = 0; f < floors; f++)
                 for (int c = 0; c < columns; c++)
                 {
-                    var centre = origin + along * (-length / 2 + step * (c + 0.5f)) + Vector3.UnitY * (1.8f + f * floorH) + normal * 0.02f;
+                    var centre = origin + along * (-length / 2 + step * (c + 0.5f)) + Axes.Up * (1.8f + f * floorH) + normal * 0.02f;
                     var half = along * (winW / 2);
-                    var up = Vector3.UnitY * (winH / 2);
+                    var up = Axes.Up * (winH / 2);
                     var color = random.NextDouble() < 0.35 ? lit : dark;
                     b.Quad(centre - half - up, centre + half - up, centre + half + up, centre - half + up, color);
                 }

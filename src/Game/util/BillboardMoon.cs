@@ -12,6 +12,6 @@ public sealed class BillboardMoon : Behaviour
     protected override void OnFrame()
     {
         if (cam == null || cam.IsDestroyed) return;
-        Transform.LookAt(cam.Transform.Position, Vector3.UnitY);
+        Transform.LookAt(cam.Transform.Position, Axes.Up);
     }
 }
