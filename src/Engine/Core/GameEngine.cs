@@ -83,6 +83,8 @@ public sealed class GameEngine : IDisposable
         Calls = new DelayedCallRunner(this);
         Tweens = new TweenRunner(this);
         Ui = new UiSystem(this) { ScreenSize = options.ScreenSize };
+        Physics = new PhysicsWorld(this);
+        _fixedSystems.Add(Physics);
         t_current = this;
     }
 
@@ -98,6 +100,7 @@ public sealed class GameEngine : IDisposable
     public TweenRunner Tweens { get; }
     public UiSystem Ui { get; }
     public RenderSettings Rendering { get; } = new();
+    public PhysicsWorld Physics { get; }
     public AudioSystem Audio { get; }
     public InputState Input { get; }
     public AppServices App { get; }

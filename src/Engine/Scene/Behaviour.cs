@@ -82,6 +82,18 @@ public abstract class Behaviour
 
     protected internal virtual void OnDestroyed() { }
 
+    /// <summary>Another collider started to overlap a trigger of this object (or this object's collider entered a trigger).</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>The overlap that <see cref="OnTriggerEnter"/> reported has ended.</summary>
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    /// <summary>A solid collider of this object started touching another.</summary>
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+
+    /// <summary>The touch that <see cref="OnCollisionEnter"/> reported has ended.</summary>
+    protected internal virtual void OnCollisionExit(Collider other) { }
+
     /// <summary>
     /// Called on a copy right after a template was instantiated, with fields already copied and object
     /// references remapped into the copy. Override to deep-copy private collections.
