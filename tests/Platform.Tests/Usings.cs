@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using DrivingSchool.Engine;
+global using Xunit;
