@@ -7,8 +7,7 @@ namespace DrivingSchool.Engine;
 /// </summary>
 public sealed class EngineLocal<T> where T : class
 {
-    static int s_nextSlot;
-    readonly int _slot = Interlocked.Increment(ref s_nextSlot);
+    readonly int _slot = EngineLocalSlots.Next();
 
     /// <summary>The value for the current engine; null when none is set or no engine runs here.</summary>
     public T? Value
@@ -16,4 +15,12 @@ public sealed class EngineLocal<T> where T : class
         get => GameEngine.CurrentOrNull?.GetSlot(_slot) as T;
         set => GameEngine.Current.SetSlot(_slot, value);
     }
+}
+
+/// <summary>Hands out slot numbers shared by every <see cref="EngineLocal{T}"/>, whatever its type.</summary>
+internal static class EngineLocalSlots
+{
+    static int s_next;
+
+    public static int Next() => Interlocked.Increment(ref s_next);
 }

@@ -131,4 +131,16 @@ public sealed class SceneLoadTests
         b.Step(0.016);
         Assert.Equal("b", slot.Value);
     }
+
+    [Fact]
+    public void Engine_local_values_of_different_types_never_share_a_slot()
+    {
+        var text = new EngineLocal<string>();
+        var list = new EngineLocal<List<int>>();
+        using var e = new GameEngine();
+        text.Value = "kept";
+        list.Value = [1];
+        Assert.Equal("kept", text.Value);
+        Assert.Equal([1], list.Value);
+    }
 }

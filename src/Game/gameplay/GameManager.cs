@@ -1,0 +1,177 @@
+using DrivingSchool.Engine;
+using DrivingSchool.Game.state;
+using DrivingSchool.Platform.Vehicles;
+
+namespace DrivingSchool.Game.gameplay;
+
+/// <summary>
+/// Sets the gameplay scene up for the chosen mode when the scene is created: picks the vehicle
+/// chosen in the garage, places it at the level's start point with its engine off, and switches
+/// the parking targets, walls, traffic, pickups and fuel gauge on or off.
+/// </summary>
+public sealed class GameManager : Behaviour
+{
+    /// <summary>Training levels without AI traffic, as bits over the level number (0..18).</summary>
+    internal const int NoTrafficLevels = (1 << 6) | (1 << 8) | (1 << 9) | (1 << 10) | (1 << 11) | (1 << 12) | (1 << 15) | (1 << 18);
+
+    static readonly EngineLocal<GameManager> s_instance = new();
+
+    public static GameManager? instance => s_instance.Value;
+
+    public SceneObject? walls;
+    public SceneObject? trafficSpawner;
+    public SceneObject? map;
+    public SceneObject? playerName;
+    public SceneObject? rewindButon;
+    public SceneObject[] carList = [];
+    public SceneObject[] bussesList = [];
+    public SceneObject[] truckList = [];
+    public SceneObject? parkingPointHolder;
+    public SceneObject? spawnPointHolder;
+    public SceneObject? carrierSpawnPointsHolder;
+    public SceneObject? coinsandGasHolder;
+
+    /// <summary>The fuel gauge whose parent is shown in free ride (the HUD's fuel image).</summary>
+    public SceneObject? fuelImage;
+
+    /// <summary>The multiplayer spawner, enabled only in "Multi".</summary>
+    public Behaviour? multiplayerSpawner;
+
+    public int traininglevelpref;
+    public readonly List<SceneObject> spawnPoints = [];
+    public readonly List<SceneObject> parkingPoints = [];
+    public readonly List<SceneObject> carrierSpawnPoints = [];
+    public SceneObject? playerTemplate;
+    public SceneObject? player;
+    public Transform? tempObject;
+
+    /// <summary>Is there traffic in this training level?</summary>
+    internal static bool LevelHasTraffic(int level) => level is < 0 or > 18 || (NoTrafficLevels >> level & 1) == 0;
+
+    protected override void OnCreated()
+    {
+        s_instance.Value = this;
+        var prefs = Engine.Preferences;
+        traininglevelpref = prefs.ReadInt(PrefKeys.TrainingLevels);
+        ChooseTemplate(prefs.ReadText(PrefKeys.Vehicle));
+        GatherPoints();
+
+        switch (prefs.ReadText(PrefKeys.Mode))
+        {
+            case PrefValues.Training:
+                SetUpTraining();
+                break;
+            case PrefValues.FreeRide:
+                if (PlaceAtRandomStart())
+                {
+                    coinsandGasHolder?.SetActive(true);
+                    fuelImage?.Parent?.SetActive(true);
+                }
+                break;
+            case PrefValues.Carrier:
+                if (PlaceAtRandomStart())
+                    walls?.SetActive(true);
+                break;
+            case PrefValues.Multi:
+                map?.SetActive(true);
+                walls?.SetActive(true);
+                playerName?.SetActive(true);
+                rewindButon?.SetActive(false);
+                if (multiplayerSpawner != null)
+                    multiplayerSpawner.Enabled = true;
+                return;
+            default:
+                return;
+        }
+
+        player?.GetBehaviour<VehicleController>()?.KillEngine();
+    }
+
+    void ChooseTemplate(string category)
+    {
+        var (list, key) = category switch
+        {
+            PrefValues.CarCategory => (carList, PrefKeys.Car),
+            PrefValues.BusCategory => (bussesList, PrefKeys.Bus),
+            PrefValues.TruckCategory => (truckList, PrefKeys.Truck),
+            _ => (null, null),
+        };
+        if (list is null || key is null)
+            return;
+        int number = Engine.Preferences.ReadInt(key);
+        if (number >= 1 && number <= list.Length)
+            playerTemplate = list[number - 1];
+        else
+            Engine.Log.Warn($"GameManager: {category} number {number} is not in the garage (1..{list.Length}); the scene's own vehicle is used");
+    }
+
+    void GatherPoints()
+    {
+        spawnPoints.Clear();
+        parkingPoints.Clear();
+        carrierSpawnPoints.Clear();
+        if (spawnPointHolder is null)
+            return;
+        for (int i = 0; i < spawnPointHolder.ChildCount; i++)
+        {
+            spawnPoints.Add(spawnPointHolder.GetChild(i));
+            if (parkingPointHolder != null && i < parkingPointHolder.ChildCount)
+            {
+                var bay = parkingPointHolder.GetChild(i);
+                parkingPoints.Add(bay);
+                bay.SetActive(false);
+            }
+            if (carrierSpawnPointsHolder != null && i < carrierSpawnPointsHolder.ChildCount)
+                carrierSpawnPoints.Add(carrierSpawnPointsHolder.GetChild(i));
+        }
+    }
+
+    void SetUpTraining()
+    {
+        int index = traininglevelpref - 1;
+        if (index >= 0 && index < spawnPoints.Count)
+        {
+            player = Place(spawnPoints[index].Transform);
+            if (index < parkingPoints.Count)
+                parkingPoints[index].SetActive(true);
+        }
+        else
+        {
+            Engine.Log.Warn($"GameManager: training level {traininglevelpref} has no start point (1..{spawnPoints.Count}); no vehicle is placed");
+        }
+        walls?.SetActive(false);
+        if (!LevelHasTraffic(traininglevelpref))
+            trafficSpawner?.SetActive(false);
+    }
+
+    /// <summary>Free ride and career start at a random point, never the last one.</summary>
+    bool PlaceAtRandomStart()
+    {
+        int count = carrierSpawnPoints.Count;
+        if (count == 0)
+        {
+            Engine.Log.Warn("GameManager: the scene has no free-ride start points; no vehicle is placed");
+            return false;
+        }
+        int r = count == 1 ? 0 : Engine.Random.Next(0, count - 1);
+        tempObject = carrierSpawnPoints[r].Transform;
+        player = Place(tempObject);
+        return player != null;
+    }
+
+    SceneObject? Place(Transform point)
+    {
+        if (playerTemplate is null)
+        {
+            Engine.Log.Warn("GameManager: the scene has no vehicle to place");
+            return null;
+        }
+        var vehicle = Engine.Instantiate(playerTemplate);
+        vehicle.Transform.Position = point.Position;
+        vehicle.Transform.Rotation = point.Rotation;
+        vehicle.SetActive(true);
+        if (vehicle.GetBehaviour<VehicleController>() is { } controller)
+            controller.RegisterAsPlayer();
+        return vehicle;
+    }
+}

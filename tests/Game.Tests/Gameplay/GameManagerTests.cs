@@ -1,0 +1,142 @@
+using System.Numerics;
+using DrivingSchool.Engine;
+using DrivingSchool.Game.gameplay;
+using DrivingSchool.Game.state;
+using DrivingSchool.Game.Tests.Support;
+using DrivingSchool.Platform.Vehicles;
+
+namespace DrivingSchool.Game.Tests.Gameplay;
+
+public sealed class GameManagerTests
+{
+    const string SceneName = "Setup Fixture";
+
+    /// <summary>A scene with <paramref name="points"/> start points and bays and a template per garage slot.</summary>
+    static TestGame Setup(string mode, int level = 1, string vehicle = "Car", int number = 1, int points = 20, int carrierPoints = -1)
+    {
+        var game = new TestGame();
+        game.Prefs.WriteText(PrefKeys.Mode, mode);
+        game.Prefs.WriteInt(PrefKeys.TrainingLevels, level);
+        game.Prefs.WriteText(PrefKeys.Vehicle, vehicle);
+        game.Prefs.WriteInt(vehicle, number);
+        game.Engine.Scenes.Register(SceneName, _ => Build(points, carrierPoints < 0 ? points : carrierPoints));
+        game.Open(SceneName);
+        game.Frames(1);
+        return game;
+    }
+
+    static void Build(int points, int carrierPoints)
+    {
+        var templates = new SceneObject("Templates");
+        templates.SetActive(false);
+        SceneObject[] Templates(string kind, int count) => Enumerable.Range(1, count).Select(i =>
+        {
+            var t = new SceneObject($"{kind} {i}", templates);
+            t.AddBehaviour<VehicleController>();
+            return t;
+        }).ToArray();
+
+        SceneObject Holder(string name, int count)
+        {
+            var holder = new SceneObject(name);
+            for (int i = 0; i < count; i++)
+                new SceneObject($"{name} {i + 1}", holder).Transform.Position = new Vector3(10 * (i + 1), 0, 5);
+            return holder;
+        }
+
+        var fuelGauge = new SceneObject("Fuel");
+        fuelGauge.SetActive(false);
+        var manager = new SceneObject("GameManager").AddBehaviour<GameManager>();
+        manager.carList = Templates("Car", 10);
+        manager.bussesList = Templates("Bus", 8);
+        manager.truckList = Templates("Truck", 5);
+        manager.playerTemplate = new SceneObject("Scene Car", templates);
+        manager.playerTemplate.AddBehaviour<VehicleController>();
+        manager.spawnPointHolder = Holder("SpawnPoints", points);
+        manager.parkingPointHolder = Holder("ParkingPoints", points);
+        manager.carrierSpawnPointsHolder = Holder("CarrierSpawnPoints", carrierPoints);
+        manager.walls = new SceneObject("Walls");
+        manager.walls.SetActive(false);
+        manager.trafficSpawner = new SceneObject("Traffic");
+        manager.coinsandGasHolder = new SceneObject("coinsandGasHolder");
+        manager.coinsandGasHolder.SetActive(false);
+        manager.fuelImage = new SceneObject("Fuel Image", fuelGauge);
+    }
+
+    static GameManager Manager => GameManager.instance ?? throw new InvalidOperationException("no game manager");
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(5, true)]
+    [InlineData(6, false)]
+    [InlineData(7, true)]
+    [InlineData(15, false)]
+    [InlineData(18, false)]
+    [InlineData(19, true)]
+    [InlineData(20, true)]
+    public void Training_places_the_vehicle_with_only_its_bay_live_and_traffic_by_level(int level, bool traffic)
+    {
+        using var game = Setup(PrefValues.Training, level);
+        var gm = Manager;
+        Assert.Equal(gm.spawnPoints[level - 1].Transform.Position, gm.player!.Transform.Position);
+        Assert.Equal(traffic, gm.trafficSpawner!.ActiveSelf);
+        Assert.False(gm.walls!.ActiveSelf);
+        for (int i = 0; i < gm.parkingPoints.Count; i++)
+            Assert.Equal(i == level - 1, gm.parkingPoints[i].ActiveSelf);
+        var vehicle = gm.player.GetBehaviour<VehicleController>()!;
+        Assert.False(vehicle.EngineRunning);
+        Assert.Same(vehicle, VehicleController.Player);
+    }
+
+    [Theory]
+    [InlineData("Car", 1, "Car 1")]
+    [InlineData("Car", 10, "Car 10")]
+    [InlineData("Bus", 3, "Bus 3")]
+    [InlineData("Truck", 5, "Truck 5")]
+    [InlineData("Bus", 0, "Scene Car")]
+    [InlineData("Truck", 6, "Scene Car")]
+    [InlineData("Boat", 1, "Scene Car")]
+    public void The_garage_choice_picks_the_template_and_bad_numbers_keep_the_scene_vehicle(string category, int number, string expected)
+    {
+        using var game = Setup(PrefValues.Training, vehicle: category, number: number);
+        Assert.Equal(expected, Manager.player!.Name);
+        bool warned = game.Log.Lines.Any(l => l.StartsWith("[warn] GameManager:", StringComparison.Ordinal));
+        Assert.Equal(expected == "Scene Car" && category != "Boat", warned);
+    }
+
+    [Theory]
+    [InlineData(PrefValues.FreeRide)]
+    [InlineData(PrefValues.Carrier)]
+    public void Free_ride_and_career_never_start_at_the_last_point(string mode)
+    {
+        for (int seed = 0; seed < 40; seed++)
+        {
+            using var game = Setup(mode, carrierPoints: 3);
+            var gm = Manager;
+            Assert.NotSame(gm.carrierSpawnPoints[^1].Transform, gm.tempObject);
+            Assert.Equal(gm.tempObject!.Position, gm.player!.Transform.Position);
+            Assert.Equal(mode == PrefValues.Carrier, gm.walls!.ActiveSelf);
+            Assert.Equal(mode == PrefValues.FreeRide, gm.coinsandGasHolder!.ActiveSelf);
+            Assert.Equal(mode == PrefValues.FreeRide, gm.fuelImage!.Parent!.ActiveSelf);
+            Assert.False(gm.player.GetBehaviour<VehicleController>()!.EngineRunning);
+        }
+
+        using var two = Setup(mode, points: 2);
+        Assert.Same(Manager.carrierSpawnPoints[0].Transform, Manager.tempObject);
+    }
+
+    [Theory]
+    [InlineData(PrefValues.Training, 0)]
+    [InlineData(PrefValues.Training, 21)]
+    [InlineData("", 1)]
+    [InlineData("Lessons", 1)]
+    public void Out_of_range_levels_and_unknown_modes_place_nothing_and_keep_every_bay_off(string mode, int level)
+    {
+        using var game = Setup(mode, level);
+        var gm = Manager;
+        Assert.Null(gm.player);
+        Assert.All(gm.parkingPoints, p => Assert.False(p.ActiveSelf));
+        Assert.Equal(20, gm.spawnPoints.Count);
+        Assert.True(gm.trafficSpawner!.ActiveSelf);
+    }
+}
