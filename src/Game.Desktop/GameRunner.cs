@@ -84,7 +84,7 @@ public sealed class GameRunner
         try
         {
             // Smoothing (multisampling) costs about half the frame rate on weak graphics: only "High" gets it.
-            host = o.Headless ? new HeadlessHost() : HostFactory.CreateWindow(Title, dataDir, log, multisample: prefs.ReadInt(PrefKeys.Graphics) >= 2);
+            host = o.Headless ? new HeadlessHost() : HostFactory.CreateWindow(Title, dataDir, log, multisample: prefs.ReadInt(PrefKeys.Graphics) >= 2, uncapped: o.MeasureAfter.HasValue);
         }
         catch (InvalidOperationException e)
         {
@@ -126,9 +126,12 @@ public sealed class GameRunner
         }
 
         double? step = o.Headless || o.FixedStepGiven ? o.FixedStep : null;
+        var meter = o.MeasureAfter is { } warmUp ? new FrameMeter(warmUp) : null;
         while (!app.QuitRequested && !host.CloseRequested)
         {
+            meter?.BeforeFrame(engine.Time.UnscaledTime);
             host.Frame(engine, step);
+            meter?.AfterFrame();
             double t = engine.Time.UnscaledTime;
             while (shots.Count > 0 && shots[0].Time <= t + 1e-9)
             {
@@ -144,6 +147,8 @@ public sealed class GameRunner
         }
         engine.RaiseQuit();
         log.Info($"{Title} stopped after {engine.Time.FrameCount} frames");
+        if (meter != null)
+            Console.Out.WriteLine(meter.Report());
 
         if (o.DumpPrefs)
         {

@@ -21,6 +21,9 @@ public sealed class LaunchOptions
     public List<(double Time, string Path)> Screenshots { get; } = new();
     public string? InputScript { get; private set; }
     public bool DumpPrefs { get; private set; }
+
+    /// <summary>Seconds of warm-up after which frame rate and allocations are measured until the run ends.</summary>
+    public double? MeasureAfter { get; private set; }
     public string Platform { get; private set; } = "desktop";
     public bool Help { get; private set; }
 
@@ -39,6 +42,8 @@ public sealed class LaunchOptions
           --screenshot-at SECONDS=PATH save a PNG of the window at that time (repeatable)
           --input-script FILE          replay timed key and pointer input from FILE
           --dump-prefs                 print every preference as JSON on standard output at exit
+          --measure SECONDS            after SECONDS of warm-up, measure frame rate, frame times and
+                                       allocations per frame until the run ends; print them at exit
           --platform NAME              report the platform as desktop, android or iphone
           --help                       show this help
         """;
@@ -91,6 +96,7 @@ public sealed class LaunchOptions
                     }
                 case "--input-script": o.InputScript = NonEmpty(arg, Value()); break;
                 case "--dump-prefs": o.DumpPrefs = true; break;
+                case "--measure": o.MeasureAfter = Seconds(arg, Value()); break;
                 case "--platform":
                     o.Platform = Value().ToLowerInvariant();
                     if (o.Platform is not ("desktop" or "android" or "iphone"))

@@ -5,7 +5,7 @@ namespace DrivingSchool.Desktop;
 
 internal static class HostFactory
 {
-    public static IGameHost CreateWindow(string title, string dataDir, GameLog log, bool multisample) => new WindowHost(title, dataDir, log, multisample);
+    public static IGameHost CreateWindow(string title, string dataDir, GameLog log, bool multisample, bool uncapped) => new WindowHost(title, dataDir, log, multisample, uncapped);
 }
 
 /// <summary>The native window: real frame time (or a fixed step when asked), drawing, sound and devices.</summary>
@@ -13,12 +13,15 @@ internal sealed class WindowHost : IGameHost
 {
     readonly RaylibWindow _window;
 
-    public WindowHost(string title, string dataDir, GameLog log, bool multisample)
+    public WindowHost(string title, string dataDir, GameLog log, bool multisample, bool uncapped)
     {
         _window = new RaylibWindow(new RaylibWindowOptions
         {
             Title = title,
             Multisample = multisample,
+            // A measuring run draws as fast as it can, so the frame rate shows the headroom.
+            VSync = !uncapped,
+            TargetFps = uncapped ? 0 : 60,
             ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
             Log = log,
         });
