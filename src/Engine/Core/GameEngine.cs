@@ -440,6 +440,7 @@ public sealed class GameEngine : IDisposable
     public void Dispose()
     {
         Audio.Dispose();
+        Physics.Dispose();
         (Preferences as IDisposable)?.Dispose();
         if (t_current == this) t_current = null;
     }

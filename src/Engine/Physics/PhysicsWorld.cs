@@ -1,4 +1,8 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace DrivingSchool.Engine;
 
@@ -6,29 +10,101 @@ namespace DrivingSchool.Engine;
 /// The engine's physics: every enabled collider and rigid body of the running scenes, stepped with the
 /// fixed step, with trigger and collision callbacks and ray casts.
 /// </summary>
-public sealed partial class PhysicsWorld : IFixedStepSystem
+/// <remarks>
+/// One fixed step: transforms moved by code move their bodies; every body's <see cref="RigidBody.BeforeStep"/>
+/// runs; forces gathered since the last step act as impulses; the solver runs; transforms follow their
+/// bodies; trigger overlaps are found; then the collision callbacks and then the trigger callbacks of
+/// the step run, in the order the touches were found.
+/// Triggers: an overlap counts when at least one of the two colliders moves with a rigid body (a
+/// static collider never enters a static trigger). Switching either collider off (disabling it or
+/// its object, destroying it, unloading its scene) drops its pairs without a leave; a trigger switched
+/// on again reports a fresh entry for whatever is inside it. The same holds for touches of solid
+/// colliders. A callback whose collider left the world before its turn is skipped; one under way reaches both sides.
+/// </remarks>
+public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 {
     /// <summary>The layer rays skip unless asked otherwise.</summary>
     public const int IgnoreRaysLayer = 2;
 
     public const int AllLayers = ~0;
 
+    /// <summary>Every layer but <see cref="IgnoreRaysLayer"/>: what rays hit by default.</summary>
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaysLayer);
+
     readonly GameEngine _engine;
+    World? _world;
+    bool _disposed;
+    DynamicTree? _triggerTree;
+    Vector3 _gravity = new(0, -9.81f, 0);
 
-    internal PhysicsWorld(GameEngine engine) => _engine = engine;
+    internal PhysicsWorld(GameEngine engine)
+    {
+        _engine = engine;
+        _rayPre = RayPre;
+        _rayCollect = RayCollect;
+    }
 
-    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            if (_world != null) _world.Gravity = value;
+        }
+    }
 
-    /// <summary>The nearest hit within <paramref name="maxDistance"/>; triggers only when asked.</summary>
-    public partial bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, int layerMask = AllLayers, bool hitTriggers = false);
+    /// <summary>Rigid bodies in the world.</summary>
+    public int BodyCount => _bodies.Count;
 
-    /// <summary>Every hit along the ray, nearest first, added to <paramref name="results"/>; returns how many.</summary>
-    public partial int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, List<RayHit> results, int layerMask = AllLayers, bool hitTriggers = false);
+    /// <summary>Colliders in the world (solid and triggers).</summary>
+    public int ColliderCount => _colliderCount;
 
-    /// <summary>A ray from a camera through a point of the window (pixels, top-left origin).</summary>
-    public partial bool RaycastFromScreen(CameraView camera, Vector2 screenPoint, float maxDistance, out RayHit hit, int layerMask = AllLayers);
+    /// <summary>Trigger overlaps currently known.</summary>
+    public int TriggerPairCount => _triggerPairs.Count;
 
-    public partial void FixedStep(float deltaTime);
+    World World => _world ??= CreateWorld();
 
-    internal partial void ApplyImpulse(RigidBody body, Vector3 impulse, Vector3 worldPoint);
+    DynamicTree TriggerTree => _triggerTree ??= new DynamicTree(static (_, _) => false);
+
+    World CreateWorld()
+    {
+        // Made on first use: an engine without physics content (menus, most tests) never pays for it.
+        var w = new World { Gravity = _gravity };
+        return w;
+    }
+
+    /// <summary>Runs one physics step; the engine calls it every fixed step.</summary>
+    public void FixedStep(float deltaTime)
+    {
+        if (_world == null || deltaTime <= 0) return;
+        PullMovedTransforms();
+        RunBeforeStep(deltaTime);
+        ApplyPendingForces(deltaTime);
+        _world.Step(deltaTime, false);
+        PushBodiesToTransforms();
+        FindTriggerOverlaps();
+        Dispatch();
+    }
+
+    public void Dispose()
+    {
+        _disposed = true;
+        _world?.Dispose();
+        _world = null;
+    }
+
+    static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    static Quaternion ToN(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    static JMatrix ToJLinear(in Matrix4x4 m) =>
+        // System.Numerics maps row vectors (v * M); Jitter maps column vectors (M * v): transpose.
+        new(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, m.M13, m.M23, m.M33);
+
+    static Matrix4x4 Frame(Quaternion rotation, Vector3 position) => Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+
+    static Matrix4x4 Frame(JBody body) => Frame(ToN(body.Orientation), body.Position);
+
+    static Matrix4x4 Inverse(in Matrix4x4 m) => Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
 }

@@ -1,0 +1,496 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace DrivingSchool.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    readonly List<BodyEntry> _bodies = new();
+    readonly List<ColliderEntry> _statics = new();
+    readonly List<ColliderEntry> _triggers = new();
+    readonly Dictionary<ulong, ColliderEntry> _byShapeId = new();
+    readonly List<Collider> _adopt = new();
+    int _colliderCount;
+    int _nextColliderId;
+
+    /// <summary>A rigid body in the world: its Jitter body and the colliders that make it up.</summary>
+    internal sealed class BodyEntry
+    {
+        public BodyEntry(PhysicsWorld world, RigidBody behaviour, JBody body)
+        {
+            World = world;
+            Behaviour = behaviour;
+            Body = body;
+        }
+
+        public readonly PhysicsWorld World;
+        public readonly RigidBody Behaviour;
+        public readonly JBody Body;
+        public readonly List<ColliderEntry> Colliders = new();
+
+        /// <summary>The object's world matrix as the last step left it; a difference means code moved it.</summary>
+        public Matrix4x4 LastPose;
+
+        /// <summary>The centre of mass from the object's origin, scaled, in the body's frame.</summary>
+        public Vector3 ComOffset;
+
+        public Vector3 Velocity
+        {
+            get => Body.Velocity;
+            set
+            {
+                Body.Velocity = value;
+                Body.SetActivationState(true);
+            }
+        }
+
+        public Vector3 AngularVelocity
+        {
+            get => Body.AngularVelocity;
+            set
+            {
+                Body.AngularVelocity = value;
+                Body.SetActivationState(true);
+            }
+        }
+
+        public bool IsAwake => Body.IsActive;
+
+        public Vector3 WorldCenterOfMass => Body.Position;
+
+        public void ApplyMass()
+        {
+            float mass = Behaviour.Mass;
+            if (Body.MotionType != MotionType.Dynamic) return;
+            if (Body.Shapes.Count > 0)
+            {
+                Body.SetMassInertia(mass);
+            }
+            else
+            {
+                // No solid shape: a small ball of that mass keeps the body integrable.
+                var inertia = JSymmetricMatrix.Identity * (0.4f * mass * 0.25f);
+                Body.SetMassInertia(in inertia, mass, false);
+            }
+        }
+
+        public void ApplyMotionType()
+        {
+            Body.MotionType = Behaviour.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            ApplyMass();
+            Body.SetActivationState(true);
+        }
+
+        public void ApplySettings()
+        {
+            Body.AffectedByGravity = Behaviour.UseGravity;
+            Body.DeactivationTime = Behaviour.AllowSleep ? TimeSpan.FromSeconds(1) : TimeSpan.MaxValue;
+            if (!Behaviour.AllowSleep) Body.SetActivationState(true);
+        }
+
+        public void ApplySurface()
+        {
+            // Jitter keeps one surface per body: the first solid collider decides.
+            foreach (var c in Colliders)
+            {
+                if (c.Collider.IsTrigger) continue;
+                Body.Friction = Math.Max(0f, c.Collider.Friction);
+                Body.Restitution = Math.Clamp(c.Collider.Restitution, 0f, 1f);
+                return;
+            }
+        }
+    }
+
+    /// <summary>A collider in the world: its shapes, and the body (own static one, or its rigid body's) holding them.</summary>
+    internal sealed class ColliderEntry
+    {
+        public ColliderEntry(Collider collider, BodyEntry? owner, int id)
+        {
+            Collider = collider;
+            Owner = owner;
+            Id = id;
+        }
+
+        public readonly Collider Collider;
+        public readonly BodyEntry? Owner;
+        public readonly int Id;
+        public readonly List<RigidBodyShape> Shapes = new();
+
+        /// <summary>The static body of a solid collider without a rigid body.</summary>
+        public JBody? StaticBody;
+
+        /// <summary>A trigger's shape frame relative to its owner's body frame (world frame when static).</summary>
+        public Matrix4x4 Local;
+
+        /// <summary>Object's world matrix when placed (static colliders), to notice code moving them.</summary>
+        public Matrix4x4 LastPose;
+
+        public Vector3 LastScale;
+
+        public bool IsTrigger;
+
+        public bool Moves => Owner != null;
+
+        public RigidBody? Body => Owner?.Behaviour;
+
+        public void ApplySurface()
+        {
+            if (StaticBody != null)
+            {
+                StaticBody.Friction = Math.Max(0f, Collider.Friction);
+                StaticBody.Restitution = Math.Clamp(Collider.Restitution, 0f, 1f);
+            }
+            else
+            {
+                Owner?.ApplySurface();
+            }
+        }
+    }
+
+    // ---- bodies -------------------------------------------------------------------------------------
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.Entry != null || rb.IsDestroyed || _disposed) return;
+        var t = rb.Transform;
+        var body = World.CreateRigidBody();
+        var e = new BodyEntry(this, rb, body);
+        body.Tag = e;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        var rotation = t.Rotation;
+        body.Orientation = ToJ(rotation);
+        body.Position = t.TransformPoint(rb.CenterOfMass);
+        e.ComOffset = rb.CenterOfMass * t.LossyScale;
+        body.Damping = (0f, 0f);
+        Subscribe(body);
+        rb.Entry = e;
+        _bodies.Add(e);
+
+        // Colliders already in the world on this object or below it now move with this body.
+        _adopt.Clear();
+        rb.Object.GetBehavioursInChildren(_adopt);
+        var adopt = _adopt.ToArray();
+        _adopt.Clear();
+        foreach (var c in adopt)
+        {
+            if (!c.IsLive || FindOwner(c) != e) continue;
+            if (c.Entry != null) RemoveCollider(c);
+            AddCollider(c);
+        }
+        e.ApplyMass();
+        e.ApplySettings();
+        e.ApplySurface();
+        body.Velocity = rb.StoredVelocity;
+        body.AngularVelocity = rb.StoredAngularVelocity;
+        e.LastPose = t.LocalToWorld;
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        if (rb.Entry is not { } e) return;
+        rb.StoreMotion(e.Body.Velocity, e.Body.AngularVelocity);
+        var colliders = e.Colliders.ToArray();
+        foreach (var c in colliders) RemoveCollider(c.Collider);
+        rb.Entry = null;
+        _bodies.Remove(e);
+        _world?.Remove(e.Body);
+        // Colliders that stay on an active object fall back to a parent body or become static.
+        foreach (var c in colliders)
+            if (c.Collider.IsLive && c.Collider.Object.ActiveInHierarchy && !c.Collider.IsDestroyed) AddCollider(c.Collider);
+    }
+
+    internal void Rebuild(RigidBody rb)
+    {
+        if (rb.Entry == null) return;
+        RemoveBody(rb);
+        AddBody(rb);
+    }
+
+    internal void Rebuild(Collider c)
+    {
+        if (c.Entry == null) return;
+        RemoveCollider(c);
+        AddCollider(c);
+    }
+
+    /// <summary>
+    /// The body's frame as its object places it. Equal to the body's own pose between steps, except when
+    /// code has just moved the object: shapes added then must sit where the object now is.
+    /// </summary>
+    static Matrix4x4 ObjectFrame(BodyEntry owner)
+    {
+        var t = owner.Behaviour.Transform;
+        var rotation = t.Rotation;
+        return Frame(rotation, t.Position + Vector3.Transform(owner.ComOffset, rotation));
+    }
+
+    static BodyEntry? FindOwner(Collider c)
+    {
+        for (var o = c.Object; o != null; o = o.Parent)
+            if (o.GetBehaviour<RigidBody>() is { Entry: { } e }) return e;
+        return null;
+    }
+
+    // ---- colliders ----------------------------------------------------------------------------------
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Entry != null || c.IsDestroyed || _disposed) return;
+        var owner = FindOwner(c);
+        if (c is MeshCollider mesh)
+        {
+            // Without a mesh yet it joins once one is set.
+            if (mesh.Mesh == null) return;
+            if (owner != null || c.IsTrigger)
+            {
+                _engine.Log.Error($"mesh collider on '{c.Object.Path}' must be a static solid (no rigid body, no trigger); it stays out of the physics world");
+                return;
+            }
+        }
+
+        var e = new ColliderEntry(c, owner, _nextColliderId++) { IsTrigger = c.IsTrigger };
+        var t = c.Transform;
+        var shapeWorld = Matrix4x4.CreateTranslation(c.Center) * t.LocalToWorld;
+        e.LastPose = t.LocalToWorld;
+        e.LastScale = t.LossyScale;
+
+        if (e.IsTrigger)
+        {
+            var frame = owner != null ? ObjectFrame(owner) : Matrix4x4.Identity;
+            e.Local = shapeWorld * Inverse(frame);
+            var shape = new TransformedShape(BaseShape(c), JVector.Zero, JMatrix.Identity);
+            PlaceTrigger(shape, e.Local * frame);
+            e.Shapes.Add(shape);
+            TriggerTree.AddProxy(shape, true);
+            _triggers.Add(e);
+        }
+        else if (owner == null)
+        {
+            var rotation = t.Rotation;
+            var position = t.Position;
+            var rel = shapeWorld * Inverse(Frame(rotation, position));
+            var body = World.CreateRigidBody();
+            body.Tag = e;
+            body.Orientation = ToJ(rotation);
+            body.Position = position;
+            AddShapes(e, c, rel, body);
+            body.MotionType = MotionType.Static;
+            e.StaticBody = body;
+            Subscribe(body);
+            _statics.Add(e);
+        }
+        else
+        {
+            var rel = shapeWorld * Inverse(ObjectFrame(owner));
+            AddShapes(e, c, rel, owner.Body);
+            owner.Colliders.Add(e);
+            owner.ApplyMass();
+            owner.ApplySurface();
+            owner.Body.SetActivationState(true);
+        }
+        foreach (var s in e.Shapes) _byShapeId[s.ShapeId] = e;
+        c.Entry = e;
+        e.ApplySurface();
+        if (owner != null && e.IsTrigger) owner.Colliders.Add(e);
+        _colliderCount++;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.Entry is not { } e) return;
+        c.Entry = null;
+        _colliderCount--;
+        DropPairs(e);
+        foreach (var s in e.Shapes) _byShapeId.Remove(s.ShapeId);
+        if (e.IsTrigger)
+        {
+            TriggerTree.RemoveProxy(e.Shapes[0]);
+            _triggers.Remove(e);
+            e.Owner?.Colliders.Remove(e);
+        }
+        else if (e.StaticBody != null)
+        {
+            _statics.Remove(e);
+            _world?.Remove(e.StaticBody);
+        }
+        else if (e.Owner is { } owner && _world != null)
+        {
+            foreach (var s in e.Shapes) owner.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            owner.Colliders.Remove(e);
+            owner.ApplyMass();
+            owner.ApplySurface();
+            owner.Body.SetActivationState(true);
+        }
+    }
+
+    void AddShapes(ColliderEntry e, Collider c, in Matrix4x4 rel, JBody body)
+    {
+        if (c is MeshCollider { Mesh: { } mesh })
+        {
+            var vertices = new JVector[mesh.Positions.Length];
+            for (int i = 0; i < vertices.Length; i++) vertices[i] = Vector3.Transform(mesh.Positions[i], rel);
+            var triangles = new TriangleMesh(vertices, mesh.Indices, true);
+            foreach (var tri in TriangleShape.CreateAllShapes(triangles)) e.Shapes.Add(tri);
+            body.AddShapes(e.Shapes, MassInertiaUpdateMode.Preserve);
+            return;
+        }
+        var translation = (JVector)rel.Translation;
+        var linear = ToJLinear(rel);
+        var shape = new TransformedShape(BaseShape(c), in translation, in linear);
+        e.Shapes.Add(shape);
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+    }
+
+    static RigidBodyShape BaseShape(Collider c)
+    {
+        const float min = 1e-3f;
+        switch (c)
+        {
+            case BoxCollider box:
+                return new BoxShape(Math.Max(min, MathF.Abs(box.Size.X)), Math.Max(min, MathF.Abs(box.Size.Y)), Math.Max(min, MathF.Abs(box.Size.Z)));
+            case SphereCollider sphere:
+                return new SphereShape(Math.Max(min, MathF.Abs(sphere.Radius)));
+            case CapsuleCollider capsule:
+                float r = Math.Max(min, MathF.Abs(capsule.Radius));
+                return new CapsuleShape(r, Math.Max(min, MathF.Abs(capsule.Height) - 2f * r));
+            default:
+                throw new NotSupportedException($"{c.GetType().Name} has no convex shape");
+        }
+    }
+
+    static void PlaceTrigger(TransformedShape shape, in Matrix4x4 world)
+    {
+        shape.Translation = world.Translation;
+        shape.Transformation = ToJLinear(world);
+        shape.UpdateWorldBoundingBox(0f);
+    }
+
+    // ---- the step -----------------------------------------------------------------------------------
+
+    void PullMovedTransforms()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var e = _bodies[i];
+            var t = e.Behaviour.Transform;
+            var pose = t.LocalToWorld;
+            if (pose == e.LastPose) continue;
+            // Code moved the object (a teleport, a spawn point): the body jumps there, keeping its velocity.
+            var rotation = t.Rotation;
+            e.Body.Orientation = ToJ(rotation);
+            e.Body.Position = pose.Translation + Vector3.Transform(e.ComOffset, rotation);
+            e.Body.SetActivationState(true);
+            e.LastPose = pose;
+        }
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var e = _statics[i];
+            var t = e.Collider.Transform;
+            var pose = t.LocalToWorld;
+            if (pose == e.LastPose) continue;
+            if (t.LossyScale != e.LastScale)
+            {
+                Rebuild(e.Collider);
+                i--;
+                continue;
+            }
+            e.StaticBody!.Orientation = ToJ(t.Rotation);
+            e.StaticBody.Position = t.Position;
+            e.LastPose = pose;
+        }
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var e = _triggers[i];
+            if (e.Moves) continue;
+            var pose = e.Collider.Transform.LocalToWorld;
+            if (pose == e.LastPose) continue;
+            e.LastPose = pose;
+            e.Local = Matrix4x4.CreateTranslation(e.Collider.Center) * pose;
+            var shape = (TransformedShape)e.Shapes[0];
+            PlaceTrigger(shape, e.Local);
+            TriggerTree.Update(shape);
+        }
+    }
+
+    void RunBeforeStep(float dt)
+    {
+        int count = _bodies.Count;
+        for (int i = 0; i < count && i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i].Behaviour;
+            if (!rb.HasBeforeStep) continue;
+            try
+            {
+                rb.RaiseBeforeStep(dt);
+            }
+            catch (Exception ex)
+            {
+                _engine.ReportException(rb, "BeforeStep", ex);
+            }
+        }
+    }
+
+    void ApplyPendingForces(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var e = _bodies[i];
+            var rb = e.Behaviour;
+            var body = e.Body;
+            float linear = Math.Clamp(rb.LinearDamping, 0f, 1f);
+            float angular = Math.Clamp(rb.AngularDamping, 0f, 1f);
+            body.Damping = (linear <= 0 ? 0 : 1f - MathF.Pow(1f - linear, dt), angular <= 0 ? 0 : 1f - MathF.Pow(1f - angular, dt));
+            if (rb.PendingForce == Vector3.Zero && rb.PendingTorque == Vector3.Zero) continue;
+            if (body.MotionType == MotionType.Dynamic)
+            {
+                // Forces act within this step, as impulses, rather than one step late.
+                if (rb.PendingForce != Vector3.Zero)
+                {
+                    JVector impulse = rb.PendingForce * dt;
+                    body.ApplyImpulse(in impulse, true);
+                }
+                if (rb.PendingTorque != Vector3.Zero)
+                {
+                    ref var data = ref body.Data;
+                    JVector angularImpulse = rb.PendingTorque * dt;
+                    data.AngularVelocity += JVector.Transform(angularImpulse, data.InverseInertiaWorld);
+                    body.SetActivationState(true);
+                }
+            }
+            rb.PendingForce = Vector3.Zero;
+            rb.PendingTorque = Vector3.Zero;
+        }
+    }
+
+    void PushBodiesToTransforms()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var e = _bodies[i];
+            var body = e.Body;
+            if (!body.IsActive && body.MotionType == MotionType.Dynamic) continue;
+            var rotation = ToN(body.Orientation);
+            var t = e.Behaviour.Transform;
+            t.Rotation = rotation;
+            t.Position = (Vector3)body.Position - Vector3.Transform(e.ComOffset, rotation);
+            e.LastPose = t.LocalToWorld;
+        }
+    }
+
+    internal void ApplyImpulse(RigidBody rb, Vector3 impulse, Vector3 worldPoint)
+    {
+        if (rb.Entry is { } e)
+        {
+            if (e.Body.MotionType != MotionType.Dynamic) return;
+            JVector j = impulse;
+            JVector p = worldPoint;
+            e.Body.ApplyImpulse(in j, in p, true);
+            return;
+        }
+        // Not in the world yet: only the linear part can be kept.
+        rb.Velocity += impulse / rb.Mass;
+    }
+}
