@@ -112,6 +112,9 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Seconds the last frame spent stepping the engine, drawing the 3D scene and drawing the interface.</summary>
     public (double Step, double Scene, double Ui) LastFrameSeconds { get; private set; }
 
+    /// <summary>Managed memory the last frame's 3D drawing took (zero once everything is uploaded and warm).</summary>
+    public long LastSceneAllocatedBytes { get; private set; }
+
     /// <summary>Counters of the last drawn 3D scene.</summary>
     public RenderStats LastRenderStats => _scene.LastStats;
 
@@ -156,7 +159,9 @@ public sealed class RaylibWindow : IDisposable
             if (!_minimized)
             {
                 _watch.Restart();
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 _scene.Render(engine, Width, Height);
+                LastSceneAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 scene = _watch.Elapsed.TotalSeconds;
                 _watch.Restart();
                 _ui.Draw(engine, Width, Height);

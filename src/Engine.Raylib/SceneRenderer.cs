@@ -5,25 +5,37 @@ using RlMaterial = Raylib_cs.Material;
 namespace DrivingSchool.Engine.RaylibBackend;
 
 /// <summary>What each quality level (0 Low, 1 Medium, 2 High) switches on in the 3D pass.</summary>
-public readonly record struct RenderQuality(int Level, int MaxPointLights, float DrawDistanceScale, bool Shadows, int ShadowMapSize)
+/// <param name="DrawDistance">Nothing further than this is drawn (the camera's far plane and full fog can bring it nearer).</param>
+/// <param name="SmallObjectRatio">Objects whose radius is less than this share of their distance are left out.</param>
+/// <param name="ShadowDistance">How far from the camera the sun's shadows reach.</param>
+/// <param name="SoftShadows">A wide filter on shadow edges; otherwise a 2×2 one.</param>
+/// <param name="Grade">Colour grading and vignette, when the scene asks for post-processing.</param>
+/// <param name="Glow">Bright parts bleed light around them (with <paramref name="Grade"/>).</param>
+public readonly record struct RenderQuality(int Level, int MaxPointLights, float DrawDistance, float SmallObjectRatio,
+    bool Shadows, int ShadowMapSize, float ShadowDistance, bool SoftShadows, bool Grade, bool Glow)
 {
     public static RenderQuality For(int level) => Math.Clamp(level, 0, 2) switch
     {
-        0 => new RenderQuality(0, MaxPointLights: 2, DrawDistanceScale: 0.6f, Shadows: false, ShadowMapSize: 0),
-        1 => new RenderQuality(1, MaxPointLights: 4, DrawDistanceScale: 0.85f, Shadows: false, ShadowMapSize: 1024),
-        _ => new RenderQuality(2, MaxPointLights: 4, DrawDistanceScale: 1f, Shadows: true, ShadowMapSize: 2048),
+        0 => new RenderQuality(0, MaxPointLights: 2, DrawDistance: 250, SmallObjectRatio: 0.006f,
+            Shadows: false, ShadowMapSize: 0, ShadowDistance: 0, SoftShadows: false, Grade: false, Glow: false),
+        1 => new RenderQuality(1, MaxPointLights: 4, DrawDistance: 400, SmallObjectRatio: 0.003f,
+            Shadows: true, ShadowMapSize: 1024, ShadowDistance: 60, SoftShadows: false, Grade: true, Glow: false),
+        _ => new RenderQuality(2, MaxPointLights: 4, DrawDistance: 700, SmallObjectRatio: 0.0015f,
+            Shadows: true, ShadowMapSize: 2048, ShadowDistance: 100, SoftShadows: true, Grade: true, Glow: true),
     };
 }
 
 /// <summary>Counters of the last drawn frame.</summary>
-public readonly record struct RenderStats(int MeshViews, int Drawn, int Culled, int DrawCalls, int PointLights);
+/// <param name="ShadowCasters">Objects drawn into the sun's shadow map (0 when shadows were off).</param>
+public readonly record struct RenderStats(int MeshViews, int Drawn, int Culled, int DrawCalls, int PointLights, int ShadowCasters, bool ShadowsDrawn);
 
 /// <summary>
-/// Draws the scene of a running engine: finds the live mesh views, cameras and lights, culls by
-/// view frustum and draw distance, and draws opaque meshes front to back, then see-through ones
-/// back to front, with the game's lighting program. Optionally through a grading pass.
+/// Draws the scene of a running engine: finds the live mesh views, cameras and lights, draws the
+/// sun's shadow map, culls by view frustum, draw distance and size, draws opaque meshes grouped by
+/// material and front to back, the sky, then see-through ones back to front, and finally the
+/// post-processing passes.
 /// </summary>
-internal sealed class SceneRenderer : IDisposable
+internal sealed partial class SceneRenderer : IDisposable
 {
     struct DrawItem
     {
@@ -35,17 +47,17 @@ internal sealed class SceneRenderer : IDisposable
         public float Distance;
     }
 
-    struct PointLight
+    /// <summary>Opaque draws: same material switches together, then nearest first (cheaper depth rejection).</summary>
+    static readonly Comparison<DrawItem> s_opaqueOrder = static (a, b) =>
     {
-        public Vector3 Position;
-        public float Range;
-        public Vector3 Color;
-        public float CameraDistance;
-    }
+        int c = a.Material.Unlit.CompareTo(b.Material.Unlit);
+        if (c != 0) return c;
+        c = a.Material.Emission.CompareTo(b.Material.Emission);
+        return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+    };
 
-    static readonly Comparison<DrawItem> s_nearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
     static readonly Comparison<DrawItem> s_farFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
-    static readonly Comparison<PointLight> s_lightNearFirst = static (a, b) => a.CameraDistance.CompareTo(b.CameraDistance);
+    static readonly Comparison<Lamp> s_lampNearFirst = static (a, b) => a.CameraDistance.CompareTo(b.CameraDistance);
 
     readonly GameLog _log;
     readonly GpuCache _gpu;
@@ -54,35 +66,28 @@ internal sealed class SceneRenderer : IDisposable
     readonly List<LightSource> _lights = new();
     readonly List<DrawItem> _opaque = new();
     readonly List<DrawItem> _transparent = new();
-    readonly List<PointLight> _points = new();
-    readonly Vector4[] _frustum = new Vector4[6];
-    readonly int[] _pickedLights = new int[ShaderSources.MaxPointLights];
-    readonly int[] _uploadedLights = new int[ShaderSources.MaxPointLights];
-    int _uploadedLightCount = -1;
+    readonly List<DrawItem> _casters = new();
+    readonly List<Lamp> _lamps = new();
+    readonly int[] _pickedLamps = new int[ShaderSources.MaxPointLights];
 
-    Shader _lit;
-    bool _litValid;
     RlMaterial _material;
-    LitLocations _loc;
-    Shader _grade;
-    bool _gradeValid;
-    int _gradeLoc = -1;
-    RenderTexture2D _target;
-    bool _hasTarget;
-    float _lastEmission = float.NaN;
-    int _lastUnlit = -1;
+    LitProgram? _plain;
+    LitProgram? _shadowed;
+    LitProgram? _soft;
     int _drawCalls;
-
-    struct LitLocations
-    {
-        public int ViewPos, SunDir, SunColor, SkyAmbient, GroundAmbient, PointCount, PointPosRange, PointColor, Emission, Unlit, FogColor, FogRange;
-    }
 
     public SceneRenderer(GameLog log, GpuCache gpu)
     {
         _log = log;
         _gpu = gpu;
-        LoadPrograms();
+        _material = Raylib.LoadMaterialDefault();
+        _plain = LitProgram.Load(log, "plain");
+        _shadowed = LitProgram.Load(log, "shadowed", "SHADOWS");
+        _soft = LitProgram.Load(log, "soft-shadowed", "SHADOWS", "SOFT");
+        if (_plain == null) log.Error("meshes are drawn unlit with raylib's default program");
+        LoadShadowProgram();
+        LoadSky();
+        LoadPostPrograms();
     }
 
     public RenderStats LastStats { get; private set; }
@@ -91,97 +96,103 @@ internal sealed class SceneRenderer : IDisposable
     public CameraView? LastCamera { get; private set; }
 
     /// <summary>Whether the game's lighting program compiled; false means raylib's plain program is used.</summary>
-    public bool LightingProgramValid => _litValid;
+    public bool LightingProgramValid => _plain != null;
 
-    unsafe void LoadPrograms()
-    {
-        _material = Raylib.LoadMaterialDefault();
-        _lit = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
-        _litValid = Raylib.IsShaderValid(_lit);
-        if (_litValid)
-        {
-            _material.Shader = _lit;
-            _loc = new LitLocations
-            {
-                ViewPos = Raylib.GetShaderLocation(_lit, "viewPos"),
-                SunDir = Raylib.GetShaderLocation(_lit, "sunDir"),
-                SunColor = Raylib.GetShaderLocation(_lit, "sunColor"),
-                SkyAmbient = Raylib.GetShaderLocation(_lit, "skyAmbient"),
-                GroundAmbient = Raylib.GetShaderLocation(_lit, "groundAmbient"),
-                PointCount = Raylib.GetShaderLocation(_lit, "pointCount"),
-                PointPosRange = Raylib.GetShaderLocation(_lit, "pointPosRange"),
-                PointColor = Raylib.GetShaderLocation(_lit, "pointColor"),
-                Emission = Raylib.GetShaderLocation(_lit, "emission"),
-                Unlit = Raylib.GetShaderLocation(_lit, "unlit"),
-                FogColor = Raylib.GetShaderLocation(_lit, "fogColor"),
-                FogRange = Raylib.GetShaderLocation(_lit, "fogRange"),
-            };
-        }
-        else
-        {
-            _log.Error("the lighting shader did not compile (see the raylib lines above); meshes are drawn unlit with raylib's default shader");
-        }
-
-        _grade = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.GradeFragment);
-        _gradeValid = Raylib.IsShaderValid(_grade);
-        if (_gradeValid) _gradeLoc = Raylib.GetShaderLocation(_grade, "grade");
-        else _log.Error("the grading shader did not compile; post-processing is off");
-    }
-
-    /// <summary>Draws the 3D scene to the window (or through the grading pass). Call between BeginDrawing and EndDrawing.</summary>
+    /// <summary>Draws the 3D scene to the window. Call between BeginDrawing and EndDrawing.</summary>
     public void Render(GameEngine engine, int width, int height)
     {
         var settings = engine.Rendering;
         var quality = RenderQuality.For(settings.QualityLevel);
         Collect(engine, out var camera);
         LastCamera = camera;
-        var background = camera != null ? ToColor(camera.Background) : new Color(16, 18, 24, 255);
-
-        bool post = settings.PostProcessing && _gradeValid && width > 0 && height > 0;
-        if (post)
-        {
-            EnsureTarget(width, height);
-            Raylib.BeginTextureMode(_target);
-        }
-        Raylib.ClearBackground(background);
         _drawCalls = 0;
-        int drawn = 0, culled = 0;
-        if (camera != null && width > 0 && height > 0)
-            DrawScene(engine, camera, quality, width / (float)height, out drawn, out culled);
-        if (post)
+        _casters.Clear();
+        _lamps.Clear();
+        if (camera == null || width <= 0 || height <= 0)
         {
-            Raylib.EndTextureMode();
-            Raylib.BeginShaderMode(_grade);
-            SetGrade();
-            var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
-            Raylib.DrawTextureRec(_target.Texture, src, Vector2.Zero, Color.White);
-            Raylib.EndShaderMode();
+            Raylib.ClearBackground(new Color(16, 18, 24, 255));
+            LastStats = new RenderStats(_views.Count, 0, 0, 0, 0, 0, false);
+            _gpu.Sweep();
+            return;
         }
-        LastStats = new RenderStats(_views.Count, drawn, culled, _drawCalls, _points.Count);
+
+        var frame = FrameView.Of(camera, settings, quality, width / (float)height);
+        var sun = FindSun();
+        bool shadows = quality.Shadows && settings.Shadows && sun != null && sun.Shadows && sun.Intensity > 0
+            && sun.Transform.Forward.Y < -0.02f && _depthValid && (quality.SoftShadows ? _soft : _shadowed) != null;
+
+        GatherLamps(frame.Eye, frame.MaxDistance);
+        GatherDraws(frame, quality, shadows, out int drawn, out int culled);
+
+        SunShadowView shadowView = default;
+        float shadowDistance = Math.Min(quality.ShadowDistance, frame.MaxDistance);
+        if (shadows && shadowDistance > frame.Near * 2)
+        {
+            shadowView = SunShadowView.Fit(frame.Eye, frame.Forward, frame.FieldOfView, frame.Aspect, frame.Near,
+                shadowDistance, sun!.Transform.Forward, quality.ShadowMapSize, CasterReach);
+            shadows = DrawShadowMap(shadowView, quality.ShadowMapSize);
+        }
+        else
+        {
+            shadows = false;
+        }
+
+        Raylib.ClearBackground(ToColor(camera.Background));
+        var program = _plain;
+        if (shadows) program = quality.SoftShadows ? _soft : _shadowed;
+        DrawMain(frame, settings, quality, sun, program, shadows ? shadowView : (SunShadowView?)null);
+
+        if (settings.PostProcessing && quality.Grade) PostProcess(width, height, quality.Glow);
+        LastStats = new RenderStats(_views.Count, drawn, culled, _drawCalls, _lamps.Count, shadows ? _casters.Count : 0, shadows);
         _gpu.Sweep();
     }
 
-    unsafe void SetGrade()
+    /// <summary>The camera's placement and lens for one frame, and how far anything is drawn.</summary>
+    readonly struct FrameView
     {
-        var grade = new Vector4(1.08f, 1.12f, 0.35f, 0.02f);
-        Raylib.SetShaderValue(_grade, _gradeLoc, &grade, ShaderUniformDataType.Vec4);
-    }
+        public Vector3 Eye { get; init; }
+        public Vector3 Forward { get; init; }
+        public Vector3 Up { get; init; }
+        public float Near { get; init; }
+        public float Far { get; init; }
+        public float FieldOfView { get; init; }
+        public float Aspect { get; init; }
+        public float MaxDistance { get; init; }
+        public bool Fog { get; init; }
+        public Rgba Horizon { get; init; }
+        public ViewFrustum Frustum { get; init; }
 
-    void EnsureTarget(int width, int height)
-    {
-        if (_hasTarget && _target.Texture.Width == width && _target.Texture.Height == height) return;
-        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        _hasTarget = true;
-    }
+        public static FrameView Of(CameraView camera, RenderSettings settings, RenderQuality quality, float aspect)
+        {
+            var ct = camera.Transform;
+            var eye = ct.Position;
+            var forward = ct.Forward;
+            var up = ct.Up;
+            float near = Math.Max(camera.Near, 0.001f);
+            float far = Math.Max(camera.Far, near + 0.01f);
+            float fovY = Math.Clamp(camera.FieldOfView, 1f, 179f);
+            var view = Matrix4x4.CreateLookAt(eye, eye + forward, up);
+            var proj = Matrix4x4.CreatePerspectiveFieldOfView(fovY * Rotations.DegToRad, aspect, near, far);
 
-    /// <summary>Drops the off-screen target so the next frame makes one of the new window size.</summary>
-    public void OnResize()
-    {
-        if (!_hasTarget) return;
-        Raylib.UnloadRenderTexture(_target);
-        _hasTarget = false;
+            bool fog = settings.FogEnd > settings.FogStart && settings.FogEnd > 0;
+            float maxDistance = Math.Min(far, quality.DrawDistance);
+            // Past the end of the fog everything is fog-coloured; when the sky behind meets it in that colour, leave it out.
+            if (fog && (settings.Sky || Close(settings.FogColor, camera.Background))) maxDistance = Math.Min(maxDistance, settings.FogEnd);
+            return new FrameView
+            {
+                Eye = eye,
+                Forward = forward,
+                Up = up,
+                Near = near,
+                Far = far,
+                FieldOfView = fovY,
+                Aspect = aspect,
+                MaxDistance = maxDistance,
+                Fog = fog,
+                Horizon = fog ? settings.FogColor : camera.Background,
+                Frustum = ViewFrustum.FromViewProjection(view * proj),
+            };
+        }
     }
 
     // ---- gathering --------------------------------------------------------------------------------
@@ -231,81 +242,44 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = roots.Count - 1; i >= 0; i--) _stack.Add(roots[i]);
     }
 
-    // ---- drawing ----------------------------------------------------------------------------------
-
-    void DrawScene(GameEngine engine, CameraView camera, RenderQuality quality, float aspect, out int drawn, out int culled)
+    /// <summary>The brightest live directional light.</summary>
+    LightSource? FindSun()
     {
-        var settings = engine.Rendering;
-        var ct = camera.Transform;
-        var eye = ct.Position;
-        var forward = ct.Forward;
-        var up = ct.Up;
-        float near = Math.Max(camera.Near, 0.001f);
-        float far = Math.Max(camera.Far, near + 0.01f);
-        float fovY = Math.Clamp(camera.FieldOfView, 1f, 179f);
-
-        var view = Matrix4x4.CreateLookAt(eye, eye + forward, up);
-        var proj = Matrix4x4.CreatePerspectiveFieldOfView(fovY * Rotations.DegToRad, aspect, near, far);
-        ExtractFrustum(view * proj);
-
-        bool fogOn = settings.FogEnd > settings.FogStart && settings.FogEnd > 0;
-        float maxDistance = far * quality.DrawDistanceScale;
-        // Past the end of the fog everything is fog-coloured; when the sky is the same colour, skip it.
-        if (fogOn && Close(settings.FogColor, camera.Background)) maxDistance = Math.Min(maxDistance, settings.FogEnd);
-
-        GatherLights(eye, quality);
-        GatherDraws(eye, maxDistance, out drawn, out culled);
-
-        Rlgl.SetClipPlanes(near, far);
-        var cam3d = new Camera3D(eye, eye + forward, up, fovY, CameraProjection.Perspective);
-        Raylib.BeginMode3D(cam3d);
-        SetFrameUniforms(settings, eye, fogOn);
-        _uploadedLightCount = -1;
-        _lastEmission = float.NaN;
-        _lastUnlit = -1;
-
-        _opaque.Sort(s_nearFirst);
-        for (int i = 0; i < _opaque.Count; i++) Draw(_opaque[i], quality);
-
-        if (_transparent.Count > 0)
+        LightSource? sun = null;
+        for (int i = 0; i < _lights.Count; i++)
         {
-            _transparent.Sort(s_farFirst);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            for (int i = 0; i < _transparent.Count; i++) Draw(_transparent[i], quality);
-            Rlgl.EnableDepthMask();
+            var l = _lights[i];
+            if (l.Kind != LightKind.Directional || l.Transform.Forward.LengthSquared() < 1e-8f) continue;
+            if (sun == null || l.Intensity > sun.Intensity) sun = l;
         }
-        Raylib.EndMode3D();
+        return sun;
     }
 
-    static bool Close(Rgba a, Rgba b) =>
-        MathF.Abs(a.R - b.R) < 0.02f && MathF.Abs(a.G - b.G) < 0.02f && MathF.Abs(a.B - b.B) < 0.02f;
-
-    void GatherLights(Vector3 eye, RenderQuality quality)
+    void GatherLamps(Vector3 eye, float maxDistance)
     {
-        _points.Clear();
         for (int i = 0; i < _lights.Count; i++)
         {
             var l = _lights[i];
             if (l.Kind != LightKind.Point || l.Intensity <= 0 || l.Range <= 0) continue;
             var p = l.Transform.Position;
-            _points.Add(new PointLight
-            {
-                Position = p,
-                Range = l.Range,
-                Color = Linear(l.Color) * l.Intensity,
-                CameraDistance = Math.Max(0, Vector3.Distance(p, eye) - l.Range),
-            });
+            float away = Math.Max(0, Vector3.Distance(p, eye) - l.Range);
+            if (away > maxDistance) continue;
+            _lamps.Add(new Lamp { Position = p, Range = l.Range, Color = Linear(l.Color) * l.Intensity, CameraDistance = away });
         }
-        _points.Sort(s_lightNearFirst);
+        _lamps.Sort(s_lampNearFirst);
     }
 
-    void GatherDraws(Vector3 eye, float maxDistance, out int drawn, out int culled)
+    void GatherDraws(in FrameView frame, RenderQuality quality, bool shadows, out int drawn, out int culled)
     {
         _opaque.Clear();
         _transparent.Clear();
+        // Room for every view at once, so the lists never grow in the middle of a drive.
+        _opaque.EnsureCapacity(_views.Count);
+        _transparent.EnsureCapacity(_views.Count);
+        if (shadows) _casters.EnsureCapacity(_views.Count);
         drawn = 0;
         culled = 0;
+        var eye = frame.Eye;
         for (int i = 0; i < _views.Count; i++)
         {
             var view = _views[i];
@@ -318,66 +292,91 @@ internal sealed class SceneRenderer : IDisposable
                 new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
             float radius = gpu.LocalRadius * scale;
             float distance = Vector3.Distance(center, eye);
-            if (distance - radius > maxDistance || !InFrustum(center, radius))
+            var material = view.Material;
+            var item = new DrawItem { Gpu = gpu, Material = material, World = world, Center = center, Radius = radius, Distance = distance };
+            bool opaque = material.Color.A >= 0.999f;
+            if (shadows && opaque && view.CastsShadows && material.CastsShadows) _casters.Add(item);
+            if (distance - radius > frame.MaxDistance || radius < (distance - radius) * quality.SmallObjectRatio || !frame.Frustum.Intersects(center, radius))
             {
                 culled++;
                 continue;
             }
-            var item = new DrawItem { Gpu = gpu, Material = view.Material, World = world, Center = center, Radius = radius, Distance = distance };
-            if (view.Material.Color.A < 0.999f) _transparent.Add(item);
-            else _opaque.Add(item);
+            if (opaque) _opaque.Add(item);
+            else _transparent.Add(item);
             drawn++;
         }
     }
 
-    unsafe void SetFrameUniforms(RenderSettings settings, Vector3 eye, bool fogOn)
+    // ---- the main pass ----------------------------------------------------------------------------
+
+    void DrawMain(in FrameView frame, RenderSettings settings, RenderQuality quality, LightSource? sun, LitProgram? program, SunShadowView? shadow)
     {
-        if (!_litValid) return;
-        var sunDir = new Vector3(0, -1, 0);
-        var sunColor = Vector3.Zero;
-        float best = -1;
-        for (int i = 0; i < _lights.Count; i++)
+        Rlgl.SetClipPlanes(frame.Near, frame.Far);
+        var cam3d = new Camera3D(frame.Eye, frame.Eye + frame.Forward, frame.Up, frame.FieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(cam3d);
+        unsafe
         {
-            var l = _lights[i];
-            if (l.Kind != LightKind.Directional || l.Intensity <= best) continue;
-            best = l.Intensity;
-            var f = l.Transform.Forward;
-            sunDir = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : sunDir;
-            sunColor = Linear(l.Color) * l.Intensity;
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadow != null ? ShadowTexture : default;
         }
+        if (program != null)
+        {
+            _material.Shader = program.Shader;
+            program.BeginFrame();
+            SetFrameUniforms(program, settings, frame, sun, shadow);
+        }
+
+        _opaque.Sort(s_opaqueOrder);
+        for (int i = 0; i < _opaque.Count; i++) Draw(_opaque[i], quality, program);
+
+        if (settings.Sky) DrawSky(frame, settings, sun);
+
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(s_farFirst);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _transparent.Count; i++) Draw(_transparent[i], quality, program);
+            Rlgl.EnableDepthMask();
+        }
+        Raylib.EndMode3D();
+    }
+
+    void SetFrameUniforms(LitProgram p, RenderSettings settings, in FrameView frame, LightSource? sun, SunShadowView? shadow)
+    {
+        var sunDir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : -Axes.Up;
+        var sunColor = sun != null ? Linear(sun.Color) * Math.Max(sun.Intensity, 0) : Vector3.Zero;
         var sky = Linear(settings.Ambient);
         var ground = sky * new Vector3(0.5f, 0.47f, 0.42f);
         var fogColor = new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B);
-        var fogRange = fogOn ? new Vector2(settings.FogStart, settings.FogEnd) : new Vector2(0, 0);
-        Raylib.SetShaderValue(_lit, _loc.ViewPos, &eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _loc.SunDir, &sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _loc.SunColor, &sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _loc.SkyAmbient, &sky, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _loc.GroundAmbient, &ground, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _loc.FogColor, &fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _loc.FogRange, &fogRange, ShaderUniformDataType.Vec2);
+        var fogRange = frame.Fog ? new Vector2(settings.FogStart, settings.FogEnd) : Vector2.Zero;
+        p.SetVec3(p.ViewPos, frame.Eye);
+        p.SetVec3(p.SunDir, sunDir);
+        p.SetVec3(p.SunColor, sunColor);
+        p.SetVec3(p.SkyAmbient, sky);
+        p.SetVec3(p.GroundAmbient, ground);
+        p.SetVec3(p.FogColor, fogColor);
+        p.SetVec2(p.FogRange, fogRange);
+        if (shadow is { } s && p.HasShadows)
+        {
+            Raylib.SetShaderValueMatrix(p.Shader, p.LightVP, Matrix4x4.Transpose(s.ViewProjection));
+            p.SetFloat(p.NormalOffset, s.TexelSize * NormalOffsetTexels);
+            p.SetVec3(p.ShadowInfo, new Vector3(_shadowSize, s.TexelSize * DepthBiasTexels / s.Depth, 1f));
+            p.SetVec4(p.ShadowSphere, new Vector4(s.Center, s.Radius));
+        }
     }
 
-    unsafe void Draw(in DrawItem item, RenderQuality quality)
+    void Draw(in DrawItem item, RenderQuality quality, LitProgram? program)
     {
         var m = item.Material;
-        if (_litValid)
+        if (program != null)
         {
-            int unlit = m.Unlit ? 1 : 0;
-            if (unlit != _lastUnlit)
-            {
-                Raylib.SetShaderValue(_lit, _loc.Unlit, &unlit, ShaderUniformDataType.Int);
-                _lastUnlit = unlit;
-            }
-            float emission = Math.Clamp(m.Emission, 0f, 4f);
-            if (emission != _lastEmission)
-            {
-                Raylib.SetShaderValue(_lit, _loc.Emission, &emission, ShaderUniformDataType.Float);
-                _lastEmission = emission;
-            }
-            if (!m.Unlit) PickLights(item.Center, item.Radius, quality.MaxPointLights);
+            program.SetMaterial(m.Unlit, Math.Clamp(m.Emission, 0f, 4f));
+            if (!m.Unlit) PickLamps(program, item.Center, item.Radius, quality.MaxPointLights);
         }
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(m.Color);
+        unsafe
+        {
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(m.Color);
+        }
         var transform = Matrix4x4.Transpose(item.World);
         var parts = item.Gpu.Parts;
         for (int p = 0; p < parts.Length; p++)
@@ -387,74 +386,23 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Chooses the lamps nearest the camera whose reach touches the object, and uploads them when they changed.</summary>
-    unsafe void PickLights(Vector3 center, float radius, int max)
+    /// <summary>Chooses the lamps nearest the camera whose reach touches the object.</summary>
+    void PickLamps(LitProgram program, Vector3 center, float radius, int max)
     {
         int count = 0;
-        for (int i = 0; i < _points.Count && count < max; i++)
+        for (int i = 0; i < _lamps.Count && count < max; i++)
         {
-            var l = _points[i];
+            var l = _lamps[i];
             float reach = l.Range + radius;
-            if (Vector3.DistanceSquared(l.Position, center) < reach * reach) _pickedLights[count++] = i;
+            if (Vector3.DistanceSquared(l.Position, center) < reach * reach) _pickedLamps[count++] = i;
         }
-        if (count == _uploadedLightCount)
-        {
-            bool same = true;
-            for (int i = 0; i < count && same; i++) same = _pickedLights[i] == _uploadedLights[i];
-            if (same) return;
-        }
-        var posRange = stackalloc Vector4[ShaderSources.MaxPointLights];
-        var colors = stackalloc Vector3[ShaderSources.MaxPointLights];
-        for (int i = 0; i < count; i++)
-        {
-            var l = _points[_pickedLights[i]];
-            posRange[i] = new Vector4(l.Position, l.Range);
-            colors[i] = l.Color;
-            _uploadedLights[i] = _pickedLights[i];
-        }
-        _uploadedLightCount = count;
-        Raylib.SetShaderValue(_lit, _loc.PointCount, &count, ShaderUniformDataType.Int);
-        if (count > 0)
-        {
-            Raylib.SetShaderValueV(_lit, _loc.PointPosRange, posRange, ShaderUniformDataType.Vec4, count);
-            Raylib.SetShaderValueV(_lit, _loc.PointColor, colors, ShaderUniformDataType.Vec3, count);
-        }
-    }
-
-    // ---- culling ----------------------------------------------------------------------------------
-
-    void ExtractFrustum(Matrix4x4 m)
-    {
-        // Row-vector convention: clip = p * M, so each clip coordinate is a column of M.
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        _frustum[0] = c4 + c1;
-        _frustum[1] = c4 - c1;
-        _frustum[2] = c4 + c2;
-        _frustum[3] = c4 - c2;
-        _frustum[4] = c3; // depth 0..1
-        _frustum[5] = c4 - c3;
-        for (int i = 0; i < 6; i++)
-        {
-            var p = _frustum[i];
-            float len = new Vector3(p.X, p.Y, p.Z).Length();
-            _frustum[i] = len > 0 ? p / len : p;
-        }
-    }
-
-    bool InFrustum(Vector3 c, float r)
-    {
-        for (int i = 0; i < 6; i++)
-        {
-            var p = _frustum[i];
-            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
-        }
-        return true;
+        program.SetLamps(_pickedLamps.AsSpan(0, count), _lamps);
     }
 
     // ---- colours ----------------------------------------------------------------------------------
+
+    static bool Close(Rgba a, Rgba b) =>
+        MathF.Abs(a.R - b.R) < 0.02f && MathF.Abs(a.G - b.G) < 0.02f && MathF.Abs(a.B - b.B) < 0.02f;
 
     internal static Color ToColor(Rgba c) => new(c.R8, c.G8, c.B8, c.A8);
 
@@ -462,11 +410,12 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
-        _hasTarget = false;
-        if (_litValid) Raylib.UnloadShader(_lit);
-        if (_gradeValid) Raylib.UnloadShader(_grade);
-        _litValid = false;
-        _gradeValid = false;
+        DisposeShadows();
+        DisposeSky();
+        DisposePost();
+        _plain?.Dispose();
+        _shadowed?.Dispose();
+        _soft?.Dispose();
+        _plain = _shadowed = _soft = null;
     }
 }

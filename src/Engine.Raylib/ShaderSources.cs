@@ -2,13 +2,26 @@ namespace DrivingSchool.Engine.RaylibBackend;
 
 /// <summary>
 /// The game's GLSL 330 programs. Colours come in as sRGB (vertex colours, material colours, light
-/// colours); lighting and fog are worked out in linear light and written back as sRGB.
+/// colours); lighting and fog are worked out in linear light and written back as sRGB. Some
+/// programs come in variants chosen by <c>#define</c> lines (see <see cref="WithDefines"/>).
 /// </summary>
 internal static class ShaderSources
 {
     /// <summary>The most point lights (street lamps) one draw is lit by.</summary>
     public const int MaxPointLights = 4;
 
+    /// <summary>Puts <c>#define</c> lines for <paramref name="defines"/> right after the version line.</summary>
+    public static string WithDefines(string source, params string[] defines)
+    {
+        if (defines.Length == 0) return source;
+        int end = source.IndexOf('\n', StringComparison.Ordinal);
+        var head = source[..(end + 1)];
+        var body = source[(end + 1)..];
+        var lines = string.Concat(defines.Select(d => $"#define {d} 1\n"));
+        return head + lines + body;
+    }
+
+    /// <summary>The lit program's vertex stage. SHADOWS: also where the point lies in the sun's shadow map.</summary>
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -23,15 +36,30 @@ internal static class ShaderSources
         out vec3 worldNormal;
         out vec4 baseColor;
 
+        #ifdef SHADOWS
+        uniform mat4 lightVP;
+        // World distance a point is pushed out along its normal before the look-up (against acne).
+        uniform float normalOffset;
+        out vec3 shadowPos;
+        #endif
+
         void main()
         {
             worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             worldNormal = mat3(matNormal) * vertexNormal;
             baseColor = vertexColor;
+        #ifdef SHADOWS
+            vec3 n = normalize(worldNormal);
+            shadowPos = (lightVP * vec4(worldPos + n * normalOffset, 1.0)).xyz * 0.5 + 0.5;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    /// <summary>
+    /// The lit program's fragment stage. SHADOWS: the sun is masked by the shadow map with a 2×2
+    /// filtered look-up; SOFT: a wider 3×3 filter (16 reads) for soft edges.
+    /// </summary>
     public const string LitFragment = """
         #version 330
         in vec3 worldPos;
@@ -59,6 +87,55 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         uniform vec2 fogRange;
 
+        #ifdef SHADOWS
+        in vec3 shadowPos;
+        uniform sampler2D shadowMap;
+        // x map size in texels, y depth bias, z how dark the shade is (0..1)
+        uniform vec3 shadowInfo;
+        // Shadows fade out towards the edge of this sphere (centre, radius).
+        uniform vec4 shadowSphere;
+
+        float lit(vec2 texel, float depthRef)
+        {
+            return step(depthRef, texture(shadowMap, texel / shadowInfo.x).r);
+        }
+
+        float sunVisibility()
+        {
+            vec3 p = shadowPos;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float edge = length(worldPos - shadowSphere.xyz) / shadowSphere.w;
+            if (edge >= 1.0) return 1.0;
+            float depthRef = p.z - shadowInfo.y;
+            vec2 t = p.xy * shadowInfo.x - 0.5;
+            vec2 b = floor(t) + 0.5;
+            vec2 f = t - floor(t);
+            float v;
+        #ifdef SOFT
+            // A 3x3 box of bilinear look-ups, read as 4x4 texels with tent weights at the rim.
+            v = 0.0;
+            for (int j = 0; j < 4; j++)
+            {
+                float wy = j == 0 ? 1.0 - f.y : (j == 3 ? f.y : 1.0);
+                for (int i = 0; i < 4; i++)
+                {
+                    float wx = i == 0 ? 1.0 - f.x : (i == 3 ? f.x : 1.0);
+                    v += wx * wy * lit(b + vec2(float(i - 1), float(j - 1)), depthRef);
+                }
+            }
+            v /= 9.0;
+        #else
+            float a = lit(b, depthRef);
+            float c = lit(b + vec2(1.0, 0.0), depthRef);
+            float d = lit(b + vec2(0.0, 1.0), depthRef);
+            float e = lit(b + vec2(1.0, 1.0), depthRef);
+            v = mix(mix(a, c, f.x), mix(d, e, f.x), f.y);
+        #endif
+            v = mix(v, 1.0, smoothstep(0.8, 1.0, edge));
+            return mix(1.0, v, shadowInfo.z);
+        }
+        #endif
+
         out vec4 finalColor;
 
         vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
@@ -79,7 +156,11 @@ internal static class ShaderSources
                 if (!gl_FrontFacing) n = -n;
                 float hemi = n.y * 0.5 + 0.5;
                 vec3 light = mix(groundAmbient, skyAmbient, hemi);
-                light += sunColor * max(dot(n, -sunDir), 0.0);
+                float sun = max(dot(n, -sunDir), 0.0);
+        #ifdef SHADOWS
+                if (sun > 0.0) sun *= sunVisibility();
+        #endif
+                light += sunColor * sun;
                 for (int i = 0; i < 4; i++)
                 {
                     if (i >= pointCount) break;
@@ -102,6 +183,60 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>The shadow-map pass: depth only, nothing else is read or written.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        void main()
+        {
+        }
+        """;
+
+    /// <summary>The sky dome, drawn after the opaque scene on the far plane so only open sky is shaded.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 direction;
+        void main()
+        {
+            direction = vertexPosition;
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = p.xyww;
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 direction;
+        uniform vec3 horizonColor;
+        uniform vec3 zenithColor;
+        uniform vec3 sunDir;     // the way the sunlight travels
+        uniform vec3 sunColor;   // sRGB, zero for no disc
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = normalize(direction);
+            float h = clamp(d.y, 0.0, 1.0);
+            float t = 1.0 - (1.0 - h) * (1.0 - h) * (1.0 - h);
+            vec3 c = mix(horizonColor, zenithColor, t);
+            float s = max(dot(d, -sunDir), 0.0);
+            float disc = smoothstep(0.99984, 0.99992, s);
+            float glow = pow(s, 1500.0) * 0.5 + pow(s, 40.0) * 0.15;
+            c += sunColor * (disc * 1.5 + glow) * smoothstep(-0.02, 0.02, d.y);
+            finalColor = vec4(min(c, vec3(1.0)), 1.0);
+        }
+        """;
+
     /// <summary>Vertex program for screen-space passes (the raylib 2D attributes).</summary>
     public const string ScreenVertex = """
         #version 330
@@ -119,7 +254,31 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Colour grading (contrast, saturation, a warm lift) and a soft vignette.</summary>
+    /// <summary>
+    /// Keeps the bright parts of the frame, drawn at a quarter of its size: four filtered reads
+    /// average a 4×4 block of the source.
+    /// </summary>
+    public const string BrightFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 sourceTexel;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 o = sourceTexel;
+            vec3 c = texture(texture0, fragTexCoord + vec2(-o.x, -o.y)).rgb
+                   + texture(texture0, fragTexCoord + vec2(o.x, -o.y)).rgb
+                   + texture(texture0, fragTexCoord + vec2(-o.x, o.y)).rgb
+                   + texture(texture0, fragTexCoord + vec2(o.x, o.y)).rgb;
+            c *= 0.25;
+            float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            float k = smoothstep(0.72, 0.95, luma);
+            finalColor = vec4(c * k, 1.0);
+        }
+        """;
+
+    /// <summary>Colour grading (contrast, saturation, a warm lift) and a soft vignette. GLOW: adds the blurred bright parts.</summary>
     public const string GradeFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -127,10 +286,23 @@ internal static class ShaderSources
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 grade;      // x contrast, y saturation, z vignette strength, w warmth
+        #ifdef GLOW
+        uniform sampler2D glowTexture;
+        uniform vec3 glowInfo;   // xy one glow texel, z strength
+        #endif
         out vec4 finalColor;
         void main()
         {
             vec3 c = texture(texture0, fragTexCoord).rgb;
+        #ifdef GLOW
+            vec2 o = glowInfo.xy * 1.5;
+            vec3 g = texture(glowTexture, fragTexCoord).rgb * 0.4
+                   + (texture(glowTexture, fragTexCoord + vec2(o.x, o.y)).rgb
+                   + texture(glowTexture, fragTexCoord + vec2(-o.x, o.y)).rgb
+                   + texture(glowTexture, fragTexCoord + vec2(o.x, -o.y)).rgb
+                   + texture(glowTexture, fragTexCoord + vec2(-o.x, -o.y)).rgb) * 0.15;
+            c += g * glowInfo.z;
+        #endif
             c = (c - 0.5) * grade.x + 0.5;
             float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
             c = mix(vec3(luma), c, grade.y);

@@ -24,6 +24,9 @@ public sealed class MeshView : Behaviour
 
     public Material Material { get; set; } = new();
 
+    /// <summary>Whether this object throws a shadow from the sun (its material must allow it too).</summary>
+    public bool CastsShadows { get; set; } = true;
+
     protected internal override void OnCopied(Behaviour original) => Material = Material.Copy();
 }
 
@@ -81,6 +84,18 @@ public sealed class RenderSettings
     /// <summary>0 Low, 1 Medium, 2 High: the host scales shadows, draw distance and smoothing by it.</summary>
     public int QualityLevel { get; set; }
 
-    /// <summary>Colour grading and vignette over the finished frame.</summary>
+    /// <summary>Colour grading and vignette over the finished frame (with a soft glow at High).</summary>
     public bool PostProcessing { get; set; }
+
+    /// <summary>Sun shadows, drawn when the quality level has them and the sun's own switch is on.</summary>
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>
+    /// A sky behind everything: from the horizon colour (the fog colour when fog is on, else the
+    /// camera's background) up to <see cref="SkyColor"/> overhead, with the sun's disc.
+    /// </summary>
+    public bool Sky { get; set; } = true;
+
+    /// <summary>The sky straight overhead.</summary>
+    public Rgba SkyColor { get; set; } = new(0.32f, 0.52f, 0.82f);
 }

@@ -1,5 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using DrivingSchool.Game.gameplay;
+using DrivingSchool.Game.scenes.city;
 
 namespace DrivingSchool.Game.util;
 
@@ -28,15 +30,27 @@ public sealed class GameContent
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
 
-    GameContent(string root, MainMenuInfo mainMenu)
+    GameContent(string root, MainMenuInfo mainMenu, VehicleCatalogue vehicles, CityData city, LevelData levels)
     {
         Root = root;
         MainMenu = mainMenu;
+        Vehicles = vehicles;
+        City = city;
+        Levels = levels;
     }
 
     public string Root { get; }
 
     public MainMenuInfo MainMenu { get; }
+
+    /// <summary>The garage's cars, buses and trucks (vehicles/catalogue.json).</summary>
+    public VehicleCatalogue Vehicles { get; }
+
+    /// <summary>The city of the gameplay scene (city/city.json).</summary>
+    public CityData City { get; }
+
+    /// <summary>The training levels and career missions (levels/training.json, levels/career.json).</summary>
+    public LevelData Levels { get; }
 
     public static GameContent Load(string root)
     {
@@ -47,7 +61,8 @@ public sealed class GameContent
         Check(values.SequenceEqual(["Carrier", "FreeRide", "Multi", "Training"]), "menus/main-menu.json", "modes must be Training, Carrier, FreeRide and Multi");
         foreach (var url in new[] { menu.MoreGamesUrl, menu.RateUrlTemplate })
             Check(Uri.TryCreate(url.Replace("{package}", "x", StringComparison.Ordinal), UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttps, "menus/main-menu.json", $"'{url}' is not an https address");
-        return new GameContent(root, menu);
+        var city = CityData.Load(root);
+        return new GameContent(root, menu, VehicleCatalogue.Load(root), city, LevelData.Load(root, city));
     }
 
     static T Read<T>(string root, string relative)

@@ -56,6 +56,14 @@ public static class SpriteFactory
         ("restart", Restart),
         ("seat-belt", SeatBelt),
         ("key", KeyIcon),
+        ("record", p => Circle(p, Vector2.Zero, 0.8f)),
+        ("stop", p => RoundBox(p, Vector2.Zero, V(0.72f, 0.72f), 0.1f)),
+        ("rewind", Rewind),
+        ("camera", Camera),
+        ("fuel", Fuel),
+        ("pedal", Pedal),
+        ("horn", Horn),
+        ("handbrake", Handbrake),
     ];
 
     static readonly Dictionary<string, Func<Vector2, float>> IconShapes =
@@ -586,5 +594,42 @@ public static class SpriteFactory
             RoundBox(q, V(0.35f, 0f), V(0.62f, 0.09f), 0.03f));
         float teeth = Union(Box(q, V(0.62f, 0.18f), V(0.06f, 0.12f)), Box(q, V(0.86f, 0.2f), V(0.06f, 0.14f)));
         return Union(key, teeth);
+    }
+
+    static float Rewind(Vector2 p) =>
+        Union(Triangle(p, V(-0.9f, 0f), V(0f, -0.7f), V(0f, 0.7f)), Triangle(p, V(0f, 0f), V(0.9f, -0.7f), V(0.9f, 0.7f))) - 0.04f;
+
+    static float Camera(Vector2 p)
+    {
+        var lens = V(0f, 0.12f);
+        float body = Union(RoundBox(p, V(0f, 0.12f), V(0.9f, 0.58f), 0.14f), RoundBox(p, V(-0.28f, -0.52f), V(0.26f, 0.14f), 0.05f));
+        return Union(Subtract(body, Circle(p, lens, 0.38f)), Circle(p, lens, 0.22f));
+    }
+
+    static float Fuel(Vector2 p)
+    {
+        float pump = Subtract(RoundBox(p, V(-0.22f, 0.05f), V(0.45f, 0.8f), 0.1f), RoundBox(p, V(-0.22f, -0.38f), V(0.27f, 0.2f), 0.04f));
+        float hose = Union(Capsule(p, V(0.23f, -0.25f), V(0.62f, -0.05f), 0.07f), Capsule(p, V(0.62f, -0.05f), V(0.62f, 0.55f), 0.07f));
+        return Union(pump, hose, Capsule(p, V(0.62f, -0.05f), V(0.5f, -0.55f), 0.07f));
+    }
+
+    static float Pedal(Vector2 p)
+    {
+        float body = RoundBox(p, Vector2.Zero, V(0.52f, 0.85f), 0.2f);
+        float grooves = Union(Box(p, V(0f, -0.42f), V(0.32f, 0.05f)), Box(p, V(0f, 0f), V(0.32f, 0.05f)), Box(p, V(0f, 0.42f), V(0.32f, 0.05f)));
+        return Subtract(body, grooves);
+    }
+
+    static float Horn(Vector2 p) =>
+        Polygon(p, [V(-0.9f, -0.22f), V(0.05f, -0.22f), V(0.85f, -0.75f), V(0.85f, 0.75f), V(0.05f, 0.22f), V(-0.9f, 0.22f)]) - 0.03f;
+
+    // A ring with a "P" in it, the parking brake's lamp.
+    static float Handbrake(Vector2 p)
+    {
+        float ring = Outline(Circle(p, Vector2.Zero, 0.78f), 0.09f);
+        float stem = Capsule(p, V(-0.2f, -0.4f), V(-0.2f, 0.42f), 0.09f);
+        float bowl = Arc(p, V(-0.02f, -0.14f), 0.22f, 0f, MathF.PI / 2f, 0.09f);
+        float bars = Union(Capsule(p, V(-0.2f, -0.36f), V(-0.02f, -0.36f), 0.09f), Capsule(p, V(-0.2f, 0.08f), V(-0.02f, 0.08f), 0.09f));
+        return Union(ring, Union(stem, bowl, bars));
     }
 }

@@ -37,7 +37,28 @@ public sealed class SignalLight
 /// </summary>
 public sealed class TrafficLightController : Behaviour
 {
+    static readonly EngineLocal<List<TrafficLightController>> s_live = new();
+
     float _clock;
+
+    /// <summary>
+    /// The live controller of the approach to crossing (<paramref name="column"/>, <paramref name="row"/>)
+    /// by traffic travelling <paramref name="heading"/>, in the running engine; null when there is none.
+    /// </summary>
+    public static TrafficLightController? Find(int column, int row, Heading heading)
+    {
+        if (s_live.Value is not { } live)
+            return null;
+        foreach (var c in live)
+        {
+            if (c.Column == column && c.Row == row && c.Heading == heading)
+                return c;
+        }
+        return null;
+    }
+
+    /// <summary>Shows red or yellow: traffic must stop at the stop line if it still can.</summary>
+    public bool SaysStop => CurrentType is LightType.Red or LightType.Yellow;
 
     public int Column { get; set; }
 
@@ -68,6 +89,20 @@ public sealed class TrafficLightController : Behaviour
             return sum;
         }
     }
+
+    protected override void OnEnabled()
+    {
+        var live = s_live.Value;
+        if (live is null)
+        {
+            live = [];
+            s_live.Value = live;
+        }
+        if (!live.Contains(this))
+            live.Add(this);
+    }
+
+    protected override void OnDisabled() => s_live.Value?.Remove(this);
 
     protected override void OnSceneStart()
     {

@@ -76,6 +76,9 @@ public sealed class VehicleSpec
 
     public float IdleRpm { get; set; } = 800f;
 
+    /// <summary>Seconds the automatic gearbox takes to change up a gear, with no pull meanwhile.</summary>
+    public float ShiftSeconds { get; set; } = 0.25f;
+
     /// <summary>A small front-wheel-drive hatchback: the default values.</summary>
     public static VehicleSpec SmallCar() => new();
 
@@ -104,6 +107,7 @@ public sealed class VehicleSpec
         ReverseTopSpeedKmh = 30f,
         MaxRpm = 7800f,
         IdleRpm = 900f,
+        ShiftSeconds = 0.15f,
     };
 
     /// <summary>A twelve-metre city bus, rear-wheel drive.</summary>
@@ -131,6 +135,7 @@ public sealed class VehicleSpec
         ReverseTopSpeedKmh = 15f,
         MaxRpm = 2600f,
         IdleRpm = 600f,
+        ShiftSeconds = 0.45f,
     };
 
     /// <summary>A rigid delivery truck, rear-wheel drive.</summary>
@@ -158,7 +163,30 @@ public sealed class VehicleSpec
         ReverseTopSpeedKmh = 15f,
         MaxRpm = 2800f,
         IdleRpm = 600f,
+        ShiftSeconds = 0.45f,
     };
+
+    /// <summary>What makes these numbers unusable for a vehicle, or null when they are fine.</summary>
+    public string? Validate()
+    {
+        static bool Positive(float v) => v > 0f && float.IsFinite(v);
+        static bool NotNegative(float v) => v >= 0f && float.IsFinite(v);
+        if (!Positive(Mass)) return $"Mass must be positive (was {Mass})";
+        if (!Positive(EnginePowerKw)) return $"EnginePowerKw must be positive (was {EnginePowerKw})";
+        if (!Positive(MaxEngineForce)) return $"MaxEngineForce must be positive (was {MaxEngineForce})";
+        if (!Positive(TopSpeedKmh)) return $"TopSpeedKmh must be positive (was {TopSpeedKmh})";
+        if (Gears < 1) return $"Gears must be at least 1 (was {Gears})";
+        if (!Positive(WheelRadius)) return $"WheelRadius must be positive (was {WheelRadius})";
+        if (!Positive(SuspensionTravel)) return $"SuspensionTravel must be positive (was {SuspensionTravel})";
+        if (!Positive(SpringRate)) return $"SpringRate must be positive (was {SpringRate})";
+        if (!Positive(WheelBase) || !Positive(TrackWidth)) return $"WheelBase and TrackWidth must be positive (were {WheelBase}, {TrackWidth})";
+        if (!Positive(MaxRpm) || !NotNegative(IdleRpm) || IdleRpm >= MaxRpm) return $"IdleRpm must lie below MaxRpm (were {IdleRpm}, {MaxRpm})";
+        if (!NotNegative(Damping) || !NotNegative(AntiRollRate) || !NotNegative(BrakeForce) || !NotNegative(HandbrakeForce)
+            || !NotNegative(Grip) || !NotNegative(SteerLockDegrees) || !NotNegative(ReverseTopSpeedKmh) || !NotNegative(ShiftSeconds)
+            || !float.IsFinite(CenterOfMassHeight))
+            return "damping, anti-roll, brakes, grip, steering lock, reverse speed and shift time must not be negative";
+        return null;
+    }
 
     /// <summary>A copy to change without touching the vehicles that share this one.</summary>
     public VehicleSpec Clone() => (VehicleSpec)MemberwiseClone();

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
+
+namespace DrivingSchool.Engine.RaylibBackend;
+
+/// <summary>The sun's shadow map: a depth-only picture of the scene seen from the sun.</summary>
+internal sealed partial class SceneRenderer
+{
+    /// <summary>How far beyond the shadowed area, towards the sun, tall things still throw shadows into it.</summary>
+    const float CasterReach = 150f;
+
+    /// <summary>How far a receiving point is pushed out along its normal, in shadow-map texels (against acne).</summary>
+    const float NormalOffsetTexels = 1.5f;
+
+    /// <summary>Depth allowance of the comparison, in texels of world size.</summary>
+    const float DepthBiasTexels = 1.0f;
+
+    Shader _depthShader;
+    bool _depthValid;
+    RlMaterial _depthMaterial;
+    RenderTexture2D _shadowTarget;
+    int _shadowSize;
+    bool _shadowBroken;
+
+    Texture2D ShadowTexture => _shadowTarget.Depth;
+
+    void LoadShadowProgram()
+    {
+        _depthShader = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        _depthValid = Raylib.IsShaderValid(_depthShader);
+        if (!_depthValid)
+        {
+            _log.Error("the shadow-map program did not compile; shadows are off");
+            return;
+        }
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depthShader;
+    }
+
+    /// <summary>Makes (or remakes, for a new size) the depth-only target; false when the driver will not have it.</summary>
+    bool EnsureShadowTarget(int size)
+    {
+        if (_shadowSize == size) return true;
+        if (_shadowBroken) return false;
+        ReleaseShadowTarget();
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        if (fbo == 0 || depth == 0)
+        {
+            if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+            if (depth != 0) Rlgl.UnloadTexture(depth);
+            _shadowBroken = true;
+            _log.Error("no shadow-map target could be made; shadows are off");
+            return false;
+        }
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(depth);
+            _shadowBroken = true;
+            _log.Error("the shadow-map target is incomplete on this driver; shadows are off");
+            return false;
+        }
+        // BeginTextureMode takes the viewport from the colour texture's size, which this target lacks.
+        _shadowTarget = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1 },
+            Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1 },
+        };
+        _shadowSize = size;
+        _log.Info($"shadow map {size}x{size} ready");
+        return true;
+    }
+
+    void ReleaseShadowTarget()
+    {
+        if (_shadowSize == 0) return;
+        Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+        Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
+        _shadowTarget = default;
+        _shadowSize = 0;
+    }
+
+    /// <summary>Draws the casters that can reach the shadowed box into the map; false when there is no map.</summary>
+    bool DrawShadowMap(in SunShadowView view, int size)
+    {
+        if (!EnsureShadowTarget(size)) return false;
+        int kept = 0;
+        for (int i = 0; i < _casters.Count; i++)
+        {
+            var c = _casters[i];
+            if (view.MayCast(c.Center, c.Radius)) _casters[kept++] = c;
+        }
+        _casters.RemoveRange(kept, _casters.Count - kept);
+
+        Raylib.BeginTextureMode(_shadowTarget);
+        Raylib.ClearBackground(Color.White);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
+        Rlgl.EnableDepthTest();
+        // Both faces: thin one-sided parts (signs, roofs) throw shadows too; the receivers' normal
+        // offset keeps lit faces clear of their own depth.
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < _casters.Count; i++)
+        {
+            var c = _casters[i];
+            var transform = Matrix4x4.Transpose(c.World);
+            var parts = c.Gpu.Parts;
+            for (int p = 0; p < parts.Length; p++)
+            {
+                Raylib.DrawMesh(parts[p], _depthMaterial, transform);
+                _drawCalls++;
+            }
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Raylib.EndTextureMode();
+        return true;
+    }
+
+    void DisposeShadows()
+    {
+        ReleaseShadowTarget();
+        if (_depthValid) Raylib.UnloadShader(_depthShader);
+        _depthValid = false;
+    }
+}

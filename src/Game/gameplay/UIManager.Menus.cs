@@ -1,0 +1,136 @@
+using System.Collections;
+using DrivingSchool.Engine;
+using DrivingSchool.Game.state;
+using CarSounds = DrivingSchool.Game.gameplay.Radio;
+
+namespace DrivingSchool.Game.gameplay;
+
+// The HUD's buttons: pause menu, exit panel, radio, horn and the delayed end calls.
+public sealed partial class UIManager
+{
+    /// <summary>Seconds the restart waits, with the loading panel shown, before it reloads the level.</summary>
+    public const float RestartDelay = 2f;
+
+    /// <summary>Pause button: time crawls at 0.001 and the pause menu shows.</summary>
+    public void pauseFunction()
+    {
+        AdPlacements.PauseMenuAds();
+        Engine.Time.TimeScale = PausedTimeScale;
+        isPause = true;
+        pauseMenu?.SetActive(true);
+    }
+
+    /// <summary>Resume (and the back key while paused).</summary>
+    public void ResumeFun()
+    {
+        Engine.Time.TimeScale = 1f;
+        pauseMenu?.SetActive(false);
+        Engine.Audio.ListenerVolume = 1f;
+        isPause = false;
+    }
+
+    /// <summary>Pause menu's Menu: back to the main menu at once.</summary>
+    public void MenuFun()
+    {
+        loading?.SetActive(true);
+        AdPlacements.MainMenu_Ads();
+        Engine.Scenes.Load(SceneNames.ModeSelection);
+    }
+
+    /// <summary>Pause menu's Restart: the loading panel for 2 s, then the same level again.</summary>
+    public void RestartFun()
+    {
+        AdPlacements.Pause_RestartAds();
+        Engine.Time.TimeScale = 1f;
+        loading?.SetActive(true);
+        StartRoutine(nameof(Reload));
+    }
+
+    /// <summary>The restart's wait and reload; the new scene writes "Earning" = 100 again.</summary>
+    public IEnumerator Reload()
+    {
+        yield return DrivingSchool.Engine.Wait.Seconds(RestartDelay);
+        Engine.Scenes.ReloadActive();
+    }
+
+    /// <summary>Exit panel's Yes: back to the main menu at once.</summary>
+    public void Yes()
+    {
+        AdPlacements.MainMenu_Ads();
+        Engine.Scenes.Load(SceneNames.ModeSelection);
+    }
+
+    /// <summary>Exit panel's No: the panel closes and time runs again.</summary>
+    public void No()
+    {
+        Engine.Time.TimeScale = 1f;
+        exitpanel?.SetActive(false);
+        isExit = false;
+    }
+
+    /// <summary>The next radio station: the first press plays station 1, the fourth station 0.</summary>
+    public void Radio()
+    {
+        if (radioClips.Length < 4) radioClips = [.. CarSounds.Stations];
+        int clip;
+        switch (radioCounter)
+        {
+            case 0:
+                clip = 1;
+                radioCounter = 1;
+                break;
+            case 1:
+                clip = 2;
+                radioCounter = 2;
+                break;
+            case 2:
+                clip = 3;
+                radioCounter = 3;
+                break;
+            default:
+                clip = 0;
+                radioCounter = 0;
+                break;
+        }
+        if (source == null) return;
+        source.Clip = radioClips[clip];
+        source.Loop = true;
+        source.Play();
+    }
+
+    /// <summary>The horn, once, at full volume.</summary>
+    public void HornFun()
+    {
+        hornEffect ??= CarSounds.Horn;
+        source?.PlayOnce(hornEffect, 1f);
+    }
+
+    public void WatchNotNow() => gameOver = true;
+
+    public void Wait() => gameOver = true;
+
+    public void GameOverFun()
+    {
+        CancelCall(nameof(GameOverFun));
+        gameOver = true;
+    }
+}
+
+/// <summary>
+/// Where the gameplay HUD asks for its ads. The ad placements are not connected yet: each call does
+/// nothing until the ads loader takes them over.
+/// </summary>
+public static class AdPlacements
+{
+    public static void PauseMenuAds()
+    {
+    }
+
+    public static void MainMenu_Ads()
+    {
+    }
+
+    public static void Pause_RestartAds()
+    {
+    }
+}

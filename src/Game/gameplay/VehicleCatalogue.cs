@@ -1,0 +1,344 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using DrivingSchool.Engine;
+using DrivingSchool.Game.util;
+using DrivingSchool.Platform.Vehicles;
+
+namespace DrivingSchool.Game.gameplay;
+
+/// <summary>
+/// The garage's vehicles (content/vehicles/catalogue.json): ten cars, eight buses and five trucks,
+/// numbered from 1 as the garage numbers them, each with its price, driving figures and the look of
+/// its model. Read and checked once; a bad file stops the start with a message that names it.
+/// </summary>
+public sealed class VehicleCatalogue
+{
+    public const string FileName = "vehicles/catalogue.json";
+    public const int SupportedVersion = 1;
+    public const int CarCount = 10;
+    public const int BusCount = 8;
+    public const int TruckCount = 5;
+
+    static readonly JsonSerializerOptions s_json = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+    };
+
+    VehicleCatalogue(IReadOnlyList<VehicleEntry> cars, IReadOnlyList<VehicleEntry> buses, IReadOnlyList<VehicleEntry> trucks)
+    {
+        Cars = cars;
+        Buses = buses;
+        Trucks = trucks;
+    }
+
+    public IReadOnlyList<VehicleEntry> Cars { get; }
+
+    public IReadOnlyList<VehicleEntry> Buses { get; }
+
+    public IReadOnlyList<VehicleEntry> Trucks { get; }
+
+    /// <summary>The vehicles of "Car", "Bus" or "Truck" in garage order.</summary>
+    public IReadOnlyList<VehicleEntry> Category(string category) => category switch
+    {
+        VehicleEntry.Car => Cars,
+        VehicleEntry.Bus => Buses,
+        VehicleEntry.Truck => Trucks,
+        _ => throw new ArgumentException($"'{category}' is not a vehicle category (Car, Bus or Truck)", nameof(category)),
+    };
+
+    /// <summary>The vehicle with garage number <paramref name="number"/> (1-based) of a category, or null.</summary>
+    public VehicleEntry? Find(string category, int number)
+    {
+        var list = Category(category);
+        return number >= 1 && number <= list.Count ? list[number - 1] : null;
+    }
+
+    /// <summary>Reads and checks the catalogue under the content folder <paramref name="contentRoot"/>.</summary>
+    public static VehicleCatalogue Load(string contentRoot)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(Path.Combine(contentRoot, FileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{FileName}: cannot read it ({e.Message})");
+        }
+        return Parse(text);
+    }
+
+    /// <summary>Checks a catalogue given as text; errors name <paramref name="file"/>.</summary>
+    public static VehicleCatalogue Parse(string json, string file = FileName)
+    {
+        CatalogueFile data;
+        try
+        {
+            data = JsonSerializer.Deserialize<CatalogueFile>(json, s_json) ?? throw new ContentException($"{file}: the file is empty");
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{file}: {e.Message}");
+        }
+        Check(data.Version >= 1 && data.Version <= SupportedVersion, file, $"version {data.Version} is not one this game reads (1..{SupportedVersion})");
+        return new VehicleCatalogue(
+            CheckCategory(file, VehicleEntry.Car, "cars", data.Cars, CarCount),
+            CheckCategory(file, VehicleEntry.Bus, "buses", data.Buses, BusCount),
+            CheckCategory(file, VehicleEntry.Truck, "trucks", data.Trucks, TruckCount));
+    }
+
+    static VehicleEntry[] CheckCategory(string file, string category, string list, VehicleEntry[]? entries, int count)
+    {
+        if (entries is null) throw new ContentException($"{file}: '{list}' is missing");
+        Check(entries.Length == count, file, $"'{list}' holds {entries.Length} vehicles; the garage has {count}");
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var e = entries[i] ?? throw new ContentException($"{file}: {list}[{i}] is empty");
+            string where = $"{list}[{i}]";
+            Check(e.Number == i + 1, file, $"{where} is numbered {e.Number}; vehicles are numbered 1..{count} in order");
+            where = $"{category} {e.Number}";
+            Check(!string.IsNullOrWhiteSpace(e.Name), file, $"{where} has no name");
+            if (i == 0)
+                Check(e.Price == 0, file, $"{where} is the free vehicle of its category; its price must be 0, not {e.Price}");
+            else
+                Check(e.Price > entries[i - 1].Price, file, $"{where} costs {e.Price}, not more than {category} {i} ({entries[i - 1].Price}); prices rise with the number");
+            CheckPhysics(file, where, e.Physics);
+            CheckModel(file, where, category, e.Model);
+            e.Category = category;
+        }
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var e in entries)
+            Check(names.Add(e.Name), file, $"the name '{e.Name}' is used twice among the {list}");
+        return entries;
+    }
+
+    static void CheckPhysics(string file, string where, VehiclePhysics p)
+    {
+        void Range(string name, float value, float min, float max) =>
+            Check(float.IsFinite(value) && value >= min && value <= max, file,
+                $"{where}: {name} {value.ToString(CultureInfo.InvariantCulture)} is outside {min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)}");
+
+        Range("mass", p.Mass, 500, 45000);
+        Range("enginePowerKw", p.EnginePowerKw, 20, 1200);
+        Range("maxEngineForce", p.MaxEngineForce, 1000, 100000);
+        Range("topSpeedKmh", p.TopSpeedKmh, 40, 420);
+        Range("gears", p.Gears, 1, 16);
+        Check(Enum.IsDefined(p.DrivenAxle), file, $"{where}: drivenAxle must be Front, Rear or All");
+        Range("steerLockDegrees", p.SteerLockDegrees, 15, 60);
+        Range("brakeForce", p.BrakeForce, 1000, 300000);
+        Range("handbrakeForce", p.HandbrakeForce, 500, 200000);
+        Range("grip", p.Grip, 0.5f, 2f);
+        Range("wheelRadius", p.WheelRadius, 0.2f, 0.8f);
+        Range("suspensionTravel", p.SuspensionTravel, 0.05f, 0.6f);
+        Range("springRate", p.SpringRate, 5000, 1000000);
+        Range("damping", p.Damping, 500, 100000);
+        Range("antiRollRate", p.AntiRollRate, 0, 1000000);
+        Check(p.ChassisSize is { Length: 3 }, file, $"{where}: chassisSize must be [width, height, length]");
+        Range("chassisSize width", p.ChassisSize[0], 1.2f, 2.7f);
+        Range("chassisSize height", p.ChassisSize[1], 0.8f, 4.5f);
+        Range("chassisSize length", p.ChassisSize[2], 2.5f, 18f);
+        Range("wheelBase", p.WheelBase, 1.8f, 12f);
+        Range("trackWidth", p.TrackWidth, 1.1f, 2.6f);
+        Range("reverseTopSpeedKmh", p.ReverseTopSpeedKmh, 5, 60);
+        Range("maxRpm", p.MaxRpm, 1500, 12000);
+        Range("idleRpm", p.IdleRpm, 300, 1500);
+        Range("shiftSeconds", p.ShiftSeconds, 0, 2);
+        Check(p.IdleRpm < p.MaxRpm, file, $"{where}: idleRpm must be below maxRpm");
+        Check(p.ReverseTopSpeedKmh < p.TopSpeedKmh, file, $"{where}: reverseTopSpeedKmh must be below topSpeedKmh");
+        Check(p.TrackWidth <= p.ChassisSize[0], file, $"{where}: trackWidth {p.TrackWidth} is wider than the body ({p.ChassisSize[0]})");
+        Check(p.WheelBase / 2 + p.WheelRadius <= p.ChassisSize[2] / 2, file, $"{where}: the wheels stick out of the body's length (wheelBase {p.WheelBase}, wheelRadius {p.WheelRadius})");
+        Check(p.CenterOfMassHeight >= 0.2f && p.CenterOfMassHeight <= p.ChassisSize[1], file, $"{where}: centerOfMassHeight {p.CenterOfMassHeight} must lie between 0.2 and the body's height");
+    }
+
+    static void CheckModel(string file, string where, string category, VehicleLook m)
+    {
+        var styles = VehicleLook.BodiesOf(category);
+        Check(styles.Contains(m.Body), file, $"{where}: body '{m.Body}' is not one of {string.Join(", ", styles)}");
+        foreach (var (name, value) in new[] { ("paint", m.Paint), ("accent", m.Accent), ("glass", m.Glass), ("cargo", m.Cargo) })
+        {
+            try
+            {
+                Rgba.FromHex(value);
+            }
+            catch (FormatException)
+            {
+                throw new ContentException($"{file}: {where}: {name} '{value}' is not a colour (#RRGGBB)");
+            }
+        }
+        Check(m.CabinFront >= 0 && m.CabinFront < m.CabinRear && m.CabinRear <= 1, file, $"{where}: cabinFront and cabinRear must satisfy 0 <= cabinFront < cabinRear <= 1");
+        Check(m.RoofFront >= 0 && m.RoofFront < m.RoofRear && m.RoofRear <= 1, file, $"{where}: roofFront and roofRear must satisfy 0 <= roofFront < roofRear <= 1");
+        Check(m.CabinHeight >= 0.1f && m.CabinHeight <= 0.9f, file, $"{where}: cabinHeight {m.CabinHeight} is outside 0.1..0.9");
+        Check(m.WindowRows is 1 or 2, file, $"{where}: windowRows must be 1 or 2");
+        Check(m.WindowsPerSide is >= 1 and <= 12, file, $"{where}: windowsPerSide must be 1..12");
+        Check(m.SideGlass >= 0.1f && m.SideGlass <= 1f, file, $"{where}: sideGlass {m.SideGlass} is outside 0.1..1");
+        Check(m.Doors is >= 0 and <= 4, file, $"{where}: doors must be 0..4");
+    }
+
+    static void Check(bool ok, string file, string problem)
+    {
+        if (!ok) throw new ContentException($"{file}: {problem}");
+    }
+
+    sealed class CatalogueFile
+    {
+        public required int Version { get; init; }
+        public required VehicleEntry[] Cars { get; init; }
+        public required VehicleEntry[] Buses { get; init; }
+        public required VehicleEntry[] Trucks { get; init; }
+    }
+}
+
+/// <summary>One vehicle of the garage.</summary>
+public sealed class VehicleEntry
+{
+    public const string Car = "Car";
+    public const string Bus = "Bus";
+    public const string Truck = "Truck";
+
+    /// <summary>"Car", "Bus" or "Truck": the value the garage writes under "Vehicle".</summary>
+    [JsonIgnore]
+    public string Category { get; internal set; } = "";
+
+    /// <summary>The garage number, from 1.</summary>
+    public required int Number { get; init; }
+
+    public required string Name { get; init; }
+
+    /// <summary>Price in the garage; the first vehicle of each category is free.</summary>
+    public required int Price { get; init; }
+
+    public required VehiclePhysics Physics { get; init; }
+
+    /// <summary>How the vehicle's model looks.</summary>
+    public required VehicleLook Model { get; init; }
+
+    /// <summary>A fresh set of driving figures for a new vehicle.</summary>
+    public VehicleSpec ToSpec()
+    {
+        var p = Physics;
+        return new VehicleSpec
+        {
+            Mass = p.Mass,
+            EnginePowerKw = p.EnginePowerKw,
+            MaxEngineForce = p.MaxEngineForce,
+            TopSpeedKmh = p.TopSpeedKmh,
+            Gears = p.Gears,
+            DrivenAxle = p.DrivenAxle,
+            SteerLockDegrees = p.SteerLockDegrees,
+            BrakeForce = p.BrakeForce,
+            HandbrakeForce = p.HandbrakeForce,
+            Grip = p.Grip,
+            CenterOfMassHeight = p.CenterOfMassHeight,
+            WheelRadius = p.WheelRadius,
+            SuspensionTravel = p.SuspensionTravel,
+            SpringRate = p.SpringRate,
+            Damping = p.Damping,
+            AntiRollRate = p.AntiRollRate,
+            ChassisSize = new Vector3(p.ChassisSize[0], p.ChassisSize[1], p.ChassisSize[2]),
+            WheelBase = p.WheelBase,
+            TrackWidth = p.TrackWidth,
+            ReverseTopSpeedKmh = p.ReverseTopSpeedKmh,
+            MaxRpm = p.MaxRpm,
+            IdleRpm = p.IdleRpm,
+            ShiftSeconds = p.ShiftSeconds,
+        };
+    }
+
+    public override string ToString() => $"{Category} {Number} {Name}";
+}
+
+/// <summary>The driving figures of a catalogue entry, as written in the file (see <see cref="VehicleSpec"/>).</summary>
+public sealed class VehiclePhysics
+{
+    public required float Mass { get; init; }
+    public required float EnginePowerKw { get; init; }
+    public required float MaxEngineForce { get; init; }
+    public required float TopSpeedKmh { get; init; }
+    public required int Gears { get; init; }
+    public required DrivenAxle DrivenAxle { get; init; }
+    public required float SteerLockDegrees { get; init; }
+    public required float BrakeForce { get; init; }
+    public required float HandbrakeForce { get; init; }
+    public required float Grip { get; init; }
+    public required float CenterOfMassHeight { get; init; }
+    public required float WheelRadius { get; init; }
+    public required float SuspensionTravel { get; init; }
+    public required float SpringRate { get; init; }
+    public required float Damping { get; init; }
+    public required float AntiRollRate { get; init; }
+
+    /// <summary>Width, height and length of the body, metres.</summary>
+    public required float[] ChassisSize { get; init; }
+    public required float WheelBase { get; init; }
+    public required float TrackWidth { get; init; }
+    public required float ReverseTopSpeedKmh { get; init; }
+    public required float MaxRpm { get; init; }
+    public required float IdleRpm { get; init; }
+
+    /// <summary>Seconds an up-shift takes; optional.</summary>
+    public float ShiftSeconds { get; init; } = 0.25f;
+}
+
+/// <summary>
+/// The look of a vehicle's model. Positions along the body are fractions of its length from the
+/// nose (0) to the tail (1); the cabin is the glazed upper part (for trucks: the cab ends at
+/// <see cref="CabinRear"/> and the load fills the rest).
+/// </summary>
+public sealed class VehicleLook
+{
+    static readonly string[] s_carBodies = ["hatchback", "saloon", "estate", "suv", "pickup", "coupe", "sports", "muscle", "van", "supercar"];
+    static readonly string[] s_busBodies = ["city", "articulated", "school", "doubledecker", "coach", "minibus", "electric", "shuttle"];
+    static readonly string[] s_truckBodies = ["box", "tanker", "tipper", "flatbed", "semi"];
+
+    /// <summary>The body styles a category can use.</summary>
+    public static IReadOnlyList<string> BodiesOf(string category) => category switch
+    {
+        VehicleEntry.Car => s_carBodies,
+        VehicleEntry.Bus => s_busBodies,
+        _ => s_truckBodies,
+    };
+
+    public required string Body { get; init; }
+
+    /// <summary>Main body colour, "#RRGGBB".</summary>
+    public required string Paint { get; init; }
+
+    /// <summary>Second colour: stripes, bumpers, belt line.</summary>
+    public required string Accent { get; init; }
+
+    public string Glass { get; init; } = "#1B2633";
+
+    /// <summary>Colour of a truck's load (box, tank, tipper body, crates, trailer).</summary>
+    public string Cargo { get; init; } = "#D0D0D0";
+
+    /// <summary>Where the cabin's lower edge starts and ends.</summary>
+    public required float CabinFront { get; init; }
+    public required float CabinRear { get; init; }
+
+    /// <summary>Where the roof starts and ends: the rake of the windscreen and the rear window.</summary>
+    public required float RoofFront { get; init; }
+    public required float RoofRear { get; init; }
+
+    /// <summary>Share of the body's height taken by the glazed cabin.</summary>
+    public required float CabinHeight { get; init; }
+
+    /// <summary>Rows of side windows: 2 for a double-decker.</summary>
+    public int WindowRows { get; init; } = 1;
+
+    public int WindowsPerSide { get; init; } = 2;
+
+    /// <summary>Share of the cabin's side, from the front, that is glazed (a van's load area is not).</summary>
+    public float SideGlass { get; init; } = 1f;
+
+    /// <summary>Cars: side doors (2 or 4); buses: passenger doors on the kerb side.</summary>
+    public int Doors { get; init; }
+
+    /// <summary>A stripe in the accent colour.</summary>
+    public bool Stripe { get; init; }
+}

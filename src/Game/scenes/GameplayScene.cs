@@ -1,0 +1,77 @@
+using DrivingSchool.Engine;
+using DrivingSchool.Game.gameplay;
+using DrivingSchool.Game.scenes.city;
+using DrivingSchool.Game.scenes.gameplay;
+using DrivingSchool.Game.scenes.vehicles;
+using DrivingSchool.Game.util;
+using DrivingSchool.Platform.CameraShake;
+using DrivingSchool.Platform.Traffic;
+using DrivingSchool.Platform.Vehicles;
+
+namespace DrivingSchool.Game.scenes;
+
+/// <summary>
+/// "Game Play": the city, the garage's vehicles as templates, the traffic, the camera rig and the
+/// HUD, wired to the game set-up that places the chosen vehicle for the chosen mode.
+/// </summary>
+public static class GameplayScene
+{
+    /// <summary>Shapes of traffic car the spawner copies from.</summary>
+    public const int TrafficVariants = 8;
+
+    /// <summary>Builds the scene step by step, reporting how far it has come.</summary>
+    public static IEnumerable<float> Build(GameEngine engine, GameContent content)
+    {
+        // The HUD comes first: its controller must exist before the set-up reaches the fuel gauge.
+        var hud = HudBuilder.Build(engine, content.Levels.TrainingTimes(), content.Levels.CareerTimes());
+        yield return 0.1f;
+
+        var city = CityBuilder.Build(content.City, content.Levels);
+        yield return 0.5f;
+
+        var templates = new SceneObject("Templates");
+        templates.SetActive(false);
+        var garage = VehicleModelBuilder.BuildTemplates(content.Vehicles, templates);
+        foreach (var template in garage.Cars.Concat(garage.Buses).Concat(garage.Trucks))
+        {
+            var grip = template.AddBehaviour<HandleTyreGrip>();
+            grip.tireGrip = HandleTyreGrip.TireGripFor(template.GetBehaviour<VehicleController>()!.Spec);
+            template.AddBehaviour<DriveRecorder>();
+        }
+        yield return 0.7f;
+
+        var traffic = new SceneObject("trafficSpawner");
+        var spawner = traffic.AddBehaviour<TrafficSpawner>();
+        spawner.Network = new RoadNetwork(content.City.Roads);
+        for (int i = 0; i < TrafficVariants; i++)
+            spawner.Templates.Add(VehicleModelBuilder.BuildTrafficCar(templates, i));
+        yield return 0.8f;
+
+        var rig = new SceneObject("Camera Rig");
+        rig.AddBehaviour<VehicleCameraRig>().readViewKeys = false;
+        var camera = new SceneObject("Main Camera", rig);
+        var view = camera.AddBehaviour<CameraView>();
+        view.Far = 900f;
+        camera.AddBehaviour<CameraShaker>();
+
+        var shakeOnGas = hud.Gas.Object.AddBehaviour<CameraShakerOnGas>();
+        hud.Gas.HeldChanged += held => shakeOnGas.pressing = held;
+
+        new SceneObject("Rewind").AddBehaviour<TimeBody>();
+
+        var manager = new SceneObject("GameManager").AddBehaviour<GameManager>();
+        manager.walls = city.Walls;
+        manager.trafficSpawner = traffic;
+        manager.rewindButon = hud.Rewind.Object;
+        manager.carList = garage.Cars;
+        manager.bussesList = garage.Buses;
+        manager.truckList = garage.Trucks;
+        manager.playerTemplate = garage.Cars[0];
+        manager.parkingPointHolder = city.ParkingPoints;
+        manager.spawnPointHolder = city.SpawnPoints;
+        manager.carrierSpawnPointsHolder = city.CarrierSpawnPoints;
+        manager.coinsandGasHolder = city.CoinsAndGas;
+        manager.fuelImage = hud.FuelImage.Object;
+        yield return 0.9f;
+    }
+}

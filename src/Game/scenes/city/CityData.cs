@@ -1,0 +1,307 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using DrivingSchool.Game.util;
+using DrivingSchool.Platform.Traffic;
+
+namespace DrivingSchool.Game.scenes.city;
+
+/// <summary>
+/// A place on a street lane: the crossing the lane leaves, its direction of travel, and the distance
+/// from that crossing's centre along the street, metres. The point lies on the centre of lane
+/// <see cref="Lane"/> (0 innermost), facing the direction of travel.
+/// </summary>
+public sealed record LanePoint(int[] From, Heading Heading, float Distance, int Lane = 0)
+{
+    public int Column => From[0];
+
+    public int Row => From[1];
+}
+
+/// <summary>One kind of building: wall and window colours and how many floors it may have.</summary>
+public sealed record BuildingStyle(string Wall, string Window, int MinFloors, int MaxFloors, string? Roof = null);
+
+/// <summary>How the city's buildings are drawn.</summary>
+public sealed record BuildingSettings(IReadOnlyList<BuildingStyle> Styles, float FloorHeight = 3.2f, float Setback = 2f, int Seed = 1);
+
+/// <summary>A block that is not built up: "park", "lake", "parking" or "plaza".</summary>
+public sealed record BlockUse(int[] Block, string Use);
+
+/// <summary>One row of bays of a parking lot: bays side by side along X, all facing one way.</summary>
+/// <param name="Z">Distance of the bays' centres from the lot's north edge (the block's inner edge), metres.</param>
+/// <param name="Facing">"North" or "South": the way a car faces when parked in the bay.</param>
+public sealed record BayRow(float Z, Heading Facing, int Count);
+
+/// <summary>A parking lot filling one block, level with the road, with rows of marked bays.</summary>
+public sealed record ParkingLot(string Name, int[] Block, IReadOnlyList<BayRow> Rows, IReadOnlyList<int[]>? NoParking = null);
+
+/// <summary>A bay of a named lot, by row and place in the row.</summary>
+public sealed record BayRef(string Lot, int Row, int Bay);
+
+/// <summary>The walled mission area: the crossings from (fromColumn, fromRow) to (toColumn, toRow) and the streets between them.</summary>
+public sealed record MissionArea(int FromColumn, int FromRow, int ToColumn, int ToRow, float WallHeight = 3f);
+
+/// <summary>A run of pickups along a lane: <see cref="Count"/> of them, <see cref="Spacing"/> metres apart from <see cref="At"/> on.</summary>
+public sealed record PickupRun(LanePoint At, int Count = 1, float Spacing = 12f);
+
+public sealed record Pickups(IReadOnlyList<PickupRun> Coins, IReadOnlyList<LanePoint> Gas);
+
+/// <summary>Light durations of every signal, seconds: green, yellow, then red.</summary>
+public sealed record SignalTimes(float Green = 12f, float Yellow = 3f, float Red = 15f);
+
+/// <summary>
+/// Where the notices before crossings go, in metres before the crossing's centre; the stop, yield and
+/// signal zones sit at the stop lines.
+/// </summary>
+public sealed record ZoneRules(float NoticeDistance = 32f, float SignalAheadDistance = 38f);
+
+/// <summary>A zone placed by hand: its tag and lane point (see <see cref="CityBuilder"/> for how each tag is shaped).</summary>
+public sealed record ExplicitZone(string Tag, LanePoint At, float Length = 2f);
+
+/// <summary>Sun, sky and fog.</summary>
+public sealed record LightingSettings(float SunYaw = 35f, float SunPitch = -50f, string Ambient = "#6B7384", string Sky = "#4F86C6",
+    string Fog = "#B9CCDD", float FogStart = 110f, float FogEnd = 240f, int StreetLights = 3);
+
+/// <summary>The whole city file (content/city/city.json).</summary>
+public sealed class CityData
+{
+    public const string File = "city/city.json";
+    public const int SupportedVersion = 1;
+
+    /// <summary>Tags a placed zone may carry.</summary>
+    public static readonly string[] ExplicitZoneTags = ["SpeedLimit", "No U Turn", "Double Solid Yellow Line", "Two Way", "Cross Road", "T Junction", "Signal Ahead", "Stop", "Yield"];
+
+    internal static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        RespectNullableAnnotations = true,
+        RespectRequiredConstructorParameters = true,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
+    public int Version { get; init; }
+
+    public required CityLayout Roads { get; init; }
+
+    /// <summary>Width of the built-up ring around the outermost streets, metres.</summary>
+    public float Border { get; init; } = 30f;
+
+    public required BuildingSettings Buildings { get; init; }
+
+    public IReadOnlyList<BlockUse> Blocks { get; init; } = [];
+
+    public IReadOnlyList<ParkingLot> ParkingLots { get; init; } = [];
+
+    public required MissionArea MissionArea { get; init; }
+
+    public required Pickups Pickups { get; init; }
+
+    public SignalTimes Signals { get; init; } = new();
+
+    public ZoneRules ZoneRules { get; init; } = new();
+
+    public IReadOnlyList<ExplicitZone> Zones { get; init; } = [];
+
+    public LightingSettings Lighting { get; init; } = new();
+
+    /// <summary>Reads and checks the city file under the content root.</summary>
+    public static CityData Load(string root) => Parse(ReadText(root, File), File);
+
+    /// <summary>Reads and checks a city file's text; <paramref name="name"/> names it in errors.</summary>
+    public static CityData Parse(string json, string name)
+    {
+        CityData data;
+        try
+        {
+            data = JsonSerializer.Deserialize<CityData>(json, Json) ?? throw new ContentException($"{name}: the file is empty");
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{name}: {e.Message}");
+        }
+        if (data.Validate() is { } problem)
+            throw new ContentException($"{name}: {problem}");
+        return data;
+    }
+
+    internal static string ReadText(string root, string relative)
+    {
+        try
+        {
+            return System.IO.File.ReadAllText(Path.Combine(root, relative));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{relative}: cannot read it ({e.Message})");
+        }
+    }
+
+    /// <summary>The use of block (c, r): "buildings" unless the file says otherwise.</summary>
+    public string UseOf(int column, int row)
+    {
+        foreach (var b in Blocks)
+        {
+            if (b.Block[0] == column && b.Block[1] == row)
+                return b.Use;
+        }
+        return "buildings";
+    }
+
+    public ParkingLot? Lot(string name)
+    {
+        foreach (var lot in ParkingLots)
+        {
+            if (lot.Name == name)
+                return lot;
+        }
+        return null;
+    }
+
+    /// <summary>Is crossing (c, r) inside the mission area (on its edge counts)?</summary>
+    public bool InMissionArea(int column, int row) =>
+        column >= MissionArea.FromColumn && column <= MissionArea.ToColumn && row >= MissionArea.FromRow && row <= MissionArea.ToRow;
+
+    /// <summary>Something that makes the file unusable, or null.</summary>
+    public string? Validate()
+    {
+        if (Version < 1 || Version > SupportedVersion)
+            return $"version {Version} is not one this game reads (1..{SupportedVersion})";
+        if (Roads.Validate() is { } roads)
+            return $"roads: {roads}";
+        if (Buildings.Styles.Count == 0)
+            return "buildings: at least one style is needed";
+        foreach (var s in Buildings.Styles)
+        {
+            if (!IsColor(s.Wall) || !IsColor(s.Window) || (s.Roof != null && !IsColor(s.Roof)))
+                return $"buildings: style colours must be #RRGGBB ('{s.Wall}', '{s.Window}')";
+            if (s.MinFloors < 1 || s.MaxFloors < s.MinFloors)
+                return $"buildings: floors {s.MinFloors}..{s.MaxFloors} make no sense";
+        }
+        foreach (var b in Blocks)
+        {
+            if (BlockProblem(b.Block) is { } p)
+                return $"blocks: {p}";
+            if (b.Use is not ("park" or "lake" or "parking" or "plaza" or "buildings"))
+                return $"blocks: block ({b.Block[0]}, {b.Block[1]}) has unknown use '{b.Use}'";
+            if (b.Use == "parking" && !ParkingLots.Any(l => l.Block is { Length: 2 } && l.Block[0] == b.Block[0] && l.Block[1] == b.Block[1]))
+                return $"blocks: block ({b.Block[0]}, {b.Block[1]}) is for parking but no parking lot lies in it";
+        }
+        foreach (var lot in ParkingLots)
+        {
+            if (BlockProblem(lot.Block) is { } p)
+                return $"parking lot '{lot.Name}': {p}";
+            if (UseOf(lot.Block[0], lot.Block[1]) != "parking")
+                return $"parking lot '{lot.Name}': block ({lot.Block[0]}, {lot.Block[1]}) is not marked \"parking\" in blocks";
+            float inner = Roads.BlockSize - 2 * Roads.HalfRoadWidth;
+            foreach (var row in lot.Rows)
+            {
+                if (row.Facing is not (Heading.North or Heading.South))
+                    return $"parking lot '{lot.Name}': bay rows face North or South";
+                if (row.Count < 1 || row.Count * ParkingGeometry.BayWidth > inner - 2 * ParkingGeometry.Margin)
+                    return $"parking lot '{lot.Name}': a row of {row.Count} bays does not fit";
+                if (row.Z - ParkingGeometry.BayLength / 2 < ParkingGeometry.Margin || row.Z + ParkingGeometry.BayLength / 2 > inner - ParkingGeometry.Margin)
+                    return $"parking lot '{lot.Name}': a row at {row.Z} m lies outside the lot";
+            }
+            foreach (var np in lot.NoParking ?? [])
+            {
+                if (np.Length != 2 || np[0] < 0 || np[0] >= lot.Rows.Count || np[1] < 0 || np[1] >= lot.Rows[np[0]].Count)
+                    return $"parking lot '{lot.Name}': no-parking bay [{string.Join(", ", np)}] is not one of its bays";
+            }
+        }
+        var m = MissionArea;
+        if (m.FromColumn < 0 || m.ToColumn >= Roads.Columns || m.FromRow < 0 || m.ToRow >= Roads.Rows || m.ToColumn <= m.FromColumn || m.ToRow <= m.FromRow)
+            return "missionArea: it must be a rectangle of crossings inside the grid";
+        foreach (var run in Pickups.Coins)
+        {
+            if (LaneProblem(run.At) is { } p)
+                return $"pickups: coin {p}";
+            if (run.Count < 1 || LaneProblem(run.At with { Distance = run.At.Distance + (run.Count - 1) * run.Spacing }) is not null)
+                return $"pickups: the coin run from {Describe(run.At)} runs off its street";
+        }
+        if (Pickups.Coins.Count == 0 || Pickups.Gas.Count == 0)
+            return "pickups: there must be coins and gas cans";
+        foreach (var gas in Pickups.Gas)
+        {
+            if (LaneProblem(gas) is { } p)
+                return $"pickups: gas can {p}";
+        }
+        if (Signals.Green <= 0 || Signals.Yellow <= 0 || Signals.Red < Signals.Green + Signals.Yellow)
+            return "signals: durations must be positive and red at least as long as green and yellow together";
+        foreach (var z in Zones)
+        {
+            if (Array.IndexOf(ExplicitZoneTags, z.Tag) < 0)
+                return $"zones: '{z.Tag}' is not a zone tag that can be placed by hand";
+            if (LaneProblem(z.At) is { } p)
+                return $"zones: {z.Tag} {p}";
+        }
+        var l = Lighting;
+        if (!IsColor(l.Ambient) || !IsColor(l.Sky) || !IsColor(l.Fog))
+            return "lighting: colours must be #RRGGBB";
+        return null;
+    }
+
+    /// <summary>What is wrong with a lane point, or null when it lies on a built street.</summary>
+    public string? LaneProblem(LanePoint p)
+    {
+        if (p.From is not { Length: 2 })
+            return "needs \"from\": [column, row]";
+        var network = (p.Heading, p.Column, p.Row) switch
+        {
+            (Heading.East, var c, var r) => Roads.HasStreetEast(c, r),
+            (Heading.West, var c, var r) => Roads.HasStreetEast(c - 1, r),
+            (Heading.South, var c, var r) => Roads.HasStreetSouth(c, r),
+            (_, var c, var r) => Roads.HasStreetSouth(c, r - 1),
+        };
+        if (!network)
+            return $"at {Describe(p)}: no street leaves that crossing that way";
+        float min = Roads.HalfRoadWidth + 4f;
+        if (p.Distance < min || p.Distance > Roads.BlockSize - min)
+            return $"at {Describe(p)}: the distance must lie between {min} and {Roads.BlockSize - min} m";
+        if (p.Lane < 0 || p.Lane >= Roads.LanesPerDirection)
+            return $"at {Describe(p)}: there is no lane {p.Lane}";
+        return null;
+    }
+
+    public static string Describe(LanePoint p) => $"({string.Join(", ", p.From ?? [])}) {p.Heading} {p.Distance} m";
+
+    /// <summary>World position (on the ground) and direction of travel of a lane point.</summary>
+    public (Vector3 Position, Vector3 Forward) Place(LanePoint p)
+    {
+        var dir = RoadNetwork.Direction(p.Heading);
+        var pos = Roads.CrossingPosition(p.Column, p.Row) + dir * p.Distance + RoadNetwork.RightOf(p.Heading) * ((p.Lane + 0.5f) * Roads.LaneWidth);
+        return (pos, dir);
+    }
+
+    string? BlockProblem(int[] block)
+    {
+        if (block is not { Length: 2 } || block[0] < 0 || block[1] < 0 || block[0] >= Roads.Columns - 1 || block[1] >= Roads.Rows - 1)
+            return $"block [{string.Join(", ", block ?? [])}] is not one of the {Roads.Columns - 1}×{Roads.Rows - 1} blocks";
+        return null;
+    }
+
+    static bool IsColor(string s)
+    {
+        try
+        {
+            Engine.Rgba.FromHex(s);
+            return true;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+    }
+}
+
+/// <summary>Sizes of parking bays and lots.</summary>
+public static class ParkingGeometry
+{
+    public const float BayWidth = 3f;
+    public const float BayLength = 5.6f;
+
+    /// <summary>Free strip between the lot's edge and its bays, metres.</summary>
+    public const float Margin = 4f;
+}

@@ -1,0 +1,129 @@
+using System.Text.Json;
+using DrivingSchool.Game.util;
+
+namespace DrivingSchool.Game.scenes.city;
+
+/// <summary>One training lesson: where it starts, the bay to park in, its time limit and short name.</summary>
+public sealed record TrainingLevel(string Name, LanePoint Start, BayRef Bay, float TotalTrainingTime);
+
+/// <summary>One career mission: its start inside the walled area, its time limit and its target text.</summary>
+public sealed record CareerMission(string Target, LanePoint Start, float TotalCarrierTime);
+
+public sealed record TrainingFile(int Version, IReadOnlyList<TrainingLevel> Levels);
+
+/// <summary>
+/// The career file: the missions, and more start points for free ride; the carrier start points are
+/// the missions' starts followed by the extra ones (the last one is never picked as a start).
+/// </summary>
+public sealed record CareerFile(int Version, IReadOnlyList<CareerMission> Missions, IReadOnlyList<LanePoint> ExtraStartPoints);
+
+/// <summary>The training and career levels (content/levels/), checked against the city.</summary>
+public sealed class LevelData
+{
+    public const string TrainingFileName = "levels/training.json";
+    public const string CareerFileName = "levels/career.json";
+    public const int TrainingLevelCount = 20;
+    public const int CareerMissionCount = 15;
+    public const int MinimumCarrierStarts = 20;
+
+    LevelData(IReadOnlyList<TrainingLevel> training, IReadOnlyList<CareerMission> career, IReadOnlyList<LanePoint> carrierStarts)
+    {
+        Training = training;
+        Career = career;
+        CarrierStartPoints = carrierStarts;
+    }
+
+    public IReadOnlyList<TrainingLevel> Training { get; }
+
+    public IReadOnlyList<CareerMission> Career { get; }
+
+    /// <summary>Start points of free ride and career: the missions' starts, then the extra ones.</summary>
+    public IReadOnlyList<LanePoint> CarrierStartPoints { get; }
+
+    /// <summary>Time limits of the training levels in level order (the HUD's per-level times).</summary>
+    public float[] TrainingTimes()
+    {
+        var times = new float[Training.Count];
+        for (int i = 0; i < times.Length; i++)
+            times[i] = Training[i].TotalTrainingTime;
+        return times;
+    }
+
+    public float[] CareerTimes()
+    {
+        var times = new float[Career.Count];
+        for (int i = 0; i < times.Length; i++)
+            times[i] = Career[i].TotalCarrierTime;
+        return times;
+    }
+
+    public static LevelData Load(string root, CityData city) =>
+        Parse(CityData.ReadText(root, TrainingFileName), CityData.ReadText(root, CareerFileName), city);
+
+    public static LevelData Parse(string trainingJson, string careerJson, CityData city)
+    {
+        var training = Deserialize<TrainingFile>(trainingJson, TrainingFileName);
+        var career = Deserialize<CareerFile>(careerJson, CareerFileName);
+        Check(training.Version == 1, TrainingFileName, $"version {training.Version} is not one this game reads (1)");
+        Check(career.Version == 1, CareerFileName, $"version {career.Version} is not one this game reads (1)");
+        Check(training.Levels.Count == TrainingLevelCount, TrainingFileName, $"needs {TrainingLevelCount} levels, has {training.Levels.Count}");
+        Check(career.Missions.Count == CareerMissionCount, CareerFileName, $"needs {CareerMissionCount} missions, has {career.Missions.Count}");
+        for (int i = 0; i < training.Levels.Count; i++)
+        {
+            var level = training.Levels[i];
+            string what = $"level {i + 1}";
+            Check(!string.IsNullOrWhiteSpace(level.Name), TrainingFileName, $"{what} needs a name");
+            Check(level.TotalTrainingTime > 0, TrainingFileName, $"{what} needs a positive totalTrainingTime");
+            Check(city.LaneProblem(level.Start) is null, TrainingFileName, $"{what} start {city.LaneProblem(level.Start)}");
+            var lot = city.Lot(level.Bay.Lot) ?? throw new ContentException($"{TrainingFileName}: {what} parks in lot '{level.Bay.Lot}', which the city does not have");
+            Check(level.Bay.Row >= 0 && level.Bay.Row < lot.Rows.Count && level.Bay.Bay >= 0 && level.Bay.Bay < lot.Rows[level.Bay.Row].Count,
+                TrainingFileName, $"{what} parks in bay {level.Bay.Row}/{level.Bay.Bay} of '{lot.Name}', which it does not have");
+            foreach (var np in lot.NoParking ?? [])
+                Check(np[0] != level.Bay.Row || np[1] != level.Bay.Bay, TrainingFileName, $"{what} parks in a no-parking bay");
+        }
+        var starts = new List<LanePoint>();
+        for (int i = 0; i < career.Missions.Count; i++)
+        {
+            var m = career.Missions[i];
+            Check(!string.IsNullOrWhiteSpace(m.Target), CareerFileName, $"mission {i + 1} needs a target text");
+            Check(m.TotalCarrierTime > 0, CareerFileName, $"mission {i + 1} needs a positive totalCarrierTime");
+            starts.Add(m.Start);
+        }
+        starts.AddRange(career.ExtraStartPoints);
+        Check(starts.Count >= MinimumCarrierStarts, CareerFileName, $"needs at least {MinimumCarrierStarts} start points with the extra ones, has {starts.Count}");
+        for (int i = 0; i < starts.Count; i++)
+        {
+            var s = starts[i];
+            Check(city.LaneProblem(s) is null, CareerFileName, $"start point {i + 1} {city.LaneProblem(s)}");
+            bool inside = city.InMissionArea(s.Column, s.Row) && city.InMissionArea(Next(s).Column, Next(s).Row);
+            Check(inside, CareerFileName, $"start point {i + 1} at {CityData.Describe(s)} lies outside the walled mission area");
+        }
+        return new LevelData(training.Levels, career.Missions, starts);
+    }
+
+    /// <summary>The crossing a lane point's street leads to.</summary>
+    static (int Column, int Row) Next(LanePoint p) => p.Heading switch
+    {
+        Platform.Traffic.Heading.East => (p.Column + 1, p.Row),
+        Platform.Traffic.Heading.West => (p.Column - 1, p.Row),
+        Platform.Traffic.Heading.South => (p.Column, p.Row + 1),
+        _ => (p.Column, p.Row - 1),
+    };
+
+    static T Deserialize<T>(string json, string name)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, CityData.Json) ?? throw new ContentException($"{name}: the file is empty");
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{name}: {e.Message}");
+        }
+    }
+
+    static void Check(bool ok, string file, string problem)
+    {
+        if (!ok) throw new ContentException($"{file}: {problem}");
+    }
+}

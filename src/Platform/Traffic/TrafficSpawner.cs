@@ -1,0 +1,236 @@
+using System.Numerics;
+using DrivingSchool.Platform.Vehicles;
+
+namespace DrivingSchool.Platform.Traffic;
+
+/// <summary>
+/// Keeps <see cref="CarCount"/> traffic cars driving around the player. Cars appear on lanes out of
+/// the player's immediate view (at least <see cref="MinSpawnDistance"/> away, never on top of another
+/// car) and cars left far behind are moved to a new place ahead rather than destroyed: the spawner
+/// makes each car once, from <see cref="Templates"/>, and reuses it. Deactivating the spawner's
+/// object (a level without traffic) takes its cars away with it.
+/// </summary>
+public sealed class TrafficSpawner : Behaviour
+{
+    const float CheckInterval = 0.25f;
+    const int SpawnsPerCheck = 3;
+
+    readonly List<TrafficCar> _cars = new();
+    SceneObject? _holder;
+    float _sinceCheck;
+    bool _filled;
+    int _nextTemplate;
+    bool _reportedNoTemplates;
+
+    /// <summary>How many cars to keep driving.</summary>
+    public int CarCount { get; set; } = 30;
+
+    /// <summary>The car models to copy; the game sets them. A copy gets a rigid body, a box collider and the "TrafficCar" tag when it lacks them.</summary>
+    public List<SceneObject> Templates { get; } = [];
+
+    /// <summary>The lanes to drive on.</summary>
+    public RoadNetwork? Network { get; set; }
+
+    /// <summary>What the traffic gathers around; the player's vehicle when not set, else the spawner itself.</summary>
+    public Transform? Target { get; set; }
+
+    /// <summary>Cars are placed no farther than this from the target, metres.</summary>
+    public float SpawnRadius { get; set; } = 150f;
+
+    /// <summary>Cars are placed no nearer than this to the target, metres.</summary>
+    public float MinSpawnDistance { get; set; } = 45f;
+
+    /// <summary>Cars farther than this from the target are moved to a new place.</summary>
+    public float RecycleDistance { get; set; } = 220f;
+
+    /// <summary>Free room around a new car's place, metres.</summary>
+    public float Clearance { get; set; } = 10f;
+
+    /// <summary>Mass given to a car whose template has no rigid body, kg.</summary>
+    public float CarMass { get; set; } = 1200f;
+
+    /// <summary>Every car made so far, driving or waiting to be placed.</summary>
+    public IReadOnlyList<TrafficCar> Cars => _cars;
+
+    /// <summary>Cars on the road now.</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var car in _cars)
+                n += car.Object.ActiveSelf ? 1 : 0;
+            return n;
+        }
+    }
+
+    /// <summary>How many cars were moved to a new place since the spawner started.</summary>
+    public int RecycledCount { get; private set; }
+
+    public Vector3 TargetPosition =>
+        Target?.Position ?? (VehicleController.Player is { IsLive: true } p ? p.Transform.Position : Transform.Position);
+
+    protected override void OnEnabled()
+    {
+        _filled = false;
+        _sinceCheck = CheckInterval;
+    }
+
+    protected override void OnDisabled()
+    {
+        foreach (var car in _cars)
+        {
+            if (!car.IsDestroyed)
+                car.Object.SetActive(false);
+        }
+    }
+
+    protected override void OnFixedStep()
+    {
+        _sinceCheck += Engine.Time.FixedDeltaTime;
+        if (_sinceCheck < CheckInterval)
+            return;
+        _sinceCheck = 0f;
+        Maintain();
+    }
+
+    /// <summary>Moves far and stuck cars away and fills up to <see cref="CarCount"/>; runs by itself a few times a second.</summary>
+    public void Maintain()
+    {
+        if (Network is null)
+            return;
+        var centre = TargetPosition;
+        float recycle2 = RecycleDistance * RecycleDistance;
+        int active = 0;
+        for (int i = 0; i < _cars.Count; i++)
+        {
+            var car = _cars[i];
+            if (car.IsDestroyed || !car.Object.ActiveSelf)
+                continue;
+            if (active >= CarCount || car.NeedsRecycle || Flat2(car.Transform.Position, centre) > recycle2)
+            {
+                car.Object.SetActive(false);
+                RecycledCount++;
+                continue;
+            }
+            active++;
+        }
+        int budget = _filled ? SpawnsPerCheck : int.MaxValue;
+        while (active < CarCount && budget-- > 0)
+        {
+            var car = TakeIdleCar();
+            if (car is null || !FindPlace(centre, out var place))
+                break;
+            car.CruiseFactor = 0.8f + 0.2f * (float)Engine.Random.NextDouble();
+            car.Place(Network, place);
+            car.Object.SetActive(true);
+            active++;
+        }
+        _filled = true;
+    }
+
+    bool FindPlace(Vector3 centre, out LanePosition place)
+    {
+        float clear2 = Clearance * Clearance;
+        var player = VehicleController.Player is { IsLive: true } p ? p.Transform.Position : (Vector3?)null;
+        for (int attempt = 0; attempt < 6; attempt++)
+        {
+            if (!Network!.TryRandomPosition(centre, MinSpawnDistance, SpawnRadius, Engine.Random, out place))
+                return false;
+            var point = place.Point;
+            bool free = player is not { } pp || Flat2(pp, point) > clear2;
+            for (int i = 0; free && i < _cars.Count; i++)
+            {
+                var other = _cars[i];
+                if (!other.IsDestroyed && other.Object.ActiveSelf && Flat2(other.Transform.Position, point) < clear2)
+                    free = false;
+            }
+            if (free)
+                return true;
+        }
+        place = default;
+        return false;
+    }
+
+    TrafficCar? TakeIdleCar()
+    {
+        foreach (var car in _cars)
+        {
+            if (!car.IsDestroyed && !car.Object.ActiveSelf)
+                return car;
+        }
+        return MakeCar();
+    }
+
+    TrafficCar? MakeCar()
+    {
+        SceneObject? template = null;
+        for (int i = 0; i < Templates.Count && template is null; i++)
+        {
+            template = Templates[(_nextTemplate + i) % Templates.Count];
+            if (template is { IsDestroyed: true })
+                template = null;
+        }
+        if (template is null)
+        {
+            if (!_reportedNoTemplates)
+                Engine.Log.Warn($"TrafficSpawner on '{Object.Path}' has no car templates; no traffic");
+            _reportedNoTemplates = true;
+            return null;
+        }
+        _nextTemplate = (_nextTemplate + 1) % Templates.Count;
+
+        // Built under an inactive holder so nothing of the copy wakes before it is complete and placed.
+        if (_holder is null || _holder.IsDestroyed)
+        {
+            _holder = new SceneObject("Traffic Cars", Object);
+            _holder.Transform.LocalPosition = Vector3.Zero;
+            _holder.Transform.LocalRotation = Quaternion.Identity;
+        }
+        var copy = Engine.Instantiate(template, _holder);
+        copy.SetActive(false);
+        copy.Name = template.Name;
+        Prepare(copy);
+        var car = copy.GetBehaviour<TrafficCar>() ?? copy.AddBehaviour<TrafficCar>();
+        _cars.Add(car);
+        return car;
+    }
+
+    void Prepare(SceneObject car)
+    {
+        var body = car.GetBehaviour<RigidBody>() ?? car.AddBehaviour<RigidBody>();
+        if (body.Mass <= 1f)
+            body.Mass = CarMass;
+        body.IsKinematic = false;
+        body.UseGravity = false;
+        body.AllowSleep = false;
+        body.LinearDamping = 0f;
+        if (car.GetBehaviourInChildren<Collider>(includeInactive: true) is null)
+        {
+            var box = car.AddBehaviour<BoxCollider>();
+            box.Size = new Vector3(1.8f, 1.4f, 4.2f);
+            box.Center = new Vector3(0f, 0.75f, 0f);
+        }
+        TagSolids(car, root: true);
+    }
+
+    static void TagSolids(SceneObject o, bool root)
+    {
+        if (root || o.GetBehaviour<Collider>() is { IsTrigger: false })
+            o.Tag = TrafficCar.CarTag;
+        foreach (var b in o.Behaviours)
+        {
+            // The car's own tyre model does the gripping; a rubbing box would brake it.
+            if (b is Collider { IsTrigger: false } c)
+                c.Friction = 0f;
+        }
+        for (int i = 0; i < o.ChildCount; i++)
+            TagSolids(o.GetChild(i), root: false);
+    }
+
+    static float Flat2(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        return dx * dx + dz * dz;
+    }
+}

@@ -1,0 +1,105 @@
+using DrivingSchool.Platform.Traffic;
+
+namespace DrivingSchool.Platform.Tests.Traffic;
+
+public sealed class TrafficSpawnerTests
+{
+    static CityLayout City() => new()
+    {
+        Columns = 6,
+        Rows = 6,
+        Junctions = [new JunctionInfo(2, 2, JunctionControl.Stop), new JunctionInfo(3, 3, JunctionControl.Yield)],
+    };
+
+    static (TrafficSpawner Spawner, Transform Target) Spawner(TrafficScene scene, int count)
+    {
+        var template = TrafficScene.CarModel("Sedan", active: false);
+        var target = new SceneObject("Target").Transform;
+        target.Position = scene.Network.Layout.CrossingPosition(1, 1);
+        var spawner = new SceneObject("trafficSpawner").AddBehaviour<TrafficSpawner>();
+        spawner.CarCount = count;
+        spawner.Network = scene.Network;
+        spawner.Target = target;
+        spawner.Templates.Add(template);
+        return (spawner, target);
+    }
+
+    [Fact]
+    public void KeepsTheCountAwayFromTheTargetWithoutOverlaps()
+    {
+        using var scene = new TrafficScene(City());
+        var (spawner, target) = Spawner(scene, 20);
+        scene.Seconds(0.5);
+
+        Assert.Equal(20, spawner.ActiveCount);
+        Assert.Equal(20, spawner.Cars.Count);
+        foreach (var car in spawner.Cars)
+        {
+            Assert.Equal(TrafficCar.CarTag, car.Object.Tag);
+            float away = Vector2.Distance(new(car.Transform.Position.X, car.Transform.Position.Z), new(target.Position.X, target.Position.Z));
+            Assert.InRange(away, spawner.MinSpawnDistance - 1f, spawner.SpawnRadius + 1f);
+            foreach (var other in spawner.Cars)
+            {
+                if (other != car)
+                    Assert.True(Vector3.Distance(car.Transform.Position, other.Transform.Position) >= spawner.Clearance, "cars never appear on top of each other");
+            }
+        }
+
+        scene.Seconds(20);
+        Assert.Equal(20, spawner.ActiveCount);
+        foreach (var car in spawner.Cars)
+        {
+            Assert.InRange(car.Transform.Position.Y, -0.02f, 0.02f);
+            Assert.InRange(car.Transform.Up.Y, 0.99f, 1.01f);
+        }
+        Assert.Equal(0, scene.Engine.ExceptionCount);
+    }
+
+    [Fact]
+    public void RecyclesCarsLeftFarBehindInsteadOfMakingNewOnes()
+    {
+        using var scene = new TrafficScene(City());
+        var (spawner, target) = Spawner(scene, 12);
+        scene.Seconds(0.5);
+        var made = new List<TrafficCar>(spawner.Cars);
+
+        target.Position = scene.Network.Layout.CrossingPosition(5, 5);
+        scene.Seconds(3);
+
+        Assert.Equal(12, spawner.ActiveCount);
+        Assert.Equal(made, spawner.Cars);
+        Assert.True(spawner.RecycledCount > 0);
+        foreach (var car in spawner.Cars)
+            Assert.True(Vector3.Distance(car.Transform.Position, target.Position) <= spawner.RecycleDistance, "every car drives near the target again");
+    }
+
+    [Fact]
+    public void DeactivatingTheSpawnerTakesItsCarsAway()
+    {
+        using var scene = new TrafficScene(City());
+        var (spawner, _) = Spawner(scene, 8);
+        scene.Seconds(0.5);
+        Assert.Equal(8, spawner.ActiveCount);
+
+        spawner.Object.SetActive(false);
+        scene.Seconds(0.5);
+        foreach (var car in spawner.Cars)
+            Assert.False(car.Object.ActiveInHierarchy);
+        Assert.Empty(scene.Network.Cars);
+
+        spawner.Object.SetActive(true);
+        scene.Seconds(0.5);
+        Assert.Equal(8, spawner.ActiveCount);
+    }
+
+    [Fact]
+    public void WithoutTemplatesThereIsNoTrafficAndOneWarning()
+    {
+        using var scene = new TrafficScene(City());
+        var (spawner, _) = Spawner(scene, 5);
+        spawner.Templates.Clear();
+        scene.Seconds(2);
+        Assert.Equal(0, spawner.ActiveCount);
+        Assert.Single(scene.Engine.Log.Lines, l => l.Contains("no car templates", StringComparison.Ordinal));
+    }
+}
