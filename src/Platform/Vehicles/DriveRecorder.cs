@@ -8,7 +8,8 @@ namespace DrivingSchool.Platform.Vehicles;
 /// of every physics step in a buffer made once (<see cref="CapacitySeconds"/> long; recording stops
 /// by itself when it is full). Playback holds the body kinematic and puts it through the recorded
 /// poses; at the end, or on <see cref="Stop"/>, physics takes over again with the motion of the last
-/// pose shown.
+/// pose shown. A replayed vehicle is placed, not driven: it moves other bodies out of its way but
+/// does not shove them as a driven one would.
 /// </summary>
 public sealed class DriveRecorder : Behaviour
 {

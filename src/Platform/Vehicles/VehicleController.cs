@@ -46,7 +46,11 @@ public sealed partial class VehicleController : Behaviour
     /// <summary>Makes this the player's vehicle: the HUD, cameras and rule checks follow it.</summary>
     public void RegisterAsPlayer() => s_player.Value = this;
 
-    /// <summary>The vehicle's numbers; setting them re-tunes the body, gearbox and wheels at once.</summary>
+    /// <summary>
+    /// The vehicle's numbers; setting them re-tunes the body, gearbox and wheels at once. Changed in
+    /// place, springs, brakes, grip and steering follow at once, mass and engine figures only when the
+    /// numbers are set again.
+    /// </summary>
     /// <exception cref="ArgumentException">The numbers cannot make a vehicle (see <see cref="VehicleSpec.Validate"/>).</exception>
     public VehicleSpec Spec
     {
