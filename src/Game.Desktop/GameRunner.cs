@@ -105,6 +105,8 @@ public sealed class GameRunner
         script.Problem = log.Warn;
         script.ResolveControl = path => engine.Ui.ControlCenter(path);
         host.Attach(engine);
+        // The engine keeps the stored quality level for the whole run (the settings panel changes it live).
+        engine.Rendering.QualityLevel = Math.Clamp(prefs.ReadInt(PrefKeys.Graphics), 0, 2);
         GameSetup.RegisterScenes(engine, content);
 
         if (o.StartScene != null)

@@ -59,10 +59,10 @@ public sealed class HandleTyreGrip : Behaviour
     /// vehicle's mass against the small car's and by its tyre grip, so every vehicle loses its
     /// sideways slide at the same rate.
     /// </summary>
-    public static float TireGripFor(VehicleSpec vehicle)
+    public static float TireGripFor(VehicleTuning vehicle)
     {
         ArgumentNullException.ThrowIfNull(vehicle);
-        float reference = VehicleSpec.SmallCar().Mass;
+        float reference = VehicleTuning.SmallCar().Mass;
         return DefaultTireGrip * Math.Max(0f, vehicle.Grip) * Math.Max(0f, vehicle.Mass) / reference;
     }
 

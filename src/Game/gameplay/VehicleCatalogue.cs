@@ -219,10 +219,10 @@ public sealed class VehicleEntry
     public required VehicleLook Model { get; init; }
 
     /// <summary>A fresh set of driving figures for a new vehicle.</summary>
-    public VehicleSpec ToSpec()
+    public VehicleTuning ToTuning()
     {
         var p = Physics;
-        return new VehicleSpec
+        return new VehicleTuning
         {
             Mass = p.Mass,
             EnginePowerKw = p.EnginePowerKw,
@@ -253,7 +253,7 @@ public sealed class VehicleEntry
     public override string ToString() => $"{Category} {Number} {Name}";
 }
 
-/// <summary>The driving figures of a catalogue entry, as written in the file (see <see cref="VehicleSpec"/>).</summary>
+/// <summary>The driving figures of a catalogue entry, as written in the file (see <see cref="VehicleTuning"/>).</summary>
 public sealed class VehiclePhysics
 {
     public required float Mass { get; init; }

@@ -3,6 +3,7 @@ using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.scenes.city;
 using DrivingSchool.Game.scenes.gameplay;
 using DrivingSchool.Game.scenes.vehicles;
+using DrivingSchool.Game.state;
 using DrivingSchool.Game.util;
 using DrivingSchool.Platform.CameraShake;
 using DrivingSchool.Platform.Traffic;
@@ -27,6 +28,7 @@ public static class GameplayScene
         yield return 0.1f;
 
         var city = CityBuilder.Build(content.City, content.Levels);
+        ApplyStoredLook(engine, city.Sun.GetBehaviour<LightSource>());
         yield return 0.5f;
 
         var templates = new SceneObject("Templates");
@@ -35,7 +37,7 @@ public static class GameplayScene
         foreach (var template in garage.Cars.Concat(garage.Buses).Concat(garage.Trucks))
         {
             var grip = template.AddBehaviour<HandleTyreGrip>();
-            grip.tireGrip = HandleTyreGrip.TireGripFor(template.GetBehaviour<VehicleController>()!.Spec);
+            grip.tireGrip = HandleTyreGrip.TireGripFor(template.GetBehaviour<VehicleController>()!.Tuning);
             template.AddBehaviour<DriveRecorder>();
         }
         yield return 0.7f;
@@ -73,5 +75,22 @@ public static class GameplayScene
         manager.coinsandGasHolder = city.CoinsAndGas;
         manager.fuelImage = hud.FuelImage.Object;
         yield return 0.9f;
+    }
+
+    /// <summary>"Graphics" switches the post-processing and "Shadows" the sun's shadows; other values leave the scene's own.</summary>
+    static void ApplyStoredLook(GameEngine engine, LightSource? sun)
+    {
+        switch (engine.Preferences.ReadInt(PrefKeys.Graphics))
+        {
+            case 0: engine.Rendering.PostProcessing = false; break;
+            case 1 or 2: engine.Rendering.PostProcessing = true; break;
+        }
+        if (sun is null)
+            return;
+        switch (engine.Preferences.ReadInt(PrefKeys.Shadows))
+        {
+            case 0: sun.Shadows = true; break;
+            case 1: sun.Shadows = false; break;
+        }
     }
 }

@@ -8,9 +8,9 @@ namespace DrivingSchool.Platform.Vehicles;
 /// <remarks>
 /// The engine's torque is a gentle curve over the rev range (strongest at 45 % of the red line) whose
 /// power peaks at the red line. Gear <c>g</c> reaches the red line at <see cref="RedlineSpeed"/>(g);
-/// first gear is chosen so that it pulls <see cref="VehicleSpec.MaxEngineForce"/> from rest, top gear so
+/// first gear is chosen so that it pulls <see cref="VehicleTuning.MaxEngineForce"/> from rest, top gear so
 /// that the speed where pull and air drag would balance falls at 92 % of the red line. That speed lies
-/// 10 % above <see cref="VehicleSpec.TopSpeedKmh"/>, where a governor eases the pull off, so the
+/// 10 % above <see cref="VehicleTuning.TopSpeedKmh"/>, where a governor eases the pull off, so the
 /// vehicle still gains speed briskly near its top speed and then holds it. The gears between are
 /// spaced evenly by ratio.
 /// The pedals follow the automatic's two-pedal habit: holding the brake at a standstill selects
@@ -48,7 +48,7 @@ internal sealed class Drivetrain
     float _pedalHeld;
     float _shiftTimer;
 
-    public Drivetrain(VehicleSpec tuning, float gravity)
+    public Drivetrain(VehicleTuning tuning, float gravity)
     {
         int gears = Math.Max(1, tuning.Gears);
         _redline = new float[gears];

@@ -299,7 +299,7 @@ public sealed class VehicleCameraRig : Behaviour
     /// <summary>Width, height above the vehicle's origin, and length of the chassis box; a small car's without one.</summary>
     static Vector3 ChassisSize(VehicleController vehicle)
     {
-        if (vehicle.Object.GetBehaviour<BoxCollider>() is not { } box) return VehicleSpec.SmallCar().ChassisSize;
+        if (vehicle.Object.GetBehaviour<BoxCollider>() is not { } box) return VehicleTuning.SmallCar().ChassisSize;
         var size = box.Size * vehicle.Transform.LossyScale;
         float top = box.Center.Y * vehicle.Transform.LossyScale.Y + size.Y / 2f;
         return new Vector3(MathF.Abs(size.X), Math.Max(0.5f, top), MathF.Abs(size.Z));

@@ -40,7 +40,7 @@ public sealed partial class VehicleController
     void UpdateWheelPivots()
     {
         var w = _wheels;
-        float half = _spec.SuspensionTravel * 0.5f;
+        float half = _tuning.SuspensionTravel * 0.5f;
         var root = Transform;
         for (int i = 0; i < Wheels.Count; i++)
         {

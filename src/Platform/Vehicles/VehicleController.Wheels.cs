@@ -26,7 +26,7 @@ public sealed partial class VehicleController
         if (body == null || body.IsDestroyed || _replaying || dt <= 0f)
             return;
         var drivetrain = Drivetrain;
-        var tuning = _spec;
+        var tuning = _tuning;
         var w = _wheels;
         var tr = Transform;
         var rotation = tr.Rotation;

@@ -18,7 +18,7 @@ namespace DrivingSchool.Platform.Vehicles;
 /// The controller adds a child "Vehicle Sounds" with the engine, horn and starter sound sources.
 /// The wheel forces are worked out at the start of every physics step, before the solver, from the
 /// controls the driver input wrote in the last per-frame step. Without a wheel pivot the wheel sits
-/// where <see cref="VehicleSpec.WheelBase"/> and <see cref="VehicleSpec.TrackWidth"/> put it.
+/// where <see cref="VehicleTuning.WheelBase"/> and <see cref="VehicleTuning.TrackWidth"/> put it.
 /// </remarks>
 public sealed partial class VehicleController : Behaviour
 {
@@ -27,7 +27,7 @@ public sealed partial class VehicleController : Behaviour
     static readonly EngineLocal<VehicleController> s_player = new();
 
     bool _engineRunning;
-    VehicleSpec _spec = new();
+    VehicleTuning _tuning = new();
     VehicleControls _controls = new();
     WheelSet _wheels = new();
     Drivetrain? _drivetrain;
@@ -51,23 +51,20 @@ public sealed partial class VehicleController : Behaviour
     /// place, springs, brakes, grip and steering follow at once, mass and engine figures only when the
     /// numbers are set again.
     /// </summary>
-    /// <exception cref="ArgumentException">The numbers cannot make a vehicle (see <see cref="VehicleSpec.Validate"/>).</exception>
-    public VehicleSpec Spec
+    /// <exception cref="ArgumentException">The numbers cannot make a vehicle (see <see cref="VehicleTuning.Validate"/>).</exception>
+    public VehicleTuning Tuning
     {
-        get => _spec;
+        get => _tuning;
         set
         {
             ArgumentNullException.ThrowIfNull(value);
             if (value.Validate() is { } problem)
                 throw new ArgumentException($"vehicle tuning rejected: {problem}", nameof(value));
-            _spec = value;
+            _tuning = value;
             if (_created)
                 Retune();
         }
     }
-
-    /// <summary>The vehicle's numbers as last set, for the parts of the controller.</summary>
-    internal VehicleSpec Tuning => _spec;
 
     public VehicleControls Controls => _controls;
 
@@ -108,7 +105,7 @@ public sealed partial class VehicleController : Behaviour
 
     public float EngineRpm { get; private set; }
 
-    public float MaxRpm => _spec.MaxRpm;
+    public float MaxRpm => _tuning.MaxRpm;
 
     /// <summary>Steering angle of the front axle, degrees, positive to the right.</summary>
     public float SteerAngle { get; private set; }
@@ -168,7 +165,7 @@ public sealed partial class VehicleController : Behaviour
     public Vector3 Velocity => Body?.Velocity ?? Vector3.Zero;
 
     /// <summary>The gearbox, for readouts and tests; rebuilt whenever the vehicle's numbers change.</summary>
-    internal Drivetrain Drivetrain => _drivetrain ??= new Drivetrain(_spec, GravityStrength);
+    internal Drivetrain Drivetrain => _drivetrain ??= new Drivetrain(_tuning, GravityStrength);
 
     float GravityStrength => _created ? Engine.Physics.Gravity.Length() : 9.81f;
 
@@ -202,6 +199,7 @@ public sealed partial class VehicleController : Behaviour
     {
         var from = (VehicleController)original;
         _controls = new VehicleControls();
+        _tuning = from._tuning.Clone();
         _wheels = from._wheels.Copy();
         _drivetrain = null;
         _body = null;
@@ -253,8 +251,8 @@ public sealed partial class VehicleController : Behaviour
 
     void TuneBody(RigidBody body)
     {
-        body.Mass = _spec.Mass;
-        body.CenterOfMass = new Vector3(0f, _spec.CenterOfMassHeight, 0f);
+        body.Mass = _tuning.Mass;
+        body.CenterOfMass = new Vector3(0f, _tuning.CenterOfMassHeight, 0f);
         body.AllowSleep = false;
         body.LinearDamping = 0f;
     }
@@ -262,7 +260,7 @@ public sealed partial class VehicleController : Behaviour
     /// <summary>Applies the tuning to the body, the gearbox and the wheel layout.</summary>
     void Retune()
     {
-        _drivetrain = new Drivetrain(_spec, GravityStrength);
+        _drivetrain = new Drivetrain(_tuning, GravityStrength);
         if (_body is { IsDestroyed: false } body)
             TuneBody(body);
         _wheels.Layout(this);

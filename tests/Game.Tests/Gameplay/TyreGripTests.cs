@@ -95,12 +95,12 @@ public sealed class TyreGripTests
     {
         var vehicle = kind switch
         {
-            "sports car" => VehicleSpec.SportsCar(),
-            "bus" => VehicleSpec.Bus(),
-            "truck" => VehicleSpec.Truck(),
-            _ => VehicleSpec.SmallCar(),
+            "sports car" => VehicleTuning.SportsCar(),
+            "bus" => VehicleTuning.Bus(),
+            "truck" => VehicleTuning.Truck(),
+            _ => VehicleTuning.SmallCar(),
         };
-        var car = VehicleSpec.SmallCar();
+        var car = VehicleTuning.SmallCar();
 
         // Sideways deceleration per m/s of slide: the grip force over the vehicle's mass.
         float rate = HandleTyreGrip.TireGripFor(vehicle) * -HandleTyreGrip.GripFactor * Dt / vehicle.Mass;

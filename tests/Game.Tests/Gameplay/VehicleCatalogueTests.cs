@@ -54,8 +54,8 @@ public sealed class VehicleCatalogueTests
     public void The_driving_figures_carry_every_value_of_the_file()
     {
         var entry = TestGame.Content.Vehicles.Trucks[4];
-        var figures = entry.ToSpec();
-        foreach (var property in typeof(VehicleSpec).GetProperties())
+        var figures = entry.ToTuning();
+        foreach (var property in typeof(VehicleTuning).GetProperties())
         {
             var source = typeof(VehiclePhysics).GetProperty(property.Name);
             Assert.True(source != null, $"the catalogue has no {property.Name}");
@@ -63,7 +63,7 @@ public sealed class VehicleCatalogueTests
             if (expected is float[] v) expected = new Vector3(v[0], v[1], v[2]);
             Assert.Equal(expected, property.GetValue(figures));
         }
-        Assert.NotSame(figures, entry.ToSpec());
+        Assert.NotSame(figures, entry.ToTuning());
     }
 
     [Theory]

@@ -25,14 +25,14 @@ public sealed class VehicleModelTests
     {
         using var game = new TestGame();
         var entry = Entry(category, number);
-        var figures = entry.ToSpec();
+        var figures = entry.ToTuning();
         var template = VehicleModelBuilder.BuildTemplate(entry);
 
         Assert.False(template.ActiveSelf);
         Assert.Equal("Player", template.Tag);
         Assert.Equal(figures.Mass, template.GetBehaviour<RigidBody>()!.Mass);
         Assert.Equal(figures.CenterOfMassHeight, template.GetBehaviour<RigidBody>()!.CenterOfMass.Y);
-        Assert.Equal(figures.WheelBase, template.GetBehaviour<VehicleController>()!.Spec.WheelBase);
+        Assert.Equal(figures.WheelBase, template.GetBehaviour<VehicleController>()!.Tuning.WheelBase);
 
         var box = template.GetBehaviour<BoxCollider>()!;
         Assert.Equal(figures.ChassisSize, box.Size);
@@ -93,7 +93,7 @@ public sealed class VehicleModelTests
         var template = VehicleModelBuilder.BuildTemplate(entry);
         var copy = game.Engine.Instantiate(template);
 
-        var figures = copy.GetBehaviour<VehicleController>()!.Spec;
+        var figures = copy.GetBehaviour<VehicleController>()!.Tuning;
         Assert.NotSame(template, copy);
         Assert.Equal(entry.Physics.Mass, figures.Mass);
         Assert.Equal(entry.Physics.TopSpeedKmh, figures.TopSpeedKmh);
@@ -102,6 +102,10 @@ public sealed class VehicleModelTests
         Assert.Equal("Player", copy.Tag);
         foreach (var wheel in VehicleController.WheelNames)
             Assert.Equal(template.Find(wheel)!.Transform.LocalPosition, copy.Find(wheel)!.Transform.LocalPosition);
+
+        // Tuning one copy (the grip assist does) must not retune the template or its other copies.
+        figures.Grip = 0.5f;
+        Assert.Equal(entry.Physics.Grip, template.GetBehaviour<VehicleController>()!.Tuning.Grip);
     }
 
     [Fact]
@@ -115,7 +119,7 @@ public sealed class VehicleModelTests
         Assert.Equal(5, templates.Trucks.Length);
         Assert.Equal(23, holder.ChildCount);
         Assert.StartsWith("Bus 3 ", templates.Buses[2].Name, StringComparison.Ordinal);
-        Assert.Equal(TestGame.Content.Vehicles.Trucks[4].Physics.Mass, templates.Trucks[4].GetBehaviour<VehicleController>()!.Spec.Mass);
+        Assert.Equal(TestGame.Content.Vehicles.Trucks[4].Physics.Mass, templates.Trucks[4].GetBehaviour<VehicleController>()!.Tuning.Mass);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ public sealed class DriveRecorderTests
 {
     static (VehicleRig Rig, DriveRecorder Recorder) RecordedDrive(double seconds)
     {
-        var rig = new VehicleRig(VehicleSpec.SmallCar());
+        var rig = new VehicleRig(VehicleTuning.SmallCar());
         var recorder = rig.Root.AddBehaviour<DriveRecorder>();
         rig.Seconds(0.5);
         rig.Vehicle.StartEngine();
@@ -20,7 +20,7 @@ public sealed class DriveRecorderTests
     [Fact]
     public void Nothing_recorded_nothing_to_play()
     {
-        using var rig = new VehicleRig(VehicleSpec.SmallCar());
+        using var rig = new VehicleRig(VehicleTuning.SmallCar());
         var recorder = rig.Root.AddBehaviour<DriveRecorder>();
         Assert.False(recorder.HasRecording);
         Assert.False(recorder.Play());
@@ -82,7 +82,7 @@ public sealed class DriveRecorderTests
     [Fact]
     public void Recording_stops_by_itself_when_the_buffer_is_full()
     {
-        using var rig = new VehicleRig(VehicleSpec.SmallCar());
+        using var rig = new VehicleRig(VehicleTuning.SmallCar());
         var recorder = rig.Root.AddBehaviour<DriveRecorder>();
         recorder.Record();
         rig.Seconds(DriveRecorder.CapacitySeconds + 1);

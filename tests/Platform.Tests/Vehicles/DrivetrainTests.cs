@@ -7,7 +7,7 @@ public sealed class DrivetrainTests
 {
     const float Dt = 0.02f;
 
-    static Drivetrain Running(VehicleSpec tuning, float speed = 0f)
+    static Drivetrain Running(VehicleTuning tuning, float speed = 0f)
     {
         var d = new Drivetrain(tuning, 9.81f);
         d.Step(Dt, true, speed, 0f, 0f);
@@ -17,7 +17,7 @@ public sealed class DrivetrainTests
     [Fact]
     public void With_the_engine_off_it_is_in_neutral_and_passes_the_brake_through()
     {
-        var d = new Drivetrain(VehicleSpec.SmallCar(), 9.81f);
+        var d = new Drivetrain(VehicleTuning.SmallCar(), 9.81f);
         d.Step(Dt, false, 5f, 1f, 0.4f);
         Assert.Equal(0, d.Gear);
         Assert.Equal(0f, d.DriveForce);
@@ -54,7 +54,7 @@ public sealed class DrivetrainTests
     [Fact]
     public void Slowing_down_it_changes_down_to_first()
     {
-        var tuning = VehicleSpec.SmallCar();
+        var tuning = VehicleTuning.SmallCar();
         var d = Running(tuning);
         for (float v = 0f; v < 40f; v += 0.05f) d.Step(Dt, true, v, 1f, 0f);
         Assert.True(d.Gear >= 4);
@@ -67,7 +67,7 @@ public sealed class DrivetrainTests
     [InlineData(0.32f, -1)]
     public void The_brake_held_at_a_standstill_selects_reverse_after_a_moment(float heldSeconds, int expectedGear)
     {
-        var d = Running(VehicleSpec.SmallCar());
+        var d = Running(VehicleTuning.SmallCar());
         for (float t = 0f; t < heldSeconds - 1e-4f; t += Dt) d.Step(Dt, true, 0f, 0f, 1f);
         Assert.Equal(expectedGear, d.Gear);
     }
@@ -75,7 +75,7 @@ public sealed class DrivetrainTests
     [Fact]
     public void In_reverse_the_brake_pedal_pulls_backwards_and_the_accelerator_brakes()
     {
-        var tuning = VehicleSpec.SmallCar();
+        var tuning = VehicleTuning.SmallCar();
         var d = Running(tuning);
         for (int i = 0; i < 20; i++) d.Step(Dt, true, 0f, 0f, 1f);
         Assert.Equal(-1, d.Gear);
@@ -93,7 +93,7 @@ public sealed class DrivetrainTests
     [Fact]
     public void Braking_while_rolling_forwards_never_selects_reverse()
     {
-        var d = Running(VehicleSpec.SmallCar());
+        var d = Running(VehicleTuning.SmallCar());
         for (int i = 0; i < 100; i++) d.Step(Dt, true, 3f, 0f, 1f);
         Assert.Equal(1, d.Gear);
         Assert.Equal(1f, d.BrakeDemand);
@@ -121,7 +121,7 @@ public sealed class DrivetrainTests
     [Fact]
     public void From_rest_first_gear_pulls_the_set_engine_force()
     {
-        var tuning = VehicleSpec.Truck();
+        var tuning = VehicleTuning.Truck();
         var d = Running(tuning);
         d.Step(Dt, true, 0f, 1f, 0f);
         Assert.Equal(tuning.MaxEngineForce, d.DriveForce, tuning.MaxEngineForce * 0.001f);

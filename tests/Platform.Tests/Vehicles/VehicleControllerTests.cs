@@ -13,9 +13,9 @@ public sealed class VehicleControllerTests
     [InlineData("IdleRpm", 9000f)]
     public void Numbers_that_cannot_make_a_vehicle_are_rejected_and_the_old_ones_kept(string field, float value)
     {
-        using var rig = new VehicleRig(VehicleSpec.SmallCar());
+        using var rig = new VehicleRig(VehicleTuning.SmallCar());
         var before = rig.Tuning;
-        var bad = VehicleSpec.SmallCar();
+        var bad = VehicleTuning.SmallCar();
         switch (field)
         {
             case "Mass": bad.Mass = value; break;
@@ -31,9 +31,9 @@ public sealed class VehicleControllerTests
     [Fact]
     public void New_numbers_retune_the_body()
     {
-        using var rig = new VehicleRig(VehicleSpec.SmallCar());
-        rig.Tuning = VehicleSpec.Truck();
-        Assert.Equal(VehicleSpec.Truck().Mass, rig.Body.Mass);
+        using var rig = new VehicleRig(VehicleTuning.SmallCar());
+        rig.Tuning = VehicleTuning.Truck();
+        Assert.Equal(VehicleTuning.Truck().Mass, rig.Body.Mass);
         Assert.False(rig.Body.AllowSleep);
     }
 
@@ -55,7 +55,7 @@ public sealed class VehicleControllerTests
     [Fact]
     public void A_copy_of_a_live_vehicle_drives_on_its_own()
     {
-        using var rig = new VehicleRig(VehicleSpec.SmallCar());
+        using var rig = new VehicleRig(VehicleTuning.SmallCar());
         rig.Seconds(0.5);
         var copyRoot = rig.Engine.Instantiate(rig.Root);
         copyRoot.Transform.Position = new Vector3(10f, 0f, 0f);
@@ -74,7 +74,7 @@ public sealed class VehicleControllerTests
     [Fact]
     public void Engine_events_and_sounds_follow_the_switch()
     {
-        using var rig = new VehicleRig(VehicleSpec.SmallCar());
+        using var rig = new VehicleRig(VehicleTuning.SmallCar());
         var v = rig.Vehicle;
         var changes = new List<bool>();
         v.EngineChanged += changes.Add;
@@ -102,7 +102,7 @@ public sealed class VehicleControllerTests
     [Fact]
     public void The_hum_rises_with_the_revs()
     {
-        using var rig = new VehicleRig(VehicleSpec.SmallCar());
+        using var rig = new VehicleRig(VehicleTuning.SmallCar());
         var v = rig.Vehicle;
         var sources = new List<SoundSource>();
         rig.Root.Find("Vehicle Sounds")!.GetBehaviours(sources);
@@ -120,7 +120,7 @@ public sealed class VehicleControllerTests
     [Fact]
     public void Indicators_blink_one_and_a_half_times_a_second()
     {
-        using var rig = new VehicleRig(VehicleSpec.SmallCar());
+        using var rig = new VehicleRig(VehicleTuning.SmallCar());
         var lamp = rig.Root.Find("Indicator Left")!;
         rig.Vehicle.LeftIndicator = true;
         int changes = 0;
@@ -141,7 +141,7 @@ public sealed class VehicleControllerTests
     [Fact]
     public void Wheel_pivots_steer_spin_and_follow_the_suspension()
     {
-        using var rig = new VehicleRig(VehicleSpec.SmallCar(), new Vector3(0f, 0.5f, 0f));
+        using var rig = new VehicleRig(VehicleTuning.SmallCar(), new Vector3(0f, 0.5f, 0f));
         var frontLeft = rig.Root.Find("Wheel FL")!.Transform;
         var rearLeft = rig.Root.Find("Wheel RL")!.Transform;
         var rest = frontLeft.LocalPosition;
@@ -163,7 +163,7 @@ public sealed class VehicleControllerTests
     [Fact]
     public void Driving_with_input_lights_and_sound_allocates_nothing_per_frame()
     {
-        using var rig = new VehicleRig(VehicleSpec.SmallCar());
+        using var rig = new VehicleRig(VehicleTuning.SmallCar());
         rig.Vehicle.InputEnabled = true;
         rig.Vehicle.StartEngine();
         rig.Vehicle.LeftIndicator = true;
@@ -186,7 +186,7 @@ public sealed class LateModelTests
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddBehaviour<BoxCollider>().Size = new Vector3(100f, 1f, 100f);
         var root = new SceneObject("Vehicle");
-        var tuning = VehicleSpec.SmallCar();
+        var tuning = VehicleTuning.SmallCar();
         root.AddBehaviour<RigidBody>();
         var box = root.AddBehaviour<BoxCollider>();
         box.Size = tuning.ChassisSize;

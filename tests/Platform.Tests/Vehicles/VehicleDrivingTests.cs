@@ -5,12 +5,12 @@ namespace DrivingSchool.Platform.Tests.Vehicles;
 /// <summary>The vehicle on the real physics world: standing, rolling, driving, braking, hitting a wall.</summary>
 public sealed class VehicleDrivingTests(ITestOutputHelper output)
 {
-    public static VehicleSpec Preset(string name) => name switch
+    public static VehicleTuning Preset(string name) => name switch
     {
-        "SmallCar" => VehicleSpec.SmallCar(),
-        "SportsCar" => VehicleSpec.SportsCar(),
-        "Bus" => VehicleSpec.Bus(),
-        "Truck" => VehicleSpec.Truck(),
+        "SmallCar" => VehicleTuning.SmallCar(),
+        "SportsCar" => VehicleTuning.SportsCar(),
+        "Bus" => VehicleTuning.Bus(),
+        "Truck" => VehicleTuning.Truck(),
         _ => throw new ArgumentException(name),
     };
 
@@ -54,7 +54,7 @@ public sealed class VehicleDrivingTests(ITestOutputHelper output)
     [Fact]
     public void With_the_engine_off_the_throttle_does_nothing_and_the_car_only_rolls()
     {
-        using var rig = new VehicleRig(VehicleSpec.SmallCar());
+        using var rig = new VehicleRig(VehicleTuning.SmallCar());
         var v = rig.Vehicle;
         rig.Seconds(1);
         v.Controls.Throttle = 1f;
@@ -74,7 +74,7 @@ public sealed class VehicleDrivingTests(ITestOutputHelper output)
     [Fact]
     public void Starting_the_engine_makes_the_throttle_pull_and_the_revs_rise()
     {
-        using var rig = new VehicleRig(VehicleSpec.SmallCar());
+        using var rig = new VehicleRig(VehicleTuning.SmallCar());
         var v = rig.Vehicle;
         rig.Seconds(0.5);
         v.StartEngine();
@@ -90,7 +90,7 @@ public sealed class VehicleDrivingTests(ITestOutputHelper output)
     [Fact]
     public void The_speed_reading_is_the_speed_over_the_ground_in_km_per_h()
     {
-        using var rig = new VehicleRig(VehicleSpec.SmallCar());
+        using var rig = new VehicleRig(VehicleTuning.SmallCar());
         rig.Seconds(0.5);
         Launch(rig, 40f);
         rig.Vehicle.Controls.Steer = 1f;
@@ -106,7 +106,7 @@ public sealed class VehicleDrivingTests(ITestOutputHelper output)
     public void Each_wheel_reports_its_own_ground_contact_over_an_edge(bool leftOverTheEdge)
     {
         // The ground ends at x = 0; the car straddles the edge, one side's wheels over nothing.
-        var tuning = VehicleSpec.SmallCar();
+        var tuning = VehicleTuning.SmallCar();
         float x = leftOverTheEdge ? 0.2f : -0.2f;
         using var rig = new VehicleRig(tuning, new Vector3(x, 0f, 0f), groundFromX: leftOverTheEdge ? 0f : -500f, groundToX: leftOverTheEdge ? 500f : 0f);
         var v = rig.Vehicle;
@@ -122,7 +122,7 @@ public sealed class VehicleDrivingTests(ITestOutputHelper output)
     [Fact]
     public void Holding_the_brake_at_rest_selects_reverse_and_the_throttle_then_brakes()
     {
-        using var rig = new VehicleRig(VehicleSpec.SmallCar());
+        using var rig = new VehicleRig(VehicleTuning.SmallCar());
         var v = rig.Vehicle;
         var reverseLights = rig.Root.Find("Reverse Lights")!;
         rig.Seconds(0.5);
@@ -193,7 +193,7 @@ public sealed class VehicleDrivingTests(ITestOutputHelper output)
     [Fact]
     public void Driven_into_a_wall_it_stops_at_the_wall_and_never_passes_through()
     {
-        using var rig = new VehicleRig(VehicleSpec.SportsCar());
+        using var rig = new VehicleRig(VehicleTuning.SportsCar());
         var tuning = rig.Tuning;
         const float wallFace = -40f;
         rig.AddStaticBox("wall", new Vector3(0f, 2f, wallFace - 0.5f), new Vector3(20f, 4f, 1f));
@@ -220,7 +220,7 @@ public sealed class VehicleDrivingTests(ITestOutputHelper output)
     [Fact]
     public void A_handbrake_pull_at_speed_stops_the_rear_wheels_and_slows_the_car()
     {
-        using var rig = new VehicleRig(VehicleSpec.SmallCar());
+        using var rig = new VehicleRig(VehicleTuning.SmallCar());
         var v = rig.Vehicle;
         rig.Seconds(0.5);
         Launch(rig, 40f);
@@ -235,7 +235,7 @@ public sealed class VehicleDrivingTests(ITestOutputHelper output)
     [Fact]
     public void Steering_turns_the_car_the_way_the_wheel_points()
     {
-        using var rig = new VehicleRig(VehicleSpec.SmallCar());
+        using var rig = new VehicleRig(VehicleTuning.SmallCar());
         var v = rig.Vehicle;
         rig.Seconds(0.5);
         Launch(rig, 30f);
@@ -257,7 +257,7 @@ public sealed class VehicleSlopeTests
     [InlineData(true)]
     public void On_a_steep_hill_the_foot_brake_or_the_handbrake_holds_without_creeping(bool handbrake)
     {
-        using var rig = new VehicleRig(VehicleSpec.SmallCar(), slopeDegrees: 8f);
+        using var rig = new VehicleRig(VehicleTuning.SmallCar(), slopeDegrees: 8f);
         var v = rig.Vehicle;
         if (handbrake) v.Controls.Handbrake = true;
         else v.Controls.Brake = 1f;
@@ -270,7 +270,7 @@ public sealed class VehicleSlopeTests
     [Fact]
     public void Let_go_with_the_engine_off_it_rolls_down_backwards()
     {
-        using var rig = new VehicleRig(VehicleSpec.SmallCar(), slopeDegrees: 8f);
+        using var rig = new VehicleRig(VehicleTuning.SmallCar(), slopeDegrees: 8f);
         rig.Seconds(2);
         Assert.True(rig.Vehicle.SignedForwardSpeed < -2f, $"rolls back ({rig.Vehicle.SignedForwardSpeed:0.0} m/s)");
     }

@@ -7,7 +7,7 @@ public sealed class VehicleInputTests
 {
     static VehicleRig Rig()
     {
-        var rig = new VehicleRig(VehicleSpec.SmallCar());
+        var rig = new VehicleRig(VehicleTuning.SmallCar());
         rig.Vehicle.InputEnabled = true;
         return rig;
     }
@@ -125,7 +125,7 @@ public sealed class PlayerInputTests
     [Fact]
     public void Once_a_player_vehicle_is_registered_only_it_listens_to_the_keys()
     {
-        using var rig = new VehicleRig(VehicleSpec.SmallCar());
+        using var rig = new VehicleRig(VehicleTuning.SmallCar());
         rig.Vehicle.InputEnabled = true;
         var copy = rig.Engine.Instantiate(rig.Root);
         copy.Transform.Position = new Vector3(10f, 0f, 0f);

@@ -11,7 +11,7 @@ internal sealed class VehicleRig : IDisposable
     public const double Frame = 1.0 / 60.0;
 
     /// <param name="slopeDegrees">Tilts ground and vehicle about the origin, nose up for a positive angle.</param>
-    public VehicleRig(VehicleSpec tuning, Vector3 spawn = default, float groundFromX = -500f, float groundToX = 500f, float slopeDegrees = 0f)
+    public VehicleRig(VehicleTuning tuning, Vector3 spawn = default, float groundFromX = -500f, float groundToX = 500f, float slopeDegrees = 0f)
     {
         Input = new ScriptedInput();
         Engine = new GameEngine(new EngineOptions { Input = Input });
@@ -49,10 +49,10 @@ internal sealed class VehicleRig : IDisposable
     public VehicleController Vehicle { get; }
 
     /// <summary>The vehicle's numbers (the controller's property of the same job).</summary>
-    public VehicleSpec Tuning
+    public VehicleTuning Tuning
     {
-        get => Vehicle.Spec;
-        set => Vehicle.Spec = value;
+        get => Vehicle.Tuning;
+        set => Vehicle.Tuning = value;
     }
 
     public Vector3 Position => Root.Transform.Position;

@@ -43,14 +43,14 @@ public static class VehicleModelBuilder
     {
         var root = new SceneObject($"{entry.Category} {entry.Number} {entry.Name}", parent) { Tag = PlayerTag };
         root.SetActive(false);
-        var figures = entry.ToSpec();
+        var figures = entry.ToTuning();
         var body = root.AddBehaviour<RigidBody>();
         body.Mass = figures.Mass;
         body.CenterOfMass = new Vector3(0, figures.CenterOfMassHeight, 0);
         var box = root.AddBehaviour<BoxCollider>();
         box.Size = figures.ChassisSize;
         box.Center = new Vector3(0, GroundClearance(figures) + figures.ChassisSize.Y / 2, 0);
-        root.AddBehaviour<VehicleController>().Spec = figures;
+        root.AddBehaviour<VehicleController>().Tuning = figures;
         Assemble(root, entry, figures);
         return root;
     }
@@ -59,7 +59,7 @@ public static class VehicleModelBuilder
     public static SceneObject BuildDisplayModel(VehicleEntry entry, SceneObject? parent = null)
     {
         var root = new SceneObject($"{entry.Category} {entry.Number} {entry.Name}", parent);
-        Assemble(root, entry, entry.ToSpec());
+        Assemble(root, entry, entry.ToTuning());
         return root;
     }
 
@@ -129,10 +129,10 @@ public static class VehicleModelBuilder
     }
 
     /// <summary>Where a wheel's centre sits at rest in the vehicle's own space.</summary>
-    public static Vector3 WheelCentre(VehicleSpec figures, WheelPosition wheel) => WheelCentre(figures.WheelBase, figures.TrackWidth, figures.WheelRadius, wheel);
+    public static Vector3 WheelCentre(VehicleTuning figures, WheelPosition wheel) => WheelCentre(figures.WheelBase, figures.TrackWidth, figures.WheelRadius, wheel);
 
     /// <summary>Height of the body's underside: the chassis collider sits on it.</summary>
-    public static float GroundClearance(VehicleSpec figures) => BodyPlan.GroundClearance(figures.WheelRadius);
+    public static float GroundClearance(VehicleTuning figures) => BodyPlan.GroundClearance(figures.WheelRadius);
 
     static Vector3 WheelCentre(float wheelBase, float track, float radius, WheelPosition wheel)
     {
@@ -141,7 +141,7 @@ public static class VehicleModelBuilder
         return new Vector3(left ? -track / 2 : track / 2, radius, front ? -wheelBase / 2 : wheelBase / 2);
     }
 
-    static void Assemble(SceneObject root, VehicleEntry entry, VehicleSpec figures)
+    static void Assemble(SceneObject root, VehicleEntry entry, VehicleTuning figures)
     {
         var built = s_built.GetValue(entry, Build);
         var plan = built.Plan;

@@ -13,7 +13,7 @@ namespace DrivingSchool.Platform.Vehicles;
 /// Air drag is not a setting: it follows from <see cref="EnginePowerKw"/> and <see cref="TopSpeedKmh"/>,
 /// so the vehicle's top speed on the flat is the one written here.
 /// </remarks>
-public sealed class VehicleSpec
+public sealed class VehicleTuning
 {
     /// <summary>Kilograms.</summary>
     public float Mass { get; set; } = 1200f;
@@ -80,10 +80,10 @@ public sealed class VehicleSpec
     public float ShiftSeconds { get; set; } = 0.25f;
 
     /// <summary>A small front-wheel-drive hatchback: the default values.</summary>
-    public static VehicleSpec SmallCar() => new();
+    public static VehicleTuning SmallCar() => new();
 
     /// <summary>A light rear-wheel-drive coupé with wide tyres and stiff springs.</summary>
-    public static VehicleSpec SportsCar() => new()
+    public static VehicleTuning SportsCar() => new()
     {
         Mass = 1400f,
         EnginePowerKw = 300f,
@@ -111,7 +111,7 @@ public sealed class VehicleSpec
     };
 
     /// <summary>A twelve-metre city bus, rear-wheel drive.</summary>
-    public static VehicleSpec Bus() => new()
+    public static VehicleTuning Bus() => new()
     {
         Mass = 11000f,
         EnginePowerKw = 220f,
@@ -139,7 +139,7 @@ public sealed class VehicleSpec
     };
 
     /// <summary>A rigid delivery truck, rear-wheel drive.</summary>
-    public static VehicleSpec Truck() => new()
+    public static VehicleTuning Truck() => new()
     {
         Mass = 9000f,
         EnginePowerKw = 190f,
@@ -189,5 +189,5 @@ public sealed class VehicleSpec
     }
 
     /// <summary>A copy to change without touching the vehicles that share this one.</summary>
-    public VehicleSpec Clone() => (VehicleSpec)MemberwiseClone();
+    public VehicleTuning Clone() => (VehicleTuning)MemberwiseClone();
 }
