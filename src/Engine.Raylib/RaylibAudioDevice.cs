@@ -119,6 +119,13 @@ public sealed class RaylibAudioDevice : IAudioDevice
         else Raylib.SetSoundVolume(v.Alias, volume);
     }
 
+    public void SetPitch(int voice, float pitch)
+    {
+        if (!_voices.TryGetValue(voice, out var v)) return;
+        if (v.Loop) Raylib.SetAudioStreamPitch(v.Stream, pitch);
+        else Raylib.SetSoundPitch(v.Alias, pitch);
+    }
+
     public void Update()
     {
         if (!IsReady || _voices.Count == 0) return;

@@ -16,6 +16,9 @@ public interface IAudioDevice : IDisposable
 
     void SetVolume(int voice, float volume);
 
+    /// <summary>Playback speed and pitch of a voice: 1 as recorded, 2 an octave up.</summary>
+    void SetPitch(int voice, float pitch);
+
     /// <summary>The listener's overall volume, 0..1.</summary>
     float MasterVolume { set; }
 
@@ -37,6 +40,10 @@ public sealed class SilentAudioDevice : IAudioDevice
     }
 
     public void SetVolume(int voice, float volume)
+    {
+    }
+
+    public void SetPitch(int voice, float pitch)
     {
     }
 

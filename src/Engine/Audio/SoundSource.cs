@@ -7,6 +7,7 @@ namespace DrivingSchool.Engine;
 public sealed class SoundSource : Behaviour
 {
     float _volume = 1f;
+    float _pitch = 1f;
     int _voice;
     double _startedAt;
     double _playAt = -1;
@@ -29,6 +30,20 @@ public sealed class SoundSource : Behaviour
         }
     }
 
+    /// <summary>Playback speed and pitch, 0.25..4 (1 as recorded); a running voice follows at once.</summary>
+    public float Pitch
+    {
+        get => _pitch;
+        set
+        {
+            _pitch = float.IsFinite(value) ? Math.Clamp(value, MinPitch, MaxPitch) : 1f;
+            if (_voice != 0) Engine.Audio.Device.SetPitch(_voice, _pitch);
+        }
+    }
+
+    public const float MinPitch = 0.25f;
+    public const float MaxPitch = 4f;
+
     public float ClipLength => Clip?.Length ?? 0f;
 
     /// <summary>True from <see cref="Play"/> until the clip ends (never ends when looping) or <see cref="Stop"/>.</summary>
@@ -38,7 +53,7 @@ public sealed class SoundSource : Behaviour
         {
             if (!_playing) return false;
             if (Loop || Clip == null) return _playing && Clip != null;
-            return Engine.Time.UnscaledTime - _startedAt < Clip.Length;
+            return Engine.Time.UnscaledTime - _startedAt < Clip.Length / _pitch;
         }
     }
 
@@ -53,6 +68,7 @@ public sealed class SoundSource : Behaviour
         _playing = true;
         _startedAt = Engine.Time.UnscaledTime;
         _voice = Engine.Audio.StartVoice(this, Clip, _volume, Loop);
+        if (_voice != 0 && _pitch != 1f) Engine.Audio.Device.SetPitch(_voice, _pitch);
     }
 
     /// <summary>Plays after <paramref name="seconds"/> of real time.</summary>

@@ -3,7 +3,8 @@ namespace DrivingSchool.Platform.Vehicles;
 /// <summary>
 /// The vehicle's sounds on a child object "Vehicle Sounds": the engine's hum while it runs, the horn,
 /// the starter and the switch-off. The hum is a set of seamless loops a few semitones apart; the
-/// controller picks the one nearest the revs and sets the volume from revs and throttle.
+/// controller picks the one nearest the revs, bends its pitch to the exact revs (so the note glides
+/// instead of stepping) and sets the volume from revs and throttle.
 /// </summary>
 internal sealed class VehicleSounds
 {
@@ -86,6 +87,7 @@ internal sealed class VehicleSounds
             _engine.Clip = _clips.EngineLoops[band];
             _engine.Play();
         }
+        _engine.Pitch = VehicleClips.HumHz(share) / _clips.BandHz[band];
         _engine.Volume = 0.25f + 0.45f * share + 0.2f * vehicle.Controls.Throttle;
     }
 
@@ -119,8 +121,12 @@ internal sealed class VehicleClips
     public VehicleClips()
     {
         EngineLoops = new AudioClip[Bands];
+        BandHz = new float[Bands];
         for (int b = 0; b < Bands; b++)
-            EngineLoops[b] = EngineLoop(LowHz * MathF.Pow(HighHz / LowHz, b / (float)(Bands - 1)), b);
+        {
+            BandHz[b] = HumHz(b / (float)(Bands - 1));
+            EngineLoops[b] = EngineLoop(BandHz[b], b);
+        }
         Horn = SoundSynth.Mix("horn",
             (SoundSynth.Tone("horn low", SoundSynth.Wave.Square, 420f, 420f, VehicleSounds.HornSeconds, 0.22f, 0.01f, 0.04f, Rate), 0f),
             (SoundSynth.Tone("horn high", SoundSynth.Wave.Square, 525f, 525f, VehicleSounds.HornSeconds, 0.2f, 0.01f, 0.04f, Rate), 0f));
@@ -132,6 +138,12 @@ internal sealed class VehicleClips
     }
 
     public AudioClip[] EngineLoops { get; }
+
+    /// <summary>The note each loop was made at.</summary>
+    public float[] BandHz { get; }
+
+    /// <summary>The hum's note at a share of the red line (0 idle .. 1 red line).</summary>
+    public static float HumHz(float revShare) => LowHz * MathF.Pow(HighHz / LowHz, Math.Clamp(revShare, 0f, 1f));
 
     public AudioClip Horn { get; }
 
