@@ -50,14 +50,15 @@ public static class GameplayScene
         yield return 0.8f;
 
         var rig = new SceneObject("Camera Rig");
-        rig.AddBehaviour<VehicleCameraRig>().readViewKeys = false;
+        rig.AddBehaviour<VehicleCameraRig>();
         var camera = new SceneObject("Main Camera", rig);
         var view = camera.AddBehaviour<CameraView>();
         view.Far = 900f;
         camera.AddBehaviour<CameraShaker>();
 
-        var shakeOnGas = hud.Gas.Object.AddBehaviour<CameraShakerOnGas>();
-        hud.Gas.HeldChanged += held => shakeOnGas.pressing = held;
+        // The pedal's shaker hears the pointer; the pedal keys and the trigger count as pressing it too.
+        if (hud.Gas.Object.GetBehaviour<CameraShakerOnGas>() is { } shakeOnGas)
+            hud.Gas.HeldChanged += held => shakeOnGas.pressing = held;
 
         new SceneObject("Rewind").AddBehaviour<TimeBody>();
 
