@@ -44,7 +44,10 @@ public interface IFixedStepSystem
 /// <item>delayed calls by name that are due;</item>
 /// <item>tweens, including their completion callbacks and delayed calls;</item>
 /// <item>the after-frame step of every live behaviour (the follow camera);</item>
-/// <item>end of frame: destroyed objects are torn down, then a requested scene switch happens.</item>
+/// <item>end of frame: destroyed objects are torn down, then a requested scene switch happens;</item>
+/// <item>last, moving physics bodies are put at their drawn poses, blended between the last two physics
+/// steps; the next frame puts them back at their true poses before anything else runs, so game code
+/// inside a frame never sees a drawn pose (see <see cref="RigidBody.Interpolate"/>).</item>
 /// </list>
 /// A behaviour created during a frame is created and enabled at once but starts, and gets its first
 /// per-frame step, in the next frame.
@@ -141,6 +144,8 @@ public sealed class GameEngine : IDisposable
         try
         {
             Join();
+            // Drawing hook: the drawn poses written at the end of the last frame give way to the true ones.
+            Physics.RestoreTruePoses();
             Time.Advance(realSeconds);
             Input.BeginFrame(Time);
             StartPending();
@@ -153,6 +158,8 @@ public sealed class GameEngine : IDisposable
             Each(_afterFrame, static b => b.OnAfterFrame(), "OnAfterFrame");
             Audio.Step();
             EndOfFrame();
+            // Drawing hook: bodies are drawn blended by how far the clock has run into the next step.
+            Physics.WriteDrawnPoses(Physics.InterpolationFraction);
         }
         finally
         {

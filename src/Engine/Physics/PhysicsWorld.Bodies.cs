@@ -37,6 +37,23 @@ public sealed partial class PhysicsWorld
         /// <summary>The centre of mass from the object's origin, scaled, in the body's frame.</summary>
         public Vector3 ComOffset;
 
+        /// <summary>The body's centre and rotation going into the last step; the near end of the drawn blend.</summary>
+        public Vector3 StepStartPosition;
+
+        public Quaternion StepStartRotation = Quaternion.Identity;
+
+        public bool HasStepStart;
+
+        /// <summary>True while the transform holds a drawn (blended) pose rather than the true one.</summary>
+        public bool Drawn;
+
+        /// <summary>The drawn pose as written, to notice code moving the object before it is undone.</summary>
+        public Matrix4x4 DrawnPose;
+
+        public Vector3 TrueLocalPosition;
+
+        public Quaternion TrueLocalRotation;
+
         public Vector3 Velocity
         {
             get => Body.Velocity;
@@ -191,6 +208,7 @@ public sealed partial class PhysicsWorld
     internal void RemoveBody(RigidBody rb)
     {
         if (rb.Entry is not { } e) return;
+        RestoreLeaving(e);
         rb.StoreMotion(e.Body.Velocity, e.Body.AngularVelocity);
         var colliders = e.Colliders.ToArray();
         foreach (var c in colliders) RemoveCollider(c.Collider);

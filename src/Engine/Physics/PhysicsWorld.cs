@@ -11,10 +11,11 @@ namespace DrivingSchool.Engine;
 /// fixed step, with trigger and collision callbacks and ray casts.
 /// </summary>
 /// <remarks>
-/// One fixed step: transforms moved by code move their bodies; every body's <see cref="RigidBody.BeforeStep"/>
-/// runs; forces gathered since the last step act as impulses; the solver runs; transforms follow their
-/// bodies; trigger overlaps are found; then the collision callbacks and then the trigger callbacks of
-/// the step run, in the order the touches were found.
+/// One fixed step: bodies drawn at blended poses go back to their true poses (see
+/// <see cref="RigidBody.Interpolate"/>); transforms moved by code move their bodies; every body's
+/// <see cref="RigidBody.BeforeStep"/> runs; forces gathered since the last step act as impulses; the
+/// solver runs; transforms follow their bodies; trigger overlaps are found; then the collision callbacks
+/// and then the trigger callbacks of the step run, in the order the touches were found.
 /// Triggers: an overlap counts when at least one of the two colliders moves with a rigid body (a
 /// static collider never enters a static trigger). Switching either collider off (disabling it or
 /// its object, destroying it, unloading its scene) drops its pairs without a leave; a trigger switched
@@ -78,7 +79,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     public void FixedStep(float deltaTime)
     {
         if (_world == null || deltaTime <= 0) return;
+        RestoreTruePoses();
         PullMovedTransforms();
+        RememberStepStart();
         RunBeforeStep(deltaTime);
         ApplyPendingForces(deltaTime);
         _world.Step(deltaTime, false);

@@ -7,7 +7,8 @@ namespace DrivingSchool.Engine;
 /// on its children (up to a child with a rigid body of its own) form one body. A kinematic body is
 /// moved by code (through its velocity, or by setting the transform) and pushes dynamic bodies without
 /// being pushed. The object's transform follows the body after every physics step; setting the
-/// transform (a teleport, an instantiate at a spawn point) moves the body before the next step.
+/// transform (a teleport, an instantiate at a spawn point) moves the body before the next step. Between
+/// frames a moving body's transform holds the pose it is drawn at (see <see cref="Interpolate"/>).
 /// </summary>
 public sealed class RigidBody : Behaviour
 {
@@ -89,6 +90,20 @@ public sealed class RigidBody : Behaviour
             Entry?.ApplySettings();
         }
     }
+
+    /// <summary>
+    /// Draw the body at its pose blended between the last two physics steps (true), or at its stepped
+    /// pose, which jumps once per step. Only awake dynamic bodies are blended; game code inside a frame
+    /// always sees the true pose, and the drawn pose is up to one step behind it.
+    /// </summary>
+    public bool Interpolate { get; set; } = true;
+
+    /// <summary>
+    /// The world position and rotation the object is drawn at when this frame ends (its blended pose,
+    /// or its transform's when it is not blended). For code that must match the drawing, such as a camera
+    /// fixed to the body, in the after-frame step.
+    /// </summary>
+    public (Vector3 Position, Quaternion Rotation) DrawnPose => Engine.Physics.DrawnPoseOf(this);
 
     /// <summary>Offset of the centre of mass from the object's origin, in its space.</summary>
     public Vector3 CenterOfMass

@@ -44,6 +44,8 @@ public sealed class BodyTests
         var crate = Crate("crate", new Vector3(1, 2, 3), gravity: false);
         crate.Transform.Rotation = Rotations.FromEulerDegrees(0, 90, 0);
         crate.Velocity = new Vector3(5, 0, 0);
+        // Read the stepped pose between frames, not the pose it is drawn at.
+        crate.Interpolate = false;
 
         e.Run(1, Step);
 
@@ -94,6 +96,8 @@ public sealed class BodyTests
         var car = new SceneObject("car");
         var body = car.AddBehaviour<RigidBody>();
         body.UseGravity = false;
+        // Read the stepped pose between frames, not the pose it is drawn at.
+        body.Interpolate = false;
         var bumper = new SceneObject("bumper", car);
         bumper.Transform.LocalPosition = new Vector3(0, 0, -2);
         bumper.AddBehaviour<BoxCollider>();
