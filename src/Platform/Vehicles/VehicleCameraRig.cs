@@ -159,6 +159,24 @@ public sealed class VehicleCameraRig : Behaviour
             _snap = true;
         }
 
+        // Follow the vehicle where it is drawn: the physics blends bodies between steps, so the
+        // camera takes the same blended pose (its own blend when the body is not blended).
+        if (smoothPhysicsSteps)
+        {
+            // A drawn pose that differs from the true one is a blended body (one moved by code is
+            // drawn where it is, and then the rig blends its steps itself).
+            if (vehicle.Body is { Interpolate: true } body && body.DrawnPose is var drawn && (drawn.Position != position || drawn.Rotation != rotation))
+            {
+                (position, rotation) = drawn;
+            }
+            else
+            {
+                float blend = PhysicsBlend(Engine.Time);
+                position = Vector3.Lerp(_prevPosition, position, blend);
+                rotation = Quaternion.Slerp(_prevRotation, rotation, blend);
+            }
+        }
+
         if (_view == VehicleView.Cockpit)
         {
             Transform.Position = position + Vector3.Transform(_offsets[(int)VehicleView.Cockpit], rotation);
@@ -166,9 +184,6 @@ public sealed class VehicleCameraRig : Behaviour
             return;
         }
 
-        float blend = smoothPhysicsSteps ? PhysicsBlend(Engine.Time) : 1f;
-        position = Vector3.Lerp(_prevPosition, position, blend);
-        rotation = Quaternion.Slerp(_prevRotation, rotation, blend);
         Follow(vehicle, position, rotation);
         _snap = false;
     }

@@ -150,6 +150,25 @@ public sealed class CameraRigTests
     }
 
     [Fact]
+    public void The_cockpit_rides_with_the_body_where_it_is_drawn_between_physics_steps()
+    {
+        using var f = new Fixture();
+        var body = f.Vehicle.Body!;
+        body.IsKinematic = false;
+        body.UseGravity = false;
+        f.Vehicle.Transform.Rotation = Quaternion.Identity;
+        f.Engine.Step(1.0 / 60.0);
+        f.Rig.View = VehicleView.Cockpit;
+        body.Velocity = Axes.Forward * 20f;
+        for (int i = 0; i < 30; i++)
+        {
+            f.Engine.Step(1.0 / 60.0);
+            // Between frames the body's transform holds the drawn pose: the eye must sit on it.
+            Assert.Equal(f.Anchor(VehicleView.Cockpit).Z, f.Camera.Transform.Position.Z, 0.01f);
+        }
+    }
+
+    [Fact]
     public void A_disabled_rig_stops_following()
     {
         using var f = new Fixture();
