@@ -100,6 +100,7 @@ public sealed class GameRunner
             AudioDevice = host.Audio,
             App = app,
             SceneBuildBudgetSeconds = o.Headless ? 0 : 0.008,
+            RandomSeed = o.Seed ?? Random.Shared.Next(),
         });
         if (host.Input != null) engine.Input.AddSource(script);
         script.Problem = log.Warn;

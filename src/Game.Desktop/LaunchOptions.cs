@@ -22,6 +22,9 @@ public sealed class LaunchOptions
     public string? InputScript { get; private set; }
     public bool DumpPrefs { get; private set; }
 
+    /// <summary>The seed of the game's random numbers; null picks a new one each run.</summary>
+    public int? Seed { get; private set; }
+
     /// <summary>Seconds of warm-up after which frame rate and allocations are measured until the run ends.</summary>
     public double? MeasureAfter { get; private set; }
     public string Platform { get; private set; } = "desktop";
@@ -42,6 +45,8 @@ public sealed class LaunchOptions
           --screenshot-at SECONDS=PATH save a PNG of the window at that time (repeatable)
           --input-script FILE          replay timed key and pointer input from FILE
           --dump-prefs                 print every preference as JSON on standard output at exit
+          --seed N                     seed the game's random numbers (start points, traffic) for a
+                                       repeatable run; by default every run differs
           --measure SECONDS            after SECONDS of warm-up, measure frame rate, frame times and
                                        allocations per frame until the run ends; print them at exit
           --platform NAME              report the platform as desktop, android or iphone
@@ -97,6 +102,14 @@ public sealed class LaunchOptions
                 case "--input-script": o.InputScript = NonEmpty(arg, Value()); break;
                 case "--dump-prefs": o.DumpPrefs = true; break;
                 case "--measure": o.MeasureAfter = Seconds(arg, Value()); break;
+                case "--seed":
+                    {
+                        string v = Value();
+                        o.Seed = int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)
+                            ? seed
+                            : throw new UsageException($"--seed: '{v}' is not a 32-bit integer");
+                        break;
+                    }
                 case "--platform":
                     o.Platform = Value().ToLowerInvariant();
                     if (o.Platform is not ("desktop" or "android" or "iphone"))

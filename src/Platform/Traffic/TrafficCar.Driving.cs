@@ -309,7 +309,13 @@ public sealed partial class TrafficCar
         {
             var p = player.Transform.Position;
             if (Vector3.DistanceSquared(p, position) <= range2)
-                best = MathF.Min(best, Blocking(position, aimDirection, p, Flat(player.Transform.Forward), 1f, 2.4f));
+            {
+                // A bus or a lorry reaches much further back than a car: keep clear of its whole body.
+                var size = player.Tuning.ChassisSize;
+                float halfWidth = MathF.Max(PlayerHalfWidth, size.X * 0.5f);
+                float halfLength = MathF.Max(PlayerHalfLength, size.Z * 0.5f);
+                best = MathF.Min(best, Blocking(position, aimDirection, p, Flat(player.Transform.Forward), halfWidth, halfLength));
+            }
         }
         return best;
     }
@@ -347,6 +353,11 @@ public sealed partial class TrafficCar
         float side = MathF.Abs(Vector3.Dot(d, Vector3.Cross(forward, Axes.Up)));
         return side < HalfWidth + otherHalfWidth - 0.2f ? ahead - HalfLength - otherHalfWidth : float.PositiveInfinity;
     }
+
+    /// <summary>The least half width and half length of the player's vehicle that cars keep clear of, metres.</summary>
+    const float PlayerHalfWidth = 1f;
+
+    const float PlayerHalfLength = 2.4f;
 
     static Vector3 Flat(Vector3 v)
     {

@@ -212,7 +212,11 @@ internal sealed class Drivetrain
         float redline = RedlineSpeed(gear);
         float share = Math.Max(0f, speed) / redline;
         float limiter = Math.Clamp((1f + RevLimiterBand - share) / RevLimiterBand, 0f, 1f);
-        float pull = _power / redline * TorqueShare(Math.Min(share, 1f)) / s_peakPowerShare * limiter;
+        // A single fixed ratio is an electric motor: full pull from standstill until its power runs
+        // out, then constant power. Geared engines follow their torque curve in each gear.
+        float pull = _redline.Length == 1
+            ? _power / Math.Max(speed, 0.1f) * limiter
+            : _power / redline * TorqueShare(Math.Min(share, 1f)) / s_peakPowerShare * limiter;
         return Math.Min(pull, _maxForce);
     }
 

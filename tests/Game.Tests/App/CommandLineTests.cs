@@ -33,6 +33,7 @@ public sealed class CommandLineTests
     [InlineData("--fixed-step", "0")]
     [InlineData("--quit-after", "-1")]
     [InlineData("--measure", "later")]
+    [InlineData("--seed", "lucky")]
     [InlineData("--screenshot-at", "soon=a.png")]
     [InlineData("--platform", "toaster")]
     public void Bad_command_lines_are_refused_with_a_reason(params string[] args)

@@ -113,24 +113,28 @@ public sealed class TrafficCarTests
         Assert.InRange(Vector3.Dot(car.Transform.Forward, RoadNetwork.Direction(leaving.Heading)), 0.98f, 1.01f);
     }
 
-    [Fact]
-    public void StopsBehindThePlayersVehicle()
+    [Theory]
+    [InlineData(4.8f)]
+    [InlineData(17.5f)]
+    public void StopsBehindThePlayersVehicle(float length)
     {
         using var scene = new TrafficScene(new CityLayout { Columns = 2, Rows = 2, BlockSize = 200f });
         var lane = scene.Network.Arriving(1, 0, Heading.East)!;
         var player = new SceneObject("Player");
         player.Transform.Position = lane.PointAt(70f);
         player.Transform.Rotation = Rotations.LookRotation(Axes.Right, Axes.Up);
+        var size = new Vector3(2f, 1.5f, length);
         var box = player.AddBehaviour<BoxCollider>();
-        box.Size = new Vector3(2f, 1.5f, 4.8f);
+        box.Size = size;
         box.Center = new Vector3(0f, 0.8f, 0f);
         var vehicle = player.AddBehaviour<DrivingSchool.Platform.Vehicles.VehicleController>();
+        vehicle.Tuning = new DrivingSchool.Platform.Vehicles.VehicleTuning { ChassisSize = size };
         vehicle.InputEnabled = false;
         vehicle.RegisterAsPlayer();
         var car = scene.AddCar(lane, 10f);
 
         scene.Seconds(12);
-        float gap = player.Transform.Position.X - 2.4f - (car.Transform.Position.X + car.HalfLength);
+        float gap = player.Transform.Position.X - length / 2 - (car.Transform.Position.X + car.HalfLength);
         Assert.InRange(gap, 1f, 5f);
         Assert.InRange(car.Speed, -0.1f, 0.1f);
     }

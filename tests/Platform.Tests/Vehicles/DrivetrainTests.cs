@@ -126,4 +126,22 @@ public sealed class DrivetrainTests
         d.Step(Dt, true, 0f, 1f, 0f);
         Assert.Equal(tuning.MaxEngineForce, d.DriveForce, tuning.MaxEngineForce * 0.001f);
     }
+
+    [Fact]
+    public void A_single_ratio_electric_drive_pulls_its_full_force_from_rest_and_still_tops_out()
+    {
+        var tuning = VehicleTuning.Bus();
+        tuning.Gears = 1;
+        var d = Running(tuning);
+        d.Step(Dt, true, 0f, 1f, 0f);
+        Assert.Equal(tuning.MaxEngineForce, d.DriveForce, tuning.MaxEngineForce * 0.001f);
+
+        float v = 0f;
+        for (int i = 0; i < 20000; i++)
+        {
+            d.Step(Dt, true, v, 1f, 0f);
+            v += (d.DriveForce - d.RollingForce - d.DragCoefficient * v * v) / tuning.Mass * Dt;
+        }
+        Assert.Equal(tuning.TopSpeedKmh, v * 3.6f, tuning.TopSpeedKmh * 0.01f);
+    }
 }
