@@ -85,6 +85,81 @@ public sealed class VehicleModelTests
         Assert.InRange(mesh.BoundsMax.Z - mesh.BoundsMin.Z, figures.ChassisSize.Z, figures.ChassisSize.Z + 0.8f);
     }
 
+    [Theory]
+    [MemberData(nameof(EveryVehicle))]
+    public void From_the_drivers_seat_the_windscreen_is_clear_and_the_dashboard_fills_the_bottom_edge(string category, int number)
+    {
+        using var game = new TestGame();
+        var entry = Entry(category, number);
+        var figures = entry.ToTuning();
+        var template = VehicleModelBuilder.BuildTemplate(entry);
+        var mesh = template.Find("Body")!.GetBehaviour<MeshView>()!.Mesh!;
+        var eye = template.Find("View Cockpit")!.Transform.LocalPosition;
+        Assert.InRange(eye.X, mesh.BoundsMin.X + 0.3f, -0.1f);
+        Assert.InRange(eye.Y, 2 * figures.WheelRadius + 0.35f, mesh.BoundsMax.Y - 0.1f);
+        Assert.InRange(eye.Z, mesh.BoundsMin.Z + 0.3f, mesh.BoundsMax.Z - 0.3f);
+
+        const int columns = 64, rows = 36;
+        var seen = BodySeenFromCockpit(template, columns, rows);
+        // Through the windscreen (below a thin header, above the bonnet and dashboard) the body may
+        // show only as pillars a few columns wide: no bar across, no wide post.
+        int top = rows / 10, bottom = rows * 55 / 100, covered = 0, posts = 0;
+        for (int r = top; r < bottom; r++)
+        {
+            int inRow = 0;
+            for (int c = 0; c < columns; c++) if (seen[c, r]) inRow++;
+            Assert.True(inRow <= columns * 0.15f, $"row {r} of {rows}: {inRow} of {columns} rays end on the body");
+            covered += inRow;
+        }
+        for (int c = 0; c < columns; c++)
+        {
+            int inColumn = 0;
+            for (int r = top; r < bottom; r++) if (seen[c, r]) inColumn++;
+            if (inColumn * 2 > bottom - top) posts++;
+        }
+        Assert.True(posts <= 3, $"{posts} of {columns} columns are mostly hidden");
+        Assert.True(covered <= columns * (bottom - top) * 0.05f, $"{covered} rays through the windscreen end on the body");
+        int dash = 0;
+        for (int c = 0; c < columns; c++) if (seen[c, rows - 1]) dash++;
+        Assert.True(dash >= columns * 0.9f, $"only {dash} of {columns} rays along the bottom edge meet the dashboard or bonnet");
+    }
+
+    /// <summary>
+    /// Which rays of the cockpit camera (60° high, 16:9, near plane 0.1) end on the vehicle's own body,
+    /// counting only faces turned towards the eye as the renderer does.
+    /// </summary>
+    static bool[,] BodySeenFromCockpit(SceneObject vehicle, int columns, int rows)
+    {
+        var mesh = vehicle.Find("Body")!.GetBehaviour<MeshView>()!.Mesh!;
+        var view = vehicle.Find("View Cockpit")!.Transform;
+        var eye = view.LocalPosition;
+        float ty = MathF.Tan(MathF.PI / 6), tx = ty * 16f / 9f;
+        var p = mesh.Positions;
+        var ix = mesh.Indices;
+        var seen = new bool[columns, rows];
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < columns; c++)
+            {
+                // Unit depth along the view axis, so t is the depth the near plane clips at.
+                var dir = Vector3.Transform(new Vector3(((c + 0.5f) / columns * 2 - 1) * tx, (1 - (r + 0.5f) / rows * 2) * ty, -1), view.LocalRotation);
+                for (int i = 0; i < ix.Length && !seen[c, r]; i += 3)
+                {
+                    Vector3 a = p[ix[i]], e1 = p[ix[i + 1]] - a, e2 = p[ix[i + 2]] - a;
+                    if (Vector3.Dot(Vector3.Cross(e1, e2), dir) >= 0) continue;
+                    var q = Vector3.Cross(dir, e2);
+                    float det = Vector3.Dot(e1, q);
+                    if (MathF.Abs(det) < 1e-9f) continue;
+                    var s = eye - a;
+                    float u = Vector3.Dot(s, q) / det;
+                    if (u < 0 || u > 1) continue;
+                    var k = Vector3.Cross(s, e1);
+                    float v = Vector3.Dot(dir, k) / det;
+                    seen[c, r] = v >= 0 && u + v <= 1 && Vector3.Dot(e2, k) / det > 0.1f;
+                }
+            }
+        return seen;
+    }
+
     [Fact]
     public void A_placed_copy_keeps_the_figures_and_the_wheel_places()
     {

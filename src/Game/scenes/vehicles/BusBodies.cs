@@ -52,7 +52,7 @@ internal static class BusBodies
         }
         else
         {
-            shell.Front.Patch(b, 0.04f, 0.96f, V(screenBottom), V(shellTop - 0.42f), p.Glass);
+            shell.Front.Patch(b, 0.025f, 0.975f, V(screenBottom), V(shellTop - 0.42f), p.Glass);
         }
         shell.Front.Patch(b, 0.18f, 0.82f, V(shellTop - 0.36f), V(shellTop - 0.08f), Parts.Dark);
         shell.Front.Patch(b, 0.22f, 0.78f, V(shellTop - 0.31f), V(shellTop - 0.13f), Sign, 0.02f);
@@ -66,11 +66,9 @@ internal static class BusBodies
         {
             for (int sx = 1; sx >= (p.Body == "shuttle" ? -1 : 1); sx -= 2)
             {
-                float x0 = sx > 0 ? w : -w - 0.02f, x1 = sx > 0 ? w + 0.02f : -w;
-                Parts.Block(b, new Vector3(x0, c + 0.06f, z - doorHalf), new Vector3(x1, rowTop[0] + 0.05f, z + doorHalf), p.Accent.Scaled(0.6f));
-                float gx0 = sx > 0 ? w + 0.02f : -w - 0.03f, gx1 = sx > 0 ? w + 0.03f : -w - 0.02f;
-                Parts.Block(b, new Vector3(gx0, c + 0.2f, z - doorHalf + 0.06f), new Vector3(gx1, rowTop[0] - 0.04f, z - 0.03f), p.Glass);
-                Parts.Block(b, new Vector3(gx0, c + 0.2f, z + 0.03f), new Vector3(gx1, rowTop[0] - 0.04f, z + doorHalf - 0.06f), p.Glass);
+                Parts.SidePane(b, sx * (w + 0.01f), c + 0.06f, rowTop[0] + 0.05f, z - doorHalf, z + doorHalf, p.Accent.Scaled(0.6f));
+                Parts.SidePane(b, sx * (w + 0.02f), c + 0.2f, rowTop[0] - 0.04f, z - doorHalf + 0.06f, z - 0.03f, p.Glass);
+                Parts.SidePane(b, sx * (w + 0.02f), c + 0.2f, rowTop[0] - 0.04f, z + 0.03f, z + doorHalf - 0.06f, p.Glass);
             }
         }
 
@@ -86,10 +84,43 @@ internal static class BusBodies
                 bool blockedRight = row == 0 && Overlaps(doors, z0, z1, doorHalf);
                 bool blockedLeft = blockedRight && p.Body == "shuttle";
                 if (!blockedRight)
-                    Parts.Block(b, new Vector3(w, rowBottom[row], z0), new Vector3(w + 0.015f, rowTop[row], z1), p.Glass);
+                    Parts.SidePane(b, w + 0.012f, rowBottom[row], rowTop[row], z0, z1, p.Glass);
                 if (!blockedLeft)
-                    Parts.Block(b, new Vector3(-w - 0.015f, rowBottom[row], z0), new Vector3(-w, rowTop[row], z1), p.Glass);
+                    Parts.SidePane(b, -w - 0.012f, rowBottom[row], rowTop[row], z0, z1, p.Glass);
             }
+
+        // The inside as the driver sees it: round the windscreen, under, between and over the side
+        // windows, a thin post at each front corner and the roof lining.
+        var lowScreen = look.WindowRows == 2 ? (V(screenBottom), V(rowTop[0])) : (V(screenBottom), V(shellTop - 0.42f));
+        shell.Front.Lining(b, 0.015f, 0.985f, lowScreen.Item1, lowScreen.Item2, Cockpit.Trim);
+        float shellLength = tail - shellFront;
+        float post = 0.05f / shellLength;
+        int rows = look.WindowRows;
+        // The driver's window reaches lower than the passengers' and runs on under the first of them.
+        float driverBottom = MathF.Min(screenBottom + 0.1f, rowBottom[0] - 0.1f);
+        float driverFront = shellFront + rake + 0.06f, firstFront = first + 0.07f, firstRear = first + pitch - 0.07f;
+        float uDriverRear = (firstRear - shellFront) / shellLength;
+        foreach (var (side, fromFront) in new[] { (shell.Left, true), (shell.Right, false) })
+        {
+            if (fromFront)
+            {
+                side.Inside(b, 0, 1, 0, V(driverBottom), Cockpit.Trim);
+                side.Inside(b, 0, post, V(driverBottom), V(rowBottom[0]), Cockpit.Trim);
+                side.Inside(b, uDriverRear, 1, V(driverBottom), V(rowBottom[0]), Cockpit.Trim);
+            }
+            else
+                side.Inside(b, 0, 1, 0, V(rowBottom[0]), Cockpit.Trim);
+            side.Inside(b, 0, 1, V(rowTop[rows - 1]), 1, Cockpit.Trim);
+            for (int row = 1; row < rows; row++)
+                side.Inside(b, 0, 1, V(rowTop[row - 1]), V(rowBottom[row]), Cockpit.Trim);
+            side.Inside(b, fromFront ? 0 : 1 - post, fromFront ? post : 1, V(rowBottom[0]), V(rowTop[rows - 1]), Cockpit.Trim);
+        }
+        shell.Top.Inside(b, 0, 1, 0, 1, Cockpit.Trim);
+        if (!(p.Body == "shuttle" && Overlaps(doors, driverFront, firstRear, doorHalf)))
+        {
+            Parts.SidePane(b, -w - 0.012f, driverBottom, rowTop[0], driverFront, firstFront, p.Glass);
+            Parts.SidePane(b, -w - 0.012f, driverBottom, rowBottom[0], firstFront, firstRear, p.Glass);
+        }
 
         // Bumpers and lamps.
         Parts.Block(b, new Vector3(-w - 0.02f, c, nose - 0.06f), new Vector3(w + 0.02f, c + 0.32f, nose + 0.25f), Parts.Plastic);
@@ -102,12 +133,13 @@ internal static class BusBodies
         m.Indicators(new Vector3(w - 0.14f, c + 1.3f, tail + 0.01f), new Vector3(0.16f, 0.18f, 0.08f));
         m.Lamp(LampGroup.Brake, new Vector3(0, shellTop - 0.1f, tail + 0.01f), new Vector3(0.6f, 0.06f, 0.06f));
 
-        // Mirrors on arms ahead of the front corners.
+        // Mirrors on arms at the front corners, beside the driver rather than in front of the glass.
         for (int sx = -1; sx <= 1; sx += 2)
         {
             float y = MathF.Max(screenBottom, belt) + 0.5f;
-            Parts.Block(b, new Vector3(sx > 0 ? w - 0.05f : -w - 0.32f, y + 0.35f, shellFront + 0.05f), new Vector3(sx > 0 ? w + 0.32f : -w + 0.05f, y + 0.4f, shellFront + 0.1f), Parts.Dark);
-            Parts.Block(b, new Vector3(sx > 0 ? w + 0.28f : -w - 0.4f, y - 0.05f, shellFront - 0.2f), new Vector3(sx > 0 ? w + 0.4f : -w - 0.28f, y + 0.4f, shellFront - 0.12f), Parts.Dark);
+            float z = shellFront + rake * 0.5f + 0.3f;
+            Parts.Block(b, new Vector3(sx > 0 ? w : -w - 0.32f, y + 0.35f, z), new Vector3(sx > 0 ? w + 0.32f : -w, y + 0.4f, z + 0.05f), Parts.Dark);
+            Parts.Block(b, new Vector3(sx > 0 ? w + 0.28f : -w - 0.4f, y - 0.05f, z - 0.04f), new Vector3(sx > 0 ? w + 0.4f : -w - 0.28f, y + 0.4f, z + 0.04f), Parts.Dark);
         }
 
         // The kind's own details.
@@ -147,8 +179,16 @@ internal static class BusBodies
                 break;
         }
 
-        float eyeZ = (bonnet ? shellFront : nose) + rake + 0.9f;
-        m.Eye = new Vector3(-w * 0.5f, MathF.Max(belt, screenBottom) + 0.7f, eyeZ);
+        // The driver's seat on the left behind the (lower) windscreen.
+        var glassLow = shell.Front.At(0.5f, lowScreen.Item1);
+        var glassHigh = shell.Front.At(0.5f, lowScreen.Item2);
+        var eye = Cockpit.Eye(-w * 0.42f, glassLow.Y, glassLow.Z, glassHigh.Y, glassHigh.Z, 0.3f, 0.95f);
+        const float reach = 0.5f;
+        float dashTop = screenBottom + 0.01f;
+        float dashFront = shellFront + rake * V(dashTop) + 0.04f;
+        Cockpit.Dashboard(b, eye, dashFront, dashTop, dashTop - 0.4f, w - 0.05f, reach);
+        Cockpit.Wheel(b, eye, 0.24f, 55f, 0.42f, reach);
+        m.Eye = eye;
     }
 
     /// <summary>Bottom and top of each row of side windows.</summary>
@@ -198,9 +238,10 @@ internal static class BusBodies
         return false;
     }
 
+    /// <summary>A stripe along both sides, drawn on the outside only so it never shows through the cabin.</summary>
     static void Band(MeshBuilder b, float w, float y0, float y1, float z0, float z1, Rgba color)
     {
-        Parts.Block(b, new Vector3(w, y0, z0), new Vector3(w + 0.01f, y1, z1), color);
-        Parts.Block(b, new Vector3(-w - 0.01f, y0, z0), new Vector3(-w, y1, z1), color);
+        Parts.SidePane(b, w + 0.008f, y0, y1, z0, z1, color);
+        Parts.SidePane(b, -w - 0.008f, y0, y1, z0, z1, color);
     }
 }

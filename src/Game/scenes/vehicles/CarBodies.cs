@@ -70,6 +70,20 @@ internal static class CarBodies
         SideWindows(b, p, cabin.Right, fromFront: false);
         SideWindows(b, p, cabin.Left, fromFront: true);
 
+        // The cabin's inside as the driver sees it: pillars and header round the windscreen, door
+        // cards under the side glass, the roof lining and a dark floor. The pillars inside are
+        // slimmer than the frame outside, so they hide little of the road.
+        float mu = MathF.Min(0.45f, 0.06f / cabin.Front.Width), mv = MathF.Min(0.45f, 0.06f / cabin.Front.Height);
+        float pillar = MathF.Min(0.45f, 0.03f / cabin.Front.Width);
+        cabin.Front.Lining(b, pillar, 1 - pillar, mv, 1 - mv, Cockpit.Trim);
+        float sidePillar = 0.03f / MathF.Max(0.5f, cabin.Left.Width);
+        var (r0, _) = WindowSpan(p, cabin.Right, fromFront: false);
+        cabin.Right.Lining(b, r0, 1 - sidePillar, 0.1f, 0.88f, Cockpit.Trim);
+        var (_, l1) = WindowSpan(p, cabin.Left, fromFront: true);
+        cabin.Left.Lining(b, sidePillar, l1, 0.1f, 0.88f, Cockpit.Trim);
+        cabin.Top.Inside(b, 0, 1, 0, 1, Cockpit.Trim);
+        cabin.Bottom.Inside(b, 0, 1, 0, 1, Parts.Dark);
+
         // Doors: seams and handles.
         int doors = Math.Max(2, look.Doors);
         float doorLen = (cabR - cabF) * (doors >= 4 ? 0.45f : Math.Min(0.7f, 1.2f / (cabR - cabF)));
@@ -84,12 +98,19 @@ internal static class CarBodies
             }
         }
 
-        // Mirrors at the base of the windscreen pillars.
+        // The driver's seat on the left, behind the windscreen.
+        var glassLow = cabin.Front.At(0.5f, mv);
+        var glassHigh = cabin.Front.At(0.5f, 1 - mv);
+        var eye = Cockpit.Eye(-w * 0.4f, glassLow.Y, glassLow.Z, glassHigh.Y, glassHigh.Z, 0.2f, 1.1f);
+
+        // Mirrors outside the cabin's walls, just far enough back that the near one stays beside
+        // the driver rather than at the edge of the view.
         for (int sx = -1; sx <= 1; sx += 2)
         {
-            float x0 = sx > 0 ? w - 0.14f : -w - 0.2f, x1 = sx > 0 ? w + 0.2f : -w + 0.14f;
-            Parts.Block(b, new Vector3(x0, belt + 0.03f, cabF + 0.16f), new Vector3(x1, belt + 0.16f, cabF + 0.3f), paint.Scaled(0.85f));
-            Parts.Block(b, new Vector3(sx > 0 ? x1 - 0.01f : x0 - 0.005f, belt + 0.045f, cabF + 0.29f), new Vector3(sx > 0 ? x1 + 0.005f : x0 + 0.01f, belt + 0.145f, cabF + 0.305f), Parts.Chrome);
+            float zm = Math.Clamp(eye.Z - 0.62f, cabF + 0.1f, cabR - 0.3f);
+            Parts.Block(b, new Vector3(sx > 0 ? w - 0.02f : -w - 0.04f, belt + 0.02f, zm + 0.02f), new Vector3(sx > 0 ? w + 0.04f : -w + 0.02f, belt + 0.07f, zm + 0.08f), paint.Scaled(0.85f));
+            Parts.Block(b, new Vector3(sx > 0 ? w + 0.02f : -w - 0.19f, belt + 0.05f, zm), new Vector3(sx > 0 ? w + 0.19f : -w - 0.02f, belt + 0.16f, zm + 0.1f), paint.Scaled(0.85f));
+            Parts.Block(b, new Vector3(sx > 0 ? w + 0.03f : -w - 0.18f, belt + 0.06f, zm + 0.1f), new Vector3(sx > 0 ? w + 0.18f : -w - 0.03f, belt + 0.15f, zm + 0.11f), Parts.Chrome);
         }
 
         // Bumpers, grille, plates.
@@ -160,9 +181,15 @@ internal static class CarBodies
                 Parts.Block(b, new Vector3(sx > 0 ? w - 0.02f : -w - 0.012f, belt - 0.2f, nose + 0.35f), new Vector3(sx > 0 ? w + 0.012f : -w + 0.02f, belt - 0.12f, tail - 0.3f), p.Accent);
         }
 
-        // Dashboard, seen from the driver's seat only.
-        Parts.Block(b, new Vector3(-w + 0.12f, belt - 0.05f, cabF + 0.05f), new Vector3(w - 0.12f, belt + 0.09f, MathF.Min(roofF + 0.05f, cabF + 0.6f)), Parts.Dark);
-        m.Eye = new Vector3(-w * 0.4f, belt + (top - belt) * 0.62f, roofF + 0.35f);
+        // The dashboard and the wheel in front of the driver.
+        float dashTop = glassLow.Y + 0.01f;
+        float share = (dashTop - belt) / (top - belt);
+        float dashFront = cabF + share * (roofF - cabF) + 0.02f;
+        float dashHalf = w - 0.05f - tuck * share - 0.02f;
+        const float reach = 0.42f;
+        Cockpit.Dashboard(b, eye, dashFront, dashTop, belt - 0.12f, dashHalf, reach);
+        Cockpit.Wheel(b, eye, 0.17f, 22f, 0.36f, reach);
+        m.Eye = eye;
     }
 
     /// <summary>The lower body with openings for the wheels, dark wells behind them and lips over them.</summary>
@@ -184,12 +211,16 @@ internal static class CarBodies
 
     static void SideWindows(MeshBuilder b, BodyPlan p, Face side, bool fromFront)
     {
-        var look = p.Look;
+        var (u0, u1) = WindowSpan(p, side, fromFront);
+        side.Panes(b, p.Look.WindowsPerSide, u0, u1, 0.1f, 0.88f, 0.1f, p.Glass);
+    }
+
+    /// <summary>Where the side glass starts and ends along a cabin side (u from the face's own start).</summary>
+    static (float U0, float U1) WindowSpan(BodyPlan p, Face side, bool fromFront)
+    {
         float margin = 0.07f / MathF.Max(0.5f, side.Width);
-        float glazed = look.SideGlass;
-        float u0 = fromFront ? margin : 1 - glazed + margin;
-        float u1 = fromFront ? glazed - margin : 1 - margin;
-        side.Panes(b, look.WindowsPerSide, u0, u1, 0.1f, 0.88f, 0.1f, p.Glass);
+        float glazed = p.Look.SideGlass;
+        return fromFront ? (margin, glazed - margin) : (1 - glazed + margin, 1 - margin);
     }
 
     static void Seam(MeshBuilder b, float x, float y0, float y1, float z) =>

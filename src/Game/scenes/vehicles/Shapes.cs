@@ -58,6 +58,9 @@ internal readonly struct Solid
 
     /// <summary>The top: u across from −x to +x, v from the back to the front.</summary>
     public Face Top => new(_c[7], _c[6], _c[2], _c[3]);
+
+    /// <summary>The bottom: u across from −x to +x, v from the front to the back.</summary>
+    public Face Bottom => new(_c[0], _c[1], _c[5], _c[4]);
 }
 
 /// <summary>
@@ -101,6 +104,26 @@ internal readonly record struct Face(Vector3 A, Vector3 B, Vector3 C, Vector3 D)
         Patch(b, mu, 1 - mu, mv, 1 - mv, color, lift);
     }
 
+    /// <summary>
+    /// The inside of the face, seen from within the solid, except the window u0..u1, v0..v1: the
+    /// frame round a window as the driver sees it. Drawn <paramref name="inset"/> metres inside.
+    /// </summary>
+    public void Lining(MeshBuilder b, float u0, float u1, float v0, float v1, Rgba color, float inset = 0.01f)
+    {
+        Inside(b, 0, 1, 0, v0, color, inset);
+        Inside(b, 0, 1, v1, 1, color, inset);
+        Inside(b, 0, u0, v0, v1, color, inset);
+        Inside(b, u1, 1, v0, v1, color, inset);
+    }
+
+    /// <summary>The part u0..u1, v0..v1 of the face turned inwards, <paramref name="inset"/> metres inside.</summary>
+    public void Inside(MeshBuilder b, float u0, float u1, float v0, float v1, Rgba color, float inset = 0.01f)
+    {
+        if (u1 <= u0 || v1 <= v0) return;
+        var off = -Normal * inset;
+        b.Quad(At(u0, v0) + off, At(u0, v1) + off, At(u1, v1) + off, At(u1, v0) + off, color);
+    }
+
     /// <summary>A row of <paramref name="count"/> panes between u0 and u1 with <paramref name="gap"/> metres between them.</summary>
     public void Panes(MeshBuilder b, int count, float u0, float u1, float v0, float v1, float gap, Rgba color, float lift = 0.012f)
     {
@@ -130,6 +153,19 @@ internal static class Parts
         var size = max - min;
         if (size.X <= 0 || size.Y <= 0 || size.Z <= 0) return;
         b.Box((min + max) / 2, size, color);
+    }
+
+    /// <summary>
+    /// A flat pane in the plane x = <paramref name="x"/>, facing away from the middle (+X for x &gt; 0):
+    /// glass or a panel on a side wall that shows from outside only.
+    /// </summary>
+    public static void SidePane(MeshBuilder b, float x, float y0, float y1, float z0, float z1, Rgba color)
+    {
+        if (y1 <= y0 || z1 <= z0) return;
+        if (x > 0)
+            b.Quad(new Vector3(x, y0, z1), new Vector3(x, y0, z0), new Vector3(x, y1, z0), new Vector3(x, y1, z1), color);
+        else
+            b.Quad(new Vector3(x, y0, z0), new Vector3(x, y0, z1), new Vector3(x, y1, z1), new Vector3(x, y1, z0), color);
     }
 
     /// <summary>A cylinder whose axis runs along X, centred at <paramref name="center"/>.</summary>

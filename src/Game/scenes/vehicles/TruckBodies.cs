@@ -35,12 +35,20 @@ internal static class TruckBodies
         Solid.Frustum(cabTop - 0.12f, cabTop, nose + 0.06f, cabEnd, w, nose + 0.18f, cabEnd - 0.06f, w - 0.12f).Draw(b, paint);
         float cabH = cabTop - 0.12f - arch;
         float V(float y) => Math.Clamp((y - arch) / cabH, 0f, 1f);
-        cab.Front.Patch(b, 0.05f, 0.95f, V(belt), V(cabTop - 0.3f), p.Glass);
-        Parts.Block(b, new Vector3(-w, cabTop - 0.3f, nose - 0.12f), new Vector3(w, cabTop - 0.22f, nose + 0.1f), p.Accent);
+        cab.Front.Patch(b, 0.03f, 0.97f, V(belt), V(cabTop - 0.3f), p.Glass);
+        Parts.Block(b, new Vector3(-w, cabTop - 0.3f, nose - 0.06f), new Vector3(w, cabTop - 0.22f, nose + 0.04f), p.Accent);
+        // Side glass on the cab's faces (nothing of it inside), lined round from within like the windscreen.
+        float cabLength = cabEnd - nose;
+        float g0 = 0.08f / cabLength, g1 = 1 - 0.35f / cabLength, gv0 = V(belt), gv1 = V(cabTop - 0.32f);
+        cab.Left.Patch(b, g0, g1, gv0, gv1, p.Glass);
+        cab.Right.Patch(b, 1 - g1, 1 - g0, gv0, gv1, p.Glass);
+        cab.Left.Lining(b, g0, g1, gv0, gv1, Cockpit.Trim);
+        cab.Right.Lining(b, 1 - g1, 1 - g0, gv0, gv1, Cockpit.Trim);
+        cab.Front.Lining(b, 0.02f, 0.98f, V(belt), V(cabTop - 0.3f), Cockpit.Trim);
+        cab.Top.Inside(b, 0, 1, 0, 1, Cockpit.Trim);
         for (int sx = -1; sx <= 1; sx += 2)
         {
             float x0 = sx > 0 ? w : -w - 0.015f, x1 = sx > 0 ? w + 0.015f : -w;
-            Parts.Block(b, new Vector3(x0, belt, nose + 0.2f), new Vector3(x1, cabTop - 0.32f, cabEnd - 0.35f), p.Glass);
             // Door seam and handle, steps below.
             Parts.Block(b, new Vector3(x0, c + 0.25f, cabEnd - 0.3f), new Vector3(x1 + sx * 0.004f, cabTop - 0.3f, cabEnd - 0.28f), Parts.Dark);
             Parts.Block(b, new Vector3(x0, belt - 0.2f, cabEnd - 0.55f), new Vector3(x1 + sx * 0.02f, belt - 0.15f, cabEnd - 0.4f), Parts.Chrome);
@@ -99,7 +107,13 @@ internal static class TruckBodies
         if (p.Body == "tipper")
             b.Cylinder(Matrix4x4.CreateScale(0.14f, cabTop - arch + 0.3f, 0.14f) * Matrix4x4.CreateTranslation(w - 0.12f, (cabTop + arch) / 2 + 0.15f, cabEnd + 0.06f), Parts.Chrome, 10);
 
-        m.Eye = new Vector3(-w * 0.5f, belt + 0.55f, nose + 0.9f);
+        // The driver's seat on the left behind the windscreen; the sun visor's lip is the top of the view.
+        var glassLow = cab.Front.At(0.5f, V(belt));
+        var eye = Cockpit.Eye(-w * 0.42f, glassLow.Y, glassLow.Z, cabTop - 0.3f, nose - 0.06f, 0.3f, MathF.Min(0.95f, cabLength - 0.45f));
+        const float reach = 0.5f;
+        Cockpit.Dashboard(b, eye, glassLow.Z + 0.04f, belt + 0.01f, belt - 0.35f, w - 0.04f, reach);
+        Cockpit.Wheel(b, eye, 0.23f, 50f, 0.42f, reach);
+        m.Eye = eye;
     }
 
     static void LoadBox(MeshBuilder b, BodyPlan p, float z0, float z1, float y0, float y1, Rgba color)
