@@ -37,6 +37,15 @@ public sealed class DashboardView : Behaviour
     int _shownSpeed = int.MinValue;
     string? _shownGear;
 
+    // Digital speeds already written out: the readout changes nearly every frame while the car speeds up.
+    static readonly string?[] s_speedLabels = new string?[400];
+
+    /// <summary>The digital readout's text for a speed in whole km/h.</summary>
+    public static string SpeedLabel(int kmh) =>
+        kmh >= 0 && kmh < s_speedLabels.Length
+            ? s_speedLabels[kmh] ??= kmh.ToString(CultureInfo.InvariantCulture)
+            : kmh.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>The needle's angle for a share of its scale (0..1).</summary>
     public static float NeedleAngle(float fraction) => -NeedleSweep + 2f * NeedleSweep * Math.Clamp(fraction, 0f, 1f);
 
@@ -54,7 +63,7 @@ public sealed class DashboardView : Behaviour
         if (speedText != null && readout != _shownSpeed)
         {
             _shownSpeed = readout;
-            speedText.Text = readout.ToString(CultureInfo.InvariantCulture);
+            speedText.Text = SpeedLabel(readout);
         }
         string gear = _dashboard?.GearText ?? "N";
         if (gearText != null && gear != _shownGear)

@@ -71,10 +71,40 @@ public sealed partial class UIManager
     void ShowTime(TimeSpan span)
     {
         if (timeText == null) return;
-        var key = (span.Ticks < 0, span.Ticks / TimeSpan.TicksPerSecond, span > OneMinute);
+        var key = LabelKey(span);
         if (key == _shownTime) return;
         _shownTime = key;
-        timeText.Text = TimeLabel(span);
+        timeText.Text = CachedTimeLabel(span, key);
+    }
+
+    static (bool Negative, long WholeSeconds, bool OverMinute) LabelKey(TimeSpan span) =>
+        (span.Ticks < 0, span.Ticks / TimeSpan.TicksPerSecond, span > OneMinute);
+
+    /// <summary>Labels kept for whole seconds up to this; every attempt counts down through the same ones.</summary>
+    const int KeptLabelSeconds = 600;
+
+    readonly string?[] _labelsUpToMinute = new string?[61];
+    readonly string?[] _labelsOverMinute = new string?[KeptLabelSeconds + 1];
+
+    string CachedTimeLabel(TimeSpan span, (bool Negative, long WholeSeconds, bool OverMinute) key)
+    {
+        var kept = key.OverMinute ? _labelsOverMinute : _labelsUpToMinute;
+        if (key.Negative || key.WholeSeconds >= kept.Length) return TimeLabel(span);
+        return kept[key.WholeSeconds] ??= TimeLabel(span);
+    }
+
+    /// <summary>Cuts every label the countdown from <paramref name="seconds"/> will show, so the countdown itself makes no garbage.</summary>
+    void KeepTimeLabels(float seconds)
+    {
+        int last = Math.Min(KeptLabelSeconds, (int)MathF.Ceiling(Math.Max(0f, seconds)));
+        for (int s = 0; s <= last; s++)
+        {
+            // Whole and half seconds: exactly one minute and just over it read differently.
+            var whole = TimeSpan.FromSeconds(s);
+            var half = whole + TimeSpan.FromMilliseconds(500);
+            CachedTimeLabel(whole, LabelKey(whole));
+            CachedTimeLabel(half, LabelKey(half));
+        }
     }
 
     static readonly TimeSpan OneMinute = TimeSpan.FromSeconds(60);

@@ -137,6 +137,7 @@ public sealed partial class UIManager : Behaviour
                 mytime = LevelTime(totalCarrierTime, prefs.ReadInt(PrefKeys.CarrierLevels), "career");
                 break;
         }
+        KeepTimeLabels(mytime);
         radioCounter = 0;
         countDownValue = BoundarySeconds;
         if (radioClips.Length < 4) CarSounds.Prepare();

@@ -102,31 +102,53 @@ public sealed class TrafficSpawner : Behaviour
         var centre = TargetPosition;
         float recycle2 = RecycleDistance * RecycleDistance;
         int active = 0;
+        int budget = _filled ? SpawnsPerCheck : int.MaxValue;
         for (int i = 0; i < _cars.Count; i++)
         {
             var car = _cars[i];
             if (car.IsDestroyed || !car.Object.ActiveSelf)
                 continue;
-            if (active >= CarCount || car.NeedsRecycle || Flat2(car.Transform.Position, centre) > recycle2)
+            if (active >= CarCount)
             {
                 car.Object.SetActive(false);
                 RecycledCount++;
                 continue;
             }
+            if (car.NeedsRecycle || Flat2(car.Transform.Position, centre) > recycle2)
+            {
+                // Moved while it stays on the road: switching a car off and on again rebuilds its
+                // physics body, which costs garbage every time the traffic follows the player.
+                if (budget > 0 && FindPlace(centre, out var place))
+                {
+                    budget--;
+                    Launch(car, place);
+                    RecycledCount++;
+                }
+                else if (car.NeedsRecycle)
+                {
+                    car.Object.SetActive(false);
+                    RecycledCount++;
+                    continue;
+                }
+            }
             active++;
         }
-        int budget = _filled ? SpawnsPerCheck : int.MaxValue;
         while (active < CarCount && budget-- > 0)
         {
             var car = TakeIdleCar();
             if (car is null || !FindPlace(centre, out var place))
                 break;
-            car.CruiseFactor = 0.8f + 0.2f * (float)Engine.Random.NextDouble();
-            car.Place(Network, place);
+            Launch(car, place);
             car.Object.SetActive(true);
             active++;
         }
         _filled = true;
+    }
+
+    void Launch(TrafficCar car, LanePosition place)
+    {
+        car.CruiseFactor = 0.8f + 0.2f * (float)Engine.Random.NextDouble();
+        car.Place(Network!, place);
     }
 
     bool FindPlace(Vector3 centre, out LanePosition place)

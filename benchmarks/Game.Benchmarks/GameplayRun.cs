@@ -1,0 +1,97 @@
+using System.Numerics;
+using DrivingSchool.Engine;
+using DrivingSchool.Game.gameplay;
+using DrivingSchool.Game.state;
+using DrivingSchool.Game.util;
+using DrivingSchool.Platform.Traffic;
+using DrivingSchool.Platform.Vehicles;
+
+namespace DrivingSchool.Game.Benchmarks;
+
+/// <summary>
+/// "Game Play" built headless on a fixed 60 fps frame: training level 2 (a level with traffic) in the
+/// first car, the engine started from the dashboard, the throttle held and the traffic filled up.
+/// Every <see cref="LapSeconds"/> of game time the player's car is put back on its start point at
+/// rest and the lesson's clock is wound back, so a long run keeps measuring a car that pulls away
+/// and drives through a running lesson instead of one stuck against a building after time is up.
+/// </summary>
+public sealed class GameplayRun : IDisposable
+{
+    public const double Frame = 1.0 / 60.0;
+    public const int TrainingLevel = 2;
+    public const double LapSeconds = 20.0;
+
+    static readonly Lazy<GameContent> s_content = new(() => GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content")));
+
+    readonly ScriptedInput _input = new();
+    Vector3 _startPosition;
+    Quaternion _startRotation;
+    double _lapStart;
+    float _lessonTime;
+
+    public GameplayRun()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.WriteText(PrefKeys.Mode, PrefValues.Training);
+        prefs.WriteInt(PrefKeys.TrainingLevels, TrainingLevel);
+        prefs.WriteText(PrefKeys.Vehicle, PrefValues.CarCategory);
+        prefs.WriteInt(PrefKeys.Car, 1);
+        Engine = new GameEngine(new EngineOptions { Input = _input, Preferences = prefs, App = new AppServices(), ScreenSize = (1280, 720) });
+        GameSetup.RegisterScenes(Engine, s_content.Value);
+    }
+
+    public GameEngine Engine { get; }
+
+    public VehicleController Player { get; private set; } = null!;
+
+    public TrafficSpawner Traffic { get; private set; } = null!;
+
+    public UIManager Hud { get; private set; } = null!;
+
+    /// <summary>Builds the scene, starts the engine, holds the throttle and waits for the traffic; throws when the scene does not get there.</summary>
+    public GameplayRun Start()
+    {
+        if (!Engine.Scenes.Load(SceneNames.GamePlay)) throw new InvalidOperationException($"no scene '{SceneNames.GamePlay}'");
+        for (int i = 0; i < 600 && Engine.Scenes.Active?.Name != SceneNames.GamePlay; i++) Engine.Step(Frame);
+        if (Engine.Scenes.Active?.Name != SceneNames.GamePlay) throw new InvalidOperationException("the gameplay scene did not become active");
+        Engine.Run(1.0, Frame);
+
+        Player = VehicleController.Player ?? throw new InvalidOperationException("no player vehicle was placed");
+        Traffic = Engine.FindBehaviour<TrafficSpawner>() ?? throw new InvalidOperationException("no traffic spawner");
+        Hud = UIManager.instance ?? throw new InvalidOperationException("no HUD controller");
+        _lessonTime = Hud.mytime;
+        _startPosition = Player.Transform.Position;
+        _startRotation = Player.Transform.Rotation;
+
+        _input.Press(Key.Enter);
+        Engine.Step(Frame);
+        _input.Hold(Key.W);
+        Engine.Run(8.0, Frame);
+        if (!Player.EngineRunning) throw new InvalidOperationException("Enter did not start the player's engine");
+        if (Player.SpeedKmh < 5f) throw new InvalidOperationException($"the player does not drive: {Player.SpeedKmh:0.0} km/h after 8 s of throttle");
+        if (Traffic.ActiveCount < Traffic.CarCount) throw new InvalidOperationException($"only {Traffic.ActiveCount} of {Traffic.CarCount} traffic cars are on the road");
+        _lapStart = Engine.Time.FixedTime;
+        return this;
+    }
+
+    /// <summary>Puts the player back at its start, at rest, once a lap of game time has gone by.</summary>
+    public void KeepDriving()
+    {
+        if (Engine.Time.FixedTime - _lapStart < LapSeconds) return;
+        _lapStart = Engine.Time.FixedTime;
+        Hud.mytime = _lessonTime;
+        Player.Transform.Position = _startPosition;
+        Player.Transform.Rotation = _startRotation;
+        if (Player.Body is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+    }
+
+    /// <summary>One line on where the run stands, for the benchmark log.</summary>
+    public string State() =>
+        $"player {Player.SpeedKmh:0} km/h, traffic {Traffic.ActiveCount}/{Traffic.CarCount} ({Traffic.RecycledCount} moved), lesson time left {Hud.mytime:0} s, engine exceptions {Engine.ExceptionCount}";
+
+    public void Dispose() => Engine.Dispose();
+}
