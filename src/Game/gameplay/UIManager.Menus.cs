@@ -94,7 +94,6 @@ public sealed partial class UIManager
         }
         if (source == null) return;
         source.Clip = radioClips[clip];
-        source.Loop = true;
         source.Play();
     }
 

@@ -19,7 +19,8 @@ public sealed class UIManagerTestScene : IDisposable
     public static readonly float[] TrainingTimes = [90f, 120f, 45f];
     public static readonly float[] CarrierTimes = [60f, 75f];
 
-    public UIManagerTestScene(string mode = PrefValues.Training, int level = 1, bool withVehicle = true, IPreferenceStore? prefs = null)
+    /// <param name="beforeOpen">Runs on the fresh game just before the scene opens, to leave switches for the scene to reset.</param>
+    public UIManagerTestScene(string mode = PrefValues.Training, int level = 1, bool withVehicle = true, IPreferenceStore? prefs = null, Action<TestGame>? beforeOpen = null)
     {
         Game = new TestGame(prefs);
         Game.Prefs.WriteText(PrefKeys.Mode, mode);
@@ -33,6 +34,7 @@ public sealed class UIManagerTestScene : IDisposable
             Vehicle = car.AddBehaviour<VehicleController>();
             Vehicle.RegisterAsPlayer();
         });
+        beforeOpen?.Invoke(Game);
         Game.Open(SceneName);
         Game.Frames(1);
     }

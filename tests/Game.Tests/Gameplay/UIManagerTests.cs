@@ -9,9 +9,54 @@ public sealed class UIManagerTests
 {
     const float Frame = (float)TestGame.Frame;
 
+    // ---- scene start ---------------------------------------------------------------------------------
+
+    public static TheoryData<string, int, float, bool> LevelLimits => new()
+    {
+        // mode, "TrainingLevels" / "CarrierLevels" → the countdown's start, warned about a missing limit
+        { PrefValues.Training, 1, 90f, false },
+        { PrefValues.Training, 3, 45f, false },
+        { PrefValues.Carrier, 2, 75f, false },
+        { PrefValues.FreeRide, 2, 100f, false },
+        { PrefValues.Multi, 1, 100f, false },
+        { "", 1, 100f, false },
+        // A level without a limit of its own takes the nearest level's.
+        { PrefValues.Training, 0, 90f, true },
+        { PrefValues.Carrier, 9, 75f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(LevelLimits))]
+    public void Scene_start_resets_the_switches_and_takes_the_level_time_limit(string mode, int level, float limit, bool warned)
+    {
+        using var s = new UIManagerTestScene(mode, level, beforeOpen: g =>
+        {
+            g.Engine.Time.TimeScale = UIManager.PausedTimeScale;
+            g.Engine.Audio.ListenerVolume = 0.25f;
+            g.Engine.App.NeverSleep = false;
+            g.Prefs.WriteInt(PrefKeys.Earning, 35);
+        });
+        Assert.Equal(limit, s.Manager.mytime);
+        Assert.Equal(warned, s.Game.Log.Lines.Any(l => l.Contains("has no time limit", StringComparison.Ordinal)));
+        Assert.Equal(1f, s.Engine.Time.TimeScale);
+        Assert.Equal(1f, s.Engine.Audio.ListenerVolume);
+        Assert.True(s.Engine.App.NeverSleep);
+        Assert.Equal(100, s.Game.Prefs.ReadInt(PrefKeys.Earning));
+        Assert.Equal("$100", s.Hud.EarningText.Text);
+        Assert.Equal(0, s.Manager.radioCounter);
+        Assert.Equal(UIManager.BoundarySeconds, s.Manager.countDownValue);
+        // Nothing counts before the start button.
+        s.Game.Frames(30);
+        Assert.Equal(limit, s.Manager.mytime);
+        Assert.Equal("--:--", s.Hud.TimeText.Text);
+    }
+
     // ---- the time label ----------------------------------------------------------------------------
 
     [Theory]
+    // The tens of minutes and the hours are not shown.
+    [InlineData(605f, " 0:05")]
+    [InlineData(3725f, " 2:05")]
     [InlineData(90f, " 1:30")]
     [InlineData(61.5f, " 1:01")]
     [InlineData(61f, " 1:01")]
@@ -150,18 +195,53 @@ public sealed class UIManagerTests
         Assert.Equal(60, s.Game.Prefs.ReadInt(PrefKeys.Earning));
     }
 
+    [Theory]
+    [InlineData(nameof(UIManager.WatchNotNow), true)]
+    [InlineData(nameof(UIManager.Wait), true)]
+    [InlineData(nameof(UIManager.GameOverFun), false)]
+    public void The_late_end_calls_fail_the_attempt_and_GameOverFun_drops_its_pending_call(string handler, bool stillPending)
+    {
+        using var s = new UIManagerTestScene(PrefValues.Training);
+        s.PressStart();
+        s.Manager.CallLater(handler, 5f);
+        Action call = handler switch
+        {
+            nameof(UIManager.WatchNotNow) => s.Manager.WatchNotNow,
+            nameof(UIManager.Wait) => s.Manager.Wait,
+            _ => s.Manager.GameOverFun,
+        };
+        call();
+        Assert.True(s.Manager.gameOver);
+        Assert.Equal(stillPending, s.Manager.IsCallPending(handler));
+        s.Game.Frames(1);
+        Assert.Equal(PrefValues.Crash, s.Game.Prefs.ReadText(PrefKeys.GameOver));
+        Assert.Equal(0, s.Game.Prefs.ReadInt(PrefKeys.Earning));
+    }
+
     // ---- fuel and the boundary ---------------------------------------------------------------------
 
-    [Fact]
-    public void A_full_tank_lasts_2000_frames()
+    [Theory]
+    [InlineData(60)]
+    [InlineData(30)]
+    public void A_full_tank_lasts_2000_frames_at_any_frame_rate(int framesPerSecond)
     {
         using var s = new UIManagerTestScene(PrefValues.FreeRide);
+        double frame = 1.0 / framesPerSecond;
+        void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++) s.Engine.Step(frame);
+        }
+
+        // Nothing burns before the start button.
+        s.Hud.FuelImage.FillAmount = 1f;
+        Run(100);
+        Assert.Equal(1f, s.Hud.FuelImage.FillAmount);
         s.PressStart();
         s.Hud.FuelImage.FillAmount = 1f;
-        s.Game.Frames(1999);
+        Run(1999);
         Assert.False(s.Manager.gameOver);
         Assert.True(s.Hud.FuelImage.FillAmount > 0f);
-        s.Game.Frames(1);
+        Run(1);
         Assert.Equal(0f, s.Hud.FuelImage.FillAmount);
         Assert.True(s.Manager.gameOver);
         s.Game.Frames(1);
@@ -195,22 +275,27 @@ public sealed class UIManagerTests
         using var s = new UIManagerTestScene();
         s.Game.Click("Canvas/Controls/Pause");
         Assert.True(s.Hud.PauseMenu.ActiveSelf);
+        s.Engine.Audio.ListenerVolume = 0.25f;
         s.Game.Press(Key.Escape);
+        Assert.Equal(1f, s.Engine.Audio.ListenerVolume);
         Assert.False(s.Manager.isPause);
         Assert.False(s.Manager.isExit);
         Assert.False(s.Hud.PauseMenu.ActiveSelf);
         Assert.Equal(1f, s.Engine.Time.TimeScale);
     }
 
-    [Fact]
-    public void Back_key_twice_opens_and_closes_the_exit_panel()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("Canvas/ExitPanel/Panel/No")]
+    public void Back_key_opens_the_exit_panel_and_back_again_or_No_closes_it(string? closeButton)
     {
         using var s = new UIManagerTestScene();
         s.Game.Press(Key.Escape);
         Assert.True(s.Manager.isExit);
         Assert.True(s.Hud.ExitPanel.ActiveSelf);
         Assert.Equal(UIManager.PausedTimeScale, s.Engine.Time.TimeScale);
-        s.Game.Press(Key.Escape);
+        if (closeButton == null) s.Game.Press(Key.Escape);
+        else s.Game.Click(closeButton);
         Assert.False(s.Manager.isExit);
         Assert.False(s.Hud.ExitPanel.ActiveSelf);
         Assert.Equal(1f, s.Engine.Time.TimeScale);

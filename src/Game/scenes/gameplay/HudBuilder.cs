@@ -79,6 +79,8 @@ public static class HudBuilder
         manager.totalTrainingTime = trainingTimes is null ? [] : [.. trainingTimes];
         manager.totalCarrierTime = carrierTimes is null ? [] : [.. carrierTimes];
         var source = canvas.AddBehaviour<SoundSource>();
+        // A station plays on until the next press of the radio button.
+        source.Loop = true;
         manager.source = source;
         manager.hornEffect = CarSounds.Horn;
 
