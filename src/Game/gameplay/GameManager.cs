@@ -16,7 +16,8 @@ public sealed class GameManager : Behaviour
 
     static readonly EngineLocal<GameManager> s_instance = new();
 
-    public static GameManager? instance => s_instance.Value;
+    /// <summary>The live set-up of the gameplay scene; empty once its scene has gone.</summary>
+    public static GameManager? instance => s_instance.Value is { IsDestroyed: false } m ? m : null;
 
     public SceneObject? walls;
     public SceneObject? trafficSpawner;
@@ -30,9 +31,6 @@ public sealed class GameManager : Behaviour
     public SceneObject? spawnPointHolder;
     public SceneObject? carrierSpawnPointsHolder;
     public SceneObject? coinsandGasHolder;
-
-    /// <summary>The fuel gauge whose parent is shown in free ride (the HUD's fuel image).</summary>
-    public SceneObject? fuelImage;
 
     /// <summary>The multiplayer spawner, enabled only in "Multi".</summary>
     public Behaviour? multiplayerSpawner;
@@ -62,15 +60,14 @@ public sealed class GameManager : Behaviour
                 SetUpTraining();
                 break;
             case PrefValues.FreeRide:
-                if (PlaceAtRandomStart())
-                {
-                    coinsandGasHolder?.SetActive(true);
-                    fuelImage?.Parent?.SetActive(true);
-                }
+                PlaceAtRandomStart();
+                coinsandGasHolder?.SetActive(true);
+                // The HUD's fuel gauge: the HUD controller is created before this set-up.
+                UIManager.instance?.fuelImage?.Object.Parent?.SetActive(true);
                 break;
             case PrefValues.Carrier:
-                if (PlaceAtRandomStart())
-                    walls?.SetActive(true);
+                PlaceAtRandomStart();
+                walls?.SetActive(true);
                 break;
             case PrefValues.Multi:
                 map?.SetActive(true);
@@ -145,18 +142,17 @@ public sealed class GameManager : Behaviour
     }
 
     /// <summary>Free ride and career start at a random point, never the last one.</summary>
-    bool PlaceAtRandomStart()
+    void PlaceAtRandomStart()
     {
         int count = carrierSpawnPoints.Count;
         if (count == 0)
         {
             Engine.Log.Warn("GameManager: the scene has no free-ride start points; no vehicle is placed");
-            return false;
+            return;
         }
         int r = count == 1 ? 0 : Engine.Random.Next(0, count - 1);
         tempObject = carrierSpawnPoints[r].Transform;
         player = Place(tempObject);
-        return player != null;
     }
 
     SceneObject? Place(Transform point)

@@ -24,7 +24,8 @@ public sealed class ReticleMovement : Behaviour
         var camera = MainCamera();
         if (camera == null) return;
         _hits.Clear();
-        Engine.Physics.RaycastAllFromScreen(camera, Engine.Input.PointerPosition, camera.Far, _hits, hitTriggers: true);
+        // The ray has no end: ground beyond the camera's far plane counts too.
+        Engine.Physics.RaycastAllFromScreen(camera, Engine.Input.PointerPosition, float.PositiveInfinity, _hits, hitTriggers: true);
         foreach (var hit in _hits)
         {
             if (hit.Object.Name == GroundName)

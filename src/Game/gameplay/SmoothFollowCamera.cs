@@ -16,14 +16,10 @@ public sealed class SmoothFollowCamera : Behaviour
 {
     static readonly EngineLocal<SmoothFollowCamera> s_instance = new();
 
-    /// <summary>The follow camera created last.</summary>
-    public static SmoothFollowCamera? instance
-    {
-        get => s_instance.Value;
-        set => s_instance.Value = value;
-    }
+    /// <summary>The live follow camera, the one created last; empty once its scene has gone.</summary>
+    public static SmoothFollowCamera? instance => s_instance.Value is { IsDestroyed: false } c ? c : null;
 
-    /// <summary>What the camera follows; it stays where it is while this is empty.</summary>
+    /// <summary>What the camera follows; it stays where it is while this is empty or its object is gone.</summary>
     public Transform? target;
 
     /// <summary>Horizontal distance behind the target, in world units.</summary>
@@ -38,11 +34,12 @@ public sealed class SmoothFollowCamera : Behaviour
     /// <summary>How fast the camera's heading follows, per second.</summary>
     public float rotationDamping = 3f;
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated() => s_instance.Value = this;
 
     protected override void OnAfterFrame()
     {
-        if (target == null) return;
+        // A target whose object has been destroyed counts as no target.
+        if (target == null || target.Object.IsDestroyed) return;
         float dt = Engine.Time.DeltaTime;
 
         float wantedHeading = target.EulerAngles.Y;

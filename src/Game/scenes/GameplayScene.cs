@@ -74,7 +74,6 @@ public static class GameplayScene
         manager.spawnPointHolder = city.SpawnPoints;
         manager.carrierSpawnPointsHolder = city.CarrierSpawnPoints;
         manager.coinsandGasHolder = city.CoinsAndGas;
-        manager.fuelImage = hud.FuelImage.Object;
         yield return 0.9f;
     }
 

@@ -8,14 +8,14 @@ public sealed class CameraReticleTests
 {
     const double Frame = 1.0 / 60.0;
 
-    /// <summary>A main camera 40 units up looking straight down, the pointer in the middle of the window.</summary>
-    static (GameEngine Engine, ReticleMovement Marker) Scene(string floorName)
+    /// <summary>A main camera <paramref name="height"/> units up looking straight down, the pointer in the middle of the window.</summary>
+    static (GameEngine Engine, ReticleMovement Marker) Scene(string floorName, float height = 40f)
     {
         var input = new ScriptedInput();
         var engine = new GameEngine(new EngineOptions { Input = input, ScreenSize = (1280, 720) });
         input.MovePointer(new Vector2(640f, 360f));
         var camera = new SceneObject("Main Camera");
-        camera.Transform.Position = new Vector3(12f, 40f, -7f);
+        camera.Transform.Position = new Vector3(12f, height, -7f);
         camera.Transform.Rotation = Rotations.FromEulerDegrees(-90f, 0f, 0f);
         camera.AddBehaviour<CameraView>();
         var floor = new SceneObject(floorName);
@@ -26,10 +26,12 @@ public sealed class CameraReticleTests
         return (engine, marker);
     }
 
-    [Fact]
-    public void The_marker_hovers_over_the_ground_under_the_pointer()
+    [Theory]
+    [InlineData(40f)]
+    [InlineData(3000f)] // beyond the camera's far plane
+    public void The_marker_hovers_over_the_ground_under_the_pointer(float cameraHeight)
     {
-        var (engine, marker) = Scene("ground");
+        var (engine, marker) = Scene("ground", cameraHeight);
         using var _ = engine;
 
         engine.Step(Frame);

@@ -11,18 +11,30 @@ public sealed class CameraTests
 {
     const double Frame = 1.0 / 60.0;
 
-    [Fact]
-    public void A_follow_camera_without_a_target_stays_put()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_follow_camera_without_a_live_target_stays_put(bool targetDestroyed)
     {
         using var engine = new GameEngine();
         var camera = new SceneObject("Main Camera").AddBehaviour<SmoothFollowCamera>();
         var place = new Vector3(3f, 4f, 5f);
         camera.Transform.Position = place;
+        if (targetDestroyed)
+        {
+            var car = new SceneObject("Car");
+            car.Transform.Position = new Vector3(40f, 0f, 40f);
+            camera.target = car.Transform;
+            car.Destroy();
+        }
 
         engine.Run(1.0, Frame);
 
         Assert.Same(camera, SmoothFollowCamera.instance);
         Assert.Equal(place, camera.Transform.Position);
+
+        camera.Object.Destroy();
+        Assert.Null(SmoothFollowCamera.instance);
     }
 
     [Fact]

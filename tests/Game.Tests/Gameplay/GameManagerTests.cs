@@ -44,8 +44,11 @@ public sealed class GameManagerTests
             return holder;
         }
 
+        // The HUD comes first, as in the game: the free ride shows its fuel gauge.
         var fuelGauge = new SceneObject("Fuel");
         fuelGauge.SetActive(false);
+        var hud = new SceneObject("UIManager").AddBehaviour<UIManager>();
+        hud.fuelImage = new SceneObject("Fuel Image", fuelGauge).AddBehaviour<UiImage>();
         var manager = new SceneObject("GameManager").AddBehaviour<GameManager>();
         manager.carList = Templates("Car", 10);
         manager.bussesList = Templates("Bus", 8);
@@ -60,10 +63,11 @@ public sealed class GameManagerTests
         manager.trafficSpawner = new SceneObject("Traffic");
         manager.coinsandGasHolder = new SceneObject("coinsandGasHolder");
         manager.coinsandGasHolder.SetActive(false);
-        manager.fuelImage = new SceneObject("Fuel Image", fuelGauge);
     }
 
     static GameManager Manager => GameManager.instance ?? throw new InvalidOperationException("no game manager");
+
+    static SceneObject FuelGauge => UIManager.instance?.fuelImage?.Object.Parent ?? throw new InvalidOperationException("no fuel gauge");
 
     [Theory]
     [InlineData(1, true)]
@@ -86,6 +90,11 @@ public sealed class GameManagerTests
         var vehicle = gm.player.GetBehaviour<VehicleController>()!;
         Assert.False(vehicle.EngineRunning);
         Assert.Same(vehicle, VehicleController.Player);
+
+        // The set-up's object gone, no stale manager is handed out.
+        gm.Object.Destroy();
+        game.Frames(1);
+        Assert.Null(GameManager.instance);
     }
 
     [Theory]
@@ -117,7 +126,7 @@ public sealed class GameManagerTests
             Assert.Equal(gm.tempObject!.Position, gm.player!.Transform.Position);
             Assert.Equal(mode == PrefValues.Carrier, gm.walls!.ActiveSelf);
             Assert.Equal(mode == PrefValues.FreeRide, gm.coinsandGasHolder!.ActiveSelf);
-            Assert.Equal(mode == PrefValues.FreeRide, gm.fuelImage!.Parent!.ActiveSelf);
+            Assert.Equal(mode == PrefValues.FreeRide, FuelGauge.ActiveSelf);
             Assert.False(gm.player.GetBehaviour<VehicleController>()!.EngineRunning);
         }
 
@@ -126,17 +135,24 @@ public sealed class GameManagerTests
     }
 
     [Theory]
-    [InlineData(PrefValues.Training, 0)]
-    [InlineData(PrefValues.Training, 21)]
-    [InlineData("", 1)]
-    [InlineData("Lessons", 1)]
-    public void Out_of_range_levels_and_unknown_modes_place_nothing_and_keep_every_bay_off(string mode, int level)
+    [InlineData(PrefValues.Training, 0, 20)]
+    [InlineData(PrefValues.Training, 21, 20)]
+    [InlineData(PrefValues.FreeRide, 1, 0)]
+    [InlineData(PrefValues.Carrier, 1, 0)]
+    [InlineData("", 1, 20)]
+    [InlineData("Lessons", 1, 20)]
+    public void Without_a_start_point_or_a_known_mode_nothing_is_placed_and_the_mode_still_sets_the_scene(string mode, int level, int carrierPoints)
     {
-        using var game = Setup(mode, level);
+        using var game = Setup(mode, level, carrierPoints: carrierPoints);
         var gm = Manager;
         Assert.Null(gm.player);
         Assert.All(gm.parkingPoints, p => Assert.False(p.ActiveSelf));
         Assert.Equal(20, gm.spawnPoints.Count);
         Assert.True(gm.trafficSpawner!.ActiveSelf);
+        // Walls, pickups and the fuel gauge follow the mode's own steps; other modes keep the scene's state.
+        Assert.Equal(mode == PrefValues.Carrier, gm.walls!.ActiveSelf);
+        Assert.Equal(mode == PrefValues.FreeRide, gm.coinsandGasHolder!.ActiveSelf);
+        Assert.Equal(mode == PrefValues.FreeRide, FuelGauge.ActiveSelf);
+        Assert.Equal(0, game.Engine.ExceptionCount);
     }
 }

@@ -112,16 +112,23 @@ public sealed class RewindTests
         Near(start + Axes.Right * 0.8f, f.Rewind.pointsInTime[0].position);
     }
 
-    [Fact]
-    public void History_keeps_the_record_time_in_physics_steps_plus_one()
+    [Theory]
+    [InlineData(5f, GameClock.DefaultFixedStep, 250)]
+    // Half a step rounds to the even number: 2.5 steps keep 2, 3.5 keep 4.
+    [InlineData(0.625f, 0.25f, 2)]
+    [InlineData(0.875f, 0.25f, 4)]
+    public void History_keeps_the_record_time_in_physics_steps_plus_one(float recordTime, float step, int limit)
     {
         using var f = new Fixture();
-        Assert.Equal(250, f.Rewind.Limit);
+        f.Engine.Time.FixedDeltaTime = step;
+        f.Rewind.recordTime = recordTime;
+        Assert.Equal(limit, f.Rewind.Limit);
 
         f.Drive(300, Vector3.Zero);
 
-        Assert.Equal(251, f.Rewind.pointsInTime.Count);
+        Assert.Equal(limit + 1, f.Rewind.pointsInTime.Count);
         Near(Axes.Right * 29.9f, f.Rewind.pointsInTime[0].position);
+        Near(Axes.Right * (0.1f * (299 - limit)), f.Rewind.pointsInTime[^1].position);
     }
 
     [Fact]

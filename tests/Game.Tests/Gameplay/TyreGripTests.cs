@@ -11,28 +11,31 @@ public sealed class TyreGripTests
     const double FrameSeconds = GameClock.DefaultFixedStep;
     const float Dt = GameClock.DefaultFixedStep;
 
-    public static TheoryData<string, float, bool, float, float, float, float, float, float> Cases => new()
+    public static TheoryData<string, float, int, bool, float, float, float, float, float, float> Cases => new()
     {
-        // name, seconds airborne, one wheel lands after, sideways m/s, forward m/s, tireGrip,
-        // expected sideways force, expected downforce, expected pull in weights
-        { "at rest", 0f, false, 0f, 0f, 100f, 0f, 0f, 0f },
-        { "driving forward", 0f, false, 0f, 10f, 100f, 0f, 10f * -55000f * Dt, 0f },
-        { "reversing", 0f, false, 0f, -10f, 100f, 0f, 10f * -55000f * Dt, 0f },
-        { "sliding sideways", 0f, false, 2f, 10f, 100f, 2f * 100f * -140f * Dt, 10f * -55000f * Dt, 0f },
-        { "0.2 s in the air", 0.2f, false, 2f, 10f, 100f, 2f * 100f * -140f * Dt, 10f * -55000f * Dt, 0f },
-        { "0.4 s in the air", 0.4f, false, 2f, 10f, 100f, 0f, 0f, 2f },
-        { "one wheel lands after 0.4 s", 0.4f, true, 2f, 10f, 100f, 2f * 100f * -140f * Dt, 10f * -55000f * Dt, 0f },
-        { "no tyre grip", 0f, false, 2f, 10f, 0f, 0f, 10f * -55000f * Dt, 0f },
+        // name, seconds airborne, frames they take, one wheel lands after, sideways m/s, forward m/s,
+        // tireGrip, expected sideways force, expected downforce, expected pull in weights
+        { "at rest", 0f, 0, false, 0f, 0f, 100f, 0f, 0f, 0f },
+        { "driving forward", 0f, 0, false, 0f, 10f, 100f, 0f, 10f * -55000f * Dt, 0f },
+        { "reversing", 0f, 0, false, 0f, -10f, 100f, 0f, 10f * -55000f * Dt, 0f },
+        { "sliding sideways", 0f, 0, false, 2f, 10f, 100f, 2f * 100f * -140f * Dt, 10f * -55000f * Dt, 0f },
+        { "0.2 s in the air", 0.2f, 10, false, 2f, 10f, 100f, 2f * 100f * -140f * Dt, 10f * -55000f * Dt, 0f },
+        // One long frame makes the air time exactly the limit: neither grip nor pull.
+        { "exactly 0.3 s in the air", 0.3f, 1, false, 2f, 10f, 100f, 0f, 0f, 0f },
+        { "0.4 s in the air", 0.4f, 20, false, 2f, 10f, 100f, 0f, 0f, 2f },
+        { "one wheel lands after 0.4 s", 0.4f, 20, true, 2f, 10f, 100f, 2f * 100f * -140f * Dt, 10f * -55000f * Dt, 0f },
+        { "no tyre grip", 0f, 0, false, 2f, 10f, 0f, 0f, 10f * -55000f * Dt, 0f },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
     public void Force_follows_the_speeds_and_the_time_in_the_air(
-        string name, float airSeconds, bool landOneWheel, float sideways, float forward, float tireGrip,
+        string name, float airSeconds, int airFrames, bool landOneWheel, float sideways, float forward, float tireGrip,
         float expectedSideways, float expectedDownforce, float weightsOfPull)
     {
         _ = name;
         using var engine = new GameEngine();
+        engine.Time.MaxDeltaTime = 1f;
         var grounded = new bool[4];
         var (vehicle, grip) = Vehicle(grounded);
         grip.tireGrip = tireGrip;
@@ -43,8 +46,7 @@ public sealed class TyreGripTests
         if (airSeconds > 0f)
         {
             Array.Fill(grounded, false);
-            int frames = (int)MathF.Round(airSeconds / Dt);
-            for (int i = 0; i < frames; i++) Frame(engine, vehicle, velocity);
+            for (int i = 0; i < airFrames; i++) Frame(engine, vehicle, velocity, airSeconds / airFrames);
             Assert.Equal(airSeconds, grip.AirTime, 1e-4f);
         }
         if (landOneWheel)
@@ -124,11 +126,11 @@ public sealed class TyreGripTests
     }
 
     /// <summary>Holds the vehicle at one velocity and upright, then runs a frame.</summary>
-    static void Frame(GameEngine engine, SceneObject vehicle, Vector3 velocity)
+    static void Frame(GameEngine engine, SceneObject vehicle, Vector3 velocity, double seconds = FrameSeconds)
     {
         var body = vehicle.GetBehaviour<RigidBody>()!;
         body.Velocity = velocity;
         body.AngularVelocity = Vector3.Zero;
-        engine.Step(FrameSeconds);
+        engine.Step(seconds);
     }
 }
