@@ -1,3 +1,4 @@
+using DrivingSchool.Testing;
 using System.Numerics;
 using Xunit;
 using static DrivingSchool.Engine.Tests.Physics.PhysicsFixtures;
@@ -263,9 +264,7 @@ public sealed class BodyTests
         }
         for (int i = 0; i < 200; i++) Drive();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Drive();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationProbe.Steady(Drive, 100);
 
         Assert.True(allocated == 0, $"{allocated} bytes in 100 steps");
     }

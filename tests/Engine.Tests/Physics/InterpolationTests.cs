@@ -1,3 +1,4 @@
+using DrivingSchool.Testing;
 using System.Numerics;
 using Xunit;
 using static DrivingSchool.Engine.Tests.Physics.PhysicsFixtures;
@@ -240,9 +241,7 @@ public sealed class InterpolationTests
         }
         e.Run(1, Frame);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) e.Step(Frame);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationProbe.Steady(() => e.Step(Frame), 100);
 
         Assert.Equal(5, e.Physics.DrawnPoseCount);
         Assert.True(allocated == 0, $"{allocated} bytes in 100 frames");

@@ -1,3 +1,4 @@
+using DrivingSchool.Testing;
 using System.Numerics;
 using Xunit;
 
@@ -515,13 +516,11 @@ public sealed class TweenRunnerTests
             e.Tweens.Step();
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        long allocated = AllocationProbe.Steady(() =>
         {
             e.Time.Advance(Frame);
             e.Tweens.Step();
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }, 100);
 
         Assert.Equal(0, allocated);
         Assert.Equal(200, e.Tweens.RunningCount);

@@ -1,3 +1,4 @@
+using DrivingSchool.Testing;
 using System.Numerics;
 using Xunit;
 
@@ -98,9 +99,7 @@ public sealed class DrawListTests
         rig.Ui.BuildDrawList(items);
         rig.Ui.ScreenSize = (1280, 720); // fresh layout, same number of items
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Ui.BuildDrawList(items);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationProbe.Steady(() => rig.Ui.BuildDrawList(items), 1);
 
         Assert.Equal(100, items.Count);
         Assert.Equal(0, allocated);

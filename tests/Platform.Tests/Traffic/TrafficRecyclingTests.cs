@@ -1,3 +1,4 @@
+using DrivingSchool.Testing;
 using DrivingSchool.Platform.Traffic;
 
 namespace DrivingSchool.Platform.Tests.Traffic;
@@ -46,10 +47,7 @@ public sealed class TrafficRecyclingTests
         spawner.Maintain();
         int moved = spawner.RecycledCount;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        spawner.Maintain();
-        spawner.Maintain();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = AllocationProbe.Steady(spawner.Maintain, 2);
 
         Assert.True(spawner.RecycledCount > moved, "the second and third checks move cars too");
         Assert.Equal(0, bytes);

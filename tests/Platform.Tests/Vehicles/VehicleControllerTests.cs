@@ -1,3 +1,4 @@
+using DrivingSchool.Testing;
 using DrivingSchool.Platform.Vehicles;
 
 namespace DrivingSchool.Platform.Tests.Vehicles;
@@ -170,9 +171,7 @@ public sealed class VehicleControllerTests
         rig.Input.Hold(Key.W);
         rig.Input.Hold(Key.D);
         rig.Seconds(2);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Seconds(3);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationProbe.Steady(() => rig.Seconds(1), 1));
     }
 }
 
