@@ -63,9 +63,16 @@ internal sealed class LitProgram : IDisposable
     int _uploadedLightCount;
 
     /// <summary>Compiles a variant; null (with the reason in the log) when the driver refuses it.</summary>
-    public static LitProgram? Load(GameLog log, string name, params string[] defines)
+    public static LitProgram? Load(GameLog log, string name, params string[] defines) =>
+        Load(log, name, ShaderSources.WithDefines(ShaderSources.LitVertex, defines), ShaderSources.WithDefines(ShaderSources.LitFragment, defines), defines);
+
+    /// <summary>The variant that lights each corner instead of each pixel (the lowest quality).</summary>
+    public static LitProgram? LoadPerVertex(GameLog log) =>
+        Load(log, "per-corner", ShaderSources.VertexLitVertex, ShaderSources.VertexLitFragment, []);
+
+    static LitProgram? Load(GameLog log, string name, string vertex, string fragment, string[] defines)
     {
-        var shader = Raylib.LoadShaderFromMemory(ShaderSources.WithDefines(ShaderSources.LitVertex, defines), ShaderSources.WithDefines(ShaderSources.LitFragment, defines));
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(shader))
         {
             log.Error($"the {name} lighting program did not compile (see the raylib lines above)");

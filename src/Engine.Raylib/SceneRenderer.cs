@@ -11,23 +11,29 @@ namespace DrivingSchool.Engine.RaylibBackend;
 /// <param name="SoftShadows">A wide filter on shadow edges; otherwise a 2×2 one.</param>
 /// <param name="Grade">Colour grading and vignette, when the scene asks for post-processing.</param>
 /// <param name="Glow">Bright parts bleed light around them (with <paramref name="Grade"/>).</param>
+/// <param name="PerVertexLight">Light and fog are worked out per corner, not per pixel (the cheapest program).</param>
+/// <param name="FarDetail">Meshes with a lighter stand-in switch to it at this multiple of their own distance; 0: never.</param>
 public readonly record struct RenderQuality(int Level, int MaxPointLights, float DrawDistance, float SmallObjectRatio,
-    bool Shadows, int ShadowMapSize, float ShadowDistance, bool SoftShadows, bool Grade, bool Glow)
+    bool Shadows, int ShadowMapSize, float ShadowDistance, bool SoftShadows, bool Grade, bool Glow, bool PerVertexLight, float FarDetail)
 {
     public static RenderQuality For(int level) => Math.Clamp(level, 0, 2) switch
     {
         0 => new RenderQuality(0, MaxPointLights: 2, DrawDistance: 250, SmallObjectRatio: 0.006f,
-            Shadows: false, ShadowMapSize: 0, ShadowDistance: 0, SoftShadows: false, Grade: false, Glow: false),
+            Shadows: false, ShadowMapSize: 0, ShadowDistance: 0, SoftShadows: false, Grade: false, Glow: false,
+            PerVertexLight: true, FarDetail: 1f),
         1 => new RenderQuality(1, MaxPointLights: 4, DrawDistance: 400, SmallObjectRatio: 0.003f,
-            Shadows: true, ShadowMapSize: 1024, ShadowDistance: 60, SoftShadows: false, Grade: true, Glow: false),
+            Shadows: true, ShadowMapSize: 1024, ShadowDistance: 60, SoftShadows: false, Grade: true, Glow: false,
+            PerVertexLight: false, FarDetail: 1.5f),
         _ => new RenderQuality(2, MaxPointLights: 4, DrawDistance: 700, SmallObjectRatio: 0.0015f,
-            Shadows: true, ShadowMapSize: 2048, ShadowDistance: 100, SoftShadows: true, Grade: true, Glow: true),
+            Shadows: true, ShadowMapSize: 2048, ShadowDistance: 100, SoftShadows: true, Grade: true, Glow: true,
+            PerVertexLight: false, FarDetail: 0f),
     };
 }
 
 /// <summary>Counters of the last drawn frame.</summary>
 /// <param name="ShadowCasters">Objects drawn into the sun's shadow map (0 when shadows were off).</param>
-public readonly record struct RenderStats(int MeshViews, int Drawn, int Culled, int DrawCalls, int PointLights, int ShadowCasters, bool ShadowsDrawn);
+/// <param name="Triangles">Triangles sent in the main pass.</param>
+public readonly record struct RenderStats(int MeshViews, int Drawn, int Culled, int DrawCalls, int PointLights, int ShadowCasters, bool ShadowsDrawn, int Triangles = 0);
 
 /// <summary>
 /// Draws the scene of a running engine: finds the live mesh views, cameras and lights, draws the
@@ -56,6 +62,9 @@ internal sealed partial class SceneRenderer : IDisposable
         return c != 0 ? c : a.Distance.CompareTo(b.Distance);
     };
 
+    /// <summary>Triangles sent between hand-overs to the driver (see <see cref="FlushPending"/>).</summary>
+    const int FlushEveryTriangles = 20000;
+
     static readonly Comparison<DrawItem> s_farFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     static readonly Comparison<Lamp> s_lampNearFirst = static (a, b) => a.CameraDistance.CompareTo(b.CameraDistance);
 
@@ -74,7 +83,10 @@ internal sealed partial class SceneRenderer : IDisposable
     LitProgram? _plain;
     LitProgram? _shadowed;
     LitProgram? _soft;
+    LitProgram? _perVertex;
     int _drawCalls;
+    int _triangles;
+    int _unflushed;
 
     public SceneRenderer(GameLog log, GpuCache gpu)
     {
@@ -84,6 +96,7 @@ internal sealed partial class SceneRenderer : IDisposable
         _plain = LitProgram.Load(log, "plain");
         _shadowed = LitProgram.Load(log, "shadowed", "SHADOWS");
         _soft = LitProgram.Load(log, "soft-shadowed", "SHADOWS", "SOFT");
+        _perVertex = LitProgram.LoadPerVertex(log);
         if (_plain == null) log.Error("meshes are drawn unlit with raylib's default program");
         LoadShadowProgram();
         LoadSky();
@@ -106,12 +119,14 @@ internal sealed partial class SceneRenderer : IDisposable
         Collect(engine, out var camera);
         LastCamera = camera;
         _drawCalls = 0;
+        _triangles = 0;
+        _unflushed = 0;
         _casters.Clear();
         _lamps.Clear();
         if (camera == null || width <= 0 || height <= 0)
         {
             Raylib.ClearBackground(new Color(16, 18, 24, 255));
-            LastStats = new RenderStats(_views.Count, 0, 0, 0, 0, 0, false);
+            LastStats = new RenderStats(_views.Count, 0, 0, 0, 0, 0, false, 0);
             _gpu.Sweep();
             return;
         }
@@ -140,10 +155,11 @@ internal sealed partial class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToColor(camera.Background));
         var program = _plain;
         if (shadows) program = quality.SoftShadows ? _soft : _shadowed;
+        else if (quality.PerVertexLight && _perVertex != null && _plain != null) program = _perVertex;
         DrawMain(frame, settings, quality, sun, program, shadows ? shadowView : (SunShadowView?)null);
 
         if (settings.PostProcessing && quality.Grade) PostProcess(width, height, quality.Glow);
-        LastStats = new RenderStats(_views.Count, drawn, culled, _drawCalls, _lamps.Count, shadows ? _casters.Count : 0, shadows);
+        LastStats = new RenderStats(_views.Count, drawn, culled, _drawCalls, _lamps.Count, shadows ? _casters.Count : 0, shadows, _triangles);
         _gpu.Sweep();
     }
 
@@ -292,6 +308,10 @@ internal sealed partial class SceneRenderer : IDisposable
                 new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
             float radius = gpu.LocalRadius * scale;
             float distance = Vector3.Distance(center, eye);
+            // The lighter mesh is uploaded with the full one (not when it first comes into view, mid-drive).
+            if (view.FarMesh != null && quality.FarDetail > 0 && _gpu.Get(view.FarMesh) is { Parts.Length: > 0 } far
+                && distance > view.FarFrom * quality.FarDetail)
+                gpu = far;
             var material = view.Material;
             var item = new DrawItem { Gpu = gpu, Material = material, World = world, Center = center, Radius = radius, Distance = distance };
             bool opaque = material.Color.A >= 0.999f;
@@ -327,6 +347,8 @@ internal sealed partial class SceneRenderer : IDisposable
 
         _opaque.Sort(s_opaqueOrder);
         for (int i = 0; i < _opaque.Count; i++) Draw(_opaque[i], quality, program);
+        // The sky and the see-through meshes are few: let the opaque scene be filled meanwhile.
+        FlushPending();
 
         if (settings.Sky) DrawSky(frame, settings, sun);
 
@@ -383,7 +405,22 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             Raylib.DrawMesh(parts[p], _material, transform);
             _drawCalls++;
+            _triangles += parts[p].TriangleCount;
+            _unflushed += parts[p].TriangleCount;
         }
+        if (_unflushed >= FlushEveryTriangles) FlushPending();
+    }
+
+    /// <summary>
+    /// Hands what was sent so far to the driver to draw now. Under software OpenGL the pixels are
+    /// filled by worker threads only once a batch is handed over, while sending the next batch still
+    /// costs the game's own thread; handing over a few times a frame lets both run at once.
+    /// </summary>
+    void FlushPending()
+    {
+        if (_unflushed == 0) return;
+        _unflushed = 0;
+        GlFlush.Now();
     }
 
     /// <summary>Chooses the lamps nearest the camera whose reach touches the object.</summary>
@@ -416,6 +453,8 @@ internal sealed partial class SceneRenderer : IDisposable
         _plain?.Dispose();
         _shadowed?.Dispose();
         _soft?.Dispose();
-        _plain = _shadowed = _soft = null;
+        _perVertex?.Dispose();
+        _plain = _shadowed = _soft = _perVertex = null;
     }
 }
+

@@ -183,6 +183,80 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The cheap lighting program of the lowest quality: the same light (ambient, sun, street lamps)
+    /// and fog worked out once per corner instead of once per pixel, with a square-law stand-in for
+    /// the sRGB curve (no powers). The game's shapes are flat faced, so the sun and the ambient come
+    /// out nearly the same; lamp pools on wide faces are coarser.
+    /// </summary>
+    public const string VertexLitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform int pointCount;
+        uniform vec4 pointPosRange[4];
+        uniform vec3 pointColor[4];
+        uniform float emission;
+        uniform int unlit;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+
+        out vec4 shaded;
+
+        void main()
+        {
+            vec4 srgb = vertexColor * colDiffuse;
+            vec3 albedo = srgb.rgb * srgb.rgb;
+            vec3 color = albedo;
+            vec3 worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            if (unlit == 0)
+            {
+                vec3 n = normalize(mat3(matNormal) * vertexNormal);
+                vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+                light += sunColor * max(dot(n, -sunDir), 0.0);
+                for (int i = 0; i < pointCount; i++)
+                {
+                    vec3 d = pointPosRange[i].xyz - worldPos;
+                    float dist2 = dot(d, d);
+                    float r = max(pointPosRange[i].w, 0.001);
+                    float f = clamp(1.0 - dist2 / (r * r), 0.0, 1.0);
+                    float lambert = max(dot(n, d * inversesqrt(max(dist2, 1e-8))), 0.0) * 0.8 + 0.2;
+                    light += pointColor[i] * (f * f) * lambert;
+                }
+                color = albedo * (light + emission);
+            }
+            if (fogRange.y > fogRange.x)
+            {
+                float fog = clamp((length(viewPos - worldPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                color = mix(color, fogColor * fogColor, fog);
+            }
+            shaded = vec4(sqrt(max(color, vec3(0.0))), srgb.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string VertexLitFragment = """
+        #version 330
+        in vec4 shaded;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = shaded;
+        }
+        """;
+
     /// <summary>The shadow-map pass: depth only, nothing else is read or written.</summary>
     public const string DepthVertex = """
         #version 330

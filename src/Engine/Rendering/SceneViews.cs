@@ -22,6 +22,15 @@ public sealed class MeshView : Behaviour
 {
     public Mesh? Mesh { get; set; }
 
+    /// <summary>
+    /// A lighter stand-in for <see cref="Mesh"/> (small details left out), drawn instead of it from
+    /// <see cref="FarFrom"/> metres on at the lower quality levels; null: always the full mesh.
+    /// </summary>
+    public Mesh? FarMesh { get; set; }
+
+    /// <summary>Distance from the camera to the mesh's centre where <see cref="FarMesh"/> takes over.</summary>
+    public float FarFrom { get; set; } = 100f;
+
     public Material Material { get; set; } = new();
 
     /// <summary>Whether this object throws a shadow from the sun (its material must allow it too).</summary>

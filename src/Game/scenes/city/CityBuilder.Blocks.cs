@@ -91,7 +91,7 @@ public sealed partial class CityBuilder
             {
                 if (MathF.Abs(s - (len - 42f)) < 4f)
                     continue;
-                _batches.Add(CityProps.Tree, Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateTranslation(from + along * s - outward * (_s - 0.9f)), CityLayer.Solid);
+                _batches.Add(CityProps.Tree, CityProps.FarTree, Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateTranslation(from + along * s - outward * (_s - 0.9f)), CityLayer.Solid);
             }
         }
     }
@@ -110,7 +110,7 @@ public sealed partial class CityBuilder
                 {
                     var court = _batches.At(new Vector3(cx0 + cw / 2, 0, cz0 + cd / 2), CityLayer.Ground);
                     Flat(court, cx0 + 2, cz0 + 2, cx0 + cw - 2, cz0 + cd - 2, KerbHeight + 0.01f, CityProps.Grass);
-                    _batches.Add(CityProps.Tree, Matrix4x4.CreateTranslation(cx0 + cw / 2, KerbHeight, cz0 + cd / 2), CityLayer.Solid);
+                    _batches.Add(CityProps.Tree, CityProps.FarTree, Matrix4x4.CreateTranslation(cx0 + cw / 2, KerbHeight, cz0 + cd / 2), CityLayer.Solid);
                     continue;
                 }
                 // Keep the setback on street sides, a narrow gap between neighbours.
@@ -131,6 +131,7 @@ public sealed partial class CityBuilder
         float w = x1 - x0, d = z1 - z0;
         var solid = _batches.At(center, CityLayer.Solid);
         var glow = _batches.At(center, CityLayer.Glow);
+        var darkWindows = _batches.NearOnlyAt(center, CityLayer.Solid);
         var wall = Rgba.FromHex(style.Wall).Scaled(0.92f + (float)rng.NextDouble() * 0.16f);
         var roof = style.Roof is { } rf ? Rgba.FromHex(rf) : wall.Scaled(0.7f);
         var window = Rgba.FromHex(style.Window);
@@ -157,7 +158,7 @@ public sealed partial class CityBuilder
                 {
                     var at = faceCenter + along * (first + k * WindowSpacing) + Axes.Up * y;
                     bool lit = rng.NextDouble() < 0.45;
-                    Face(lit ? glow : solid, at, n, WindowWidth, WindowHeight, lit ? window : DarkGlass);
+                    Face(lit ? glow : darkWindows, at, n, WindowWidth, WindowHeight, lit ? window : DarkGlass);
                 }
             }
         }
@@ -181,10 +182,10 @@ public sealed partial class CityBuilder
             if (MathF.Abs(x - cx) < 3.5f || MathF.Abs(z - cz) < 3.5f)
                 continue;
             float scale = 0.8f + (float)rng.NextDouble() * 0.6f;
-            _batches.Add(CityProps.Tree, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(x, KerbHeight, z), CityLayer.Solid);
+            _batches.Add(CityProps.Tree, CityProps.FarTree, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(x, KerbHeight, z), CityLayer.Solid);
         }
         foreach (var (x, z, facing) in new[] { (cx + 3f, cz - 8f, Axes.Right), (cx - 3f, cz + 8f, -Axes.Right), (cx - 8f, cz + 3f, -Axes.Forward), (cx + 8f, cz - 3f, Axes.Forward) })
-            _batches.Add(CityProps.Bench, Placement(new Vector3(x, KerbHeight, z), facing), CityLayer.Solid);
+            _batches.Add(CityProps.Bench, null, Placement(new Vector3(x, KerbHeight, z), facing), CityLayer.Solid);
     }
 
     void Plaza(float x0, float z0, float x1, float z1)
@@ -198,7 +199,7 @@ public sealed partial class CityBuilder
         box.Size = new Vector3(12f, 0.8f, 12f);
         box.Center = c + Axes.Up * 0.4f;
         foreach (var (dx, dz) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
-            _batches.Add(CityProps.Tree, Matrix4x4.CreateTranslation(c + new Vector3(dx * 22f, 0, dz * 22f)), CityLayer.Solid);
+            _batches.Add(CityProps.Tree, CityProps.FarTree, Matrix4x4.CreateTranslation(c + new Vector3(dx * 22f, 0, dz * 22f)), CityLayer.Solid);
     }
 
     /// <summary>The lake: a sidewalk ring round a pit; the water's surface is a trigger tagged "Water".</summary>
@@ -274,7 +275,7 @@ public sealed partial class CityBuilder
                 int floors = 2 + rng.Next(3);
                 var style = _city.Buildings.Styles[rng.Next(_city.Buildings.Styles.Count)];
                 Building(MathF.Min(near.X, far.X), MathF.Min(near.Z, far.Z), MathF.Max(near.X, far.X), MathF.Max(near.Z, far.Z), floors, style, rng);
-                _batches.Add(CityProps.Tree, Matrix4x4.CreateTranslation(start + along * (s + 22f) + outward * (_s - 1f)), CityLayer.Solid);
+                _batches.Add(CityProps.Tree, CityProps.FarTree, Matrix4x4.CreateTranslation(start + along * (s + 22f) + outward * (_s - 1f)), CityLayer.Solid);
             }
         }
         // Grass to the horizon, and walls nobody sees at the edge of the world.

@@ -32,7 +32,7 @@ public sealed partial class CityBuilder
         foreach (var (cx, cz) in new[] { (x0 + 3, z0 + 3), (x1 - 3, z0 + 3), (x0 + 3, z1 - 3), (x1 - 3, z1 - 3) })
         {
             solid.Box(new Vector3(cx, 0.2f, cz), new Vector3(4f, 0.4f, 4f), CityProps.Kerb);
-            _batches.Add(CityProps.Tree, Matrix4x4.CreateTranslation(cx, 0.4f, cz), CityLayer.Solid);
+            _batches.Add(CityProps.Tree, CityProps.FarTree, Matrix4x4.CreateTranslation(cx, 0.4f, cz), CityLayer.Solid);
         }
         var lotObject = new SceneObject($"Lot {lot.Name}", _root);
         for (int ri = 0; ri < lot.Rows.Count; ri++)

@@ -110,6 +110,6 @@ public sealed partial class CityBuilder
         SlabSides(b, MathF.Min(a.X, z.X), MathF.Min(a.Z, z.Z), MathF.Max(a.X, z.X), MathF.Max(a.Z, z.Z), KerbHeight, 0f, CityProps.Kerb);
         GroundBox(a.X, a.Z, z.X, z.Z, KerbHeight);
         for (float s = -length / 2 + 8f; s < length / 2 - 4f; s += 12f)
-            _batches.Add(CityProps.Tree, Matrix4x4.CreateTranslation(mid + dir * s + Axes.Up * KerbHeight), CityLayer.Solid);
+            _batches.Add(CityProps.Tree, CityProps.FarTree, Matrix4x4.CreateTranslation(mid + dir * s + Axes.Up * KerbHeight), CityLayer.Solid);
     }
 }

@@ -43,6 +43,18 @@ public static class CityProps
 
     public static Mesh Tree => s_tree.Value;
 
+    static readonly Lazy<Mesh> s_farTree = new(() =>
+    {
+        var b = new MeshBuilder();
+        b.Cylinder(Matrix4x4.CreateScale(0.3f, 2.4f, 0.3f) * Matrix4x4.CreateTranslation(0, 1.2f, 0), Bark, 4);
+        b.Sphere(Matrix4x4.CreateScale(3.2f, 2.8f, 3.2f) * Matrix4x4.CreateTranslation(0, 3.4f, 0), Leaves, 4, 6);
+        b.Sphere(Matrix4x4.CreateScale(2.2f, 2.0f, 2.2f) * Matrix4x4.CreateTranslation(0.5f, 4.5f, 0.3f), LeavesLight, 3, 5);
+        return b.Build("far tree");
+    });
+
+    /// <summary>The <see cref="Tree"/> with fewer corners, for trees seen from far off.</summary>
+    public static Mesh FarTree => s_farTree.Value;
+
     static readonly Lazy<Mesh> s_lampPole = new(() =>
     {
         var b = new MeshBuilder();
