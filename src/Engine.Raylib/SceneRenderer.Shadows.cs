@@ -126,5 +126,6 @@ internal sealed partial class SceneRenderer
         ReleaseShadowTarget();
         if (_depthValid) Raylib.UnloadShader(_depthShader);
         _depthValid = false;
+        FreeMaterialMaps(ref _depthMaterial);
     }
 }

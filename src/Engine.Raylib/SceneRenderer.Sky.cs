@@ -59,5 +59,6 @@ internal sealed partial class SceneRenderer
     {
         if (_skyValid) Raylib.UnloadShader(_skyShader);
         _skyValid = false;
+        FreeMaterialMaps(ref _skyMaterial);
     }
 }

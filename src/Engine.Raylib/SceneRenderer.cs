@@ -455,6 +455,18 @@ internal sealed partial class SceneRenderer : IDisposable
         _soft?.Dispose();
         _perVertex?.Dispose();
         _plain = _shadowed = _soft = _perVertex = null;
+        FreeMaterialMaps(ref _material);
+    }
+
+    /// <summary>
+    /// Frees the map table of a material made by LoadMaterialDefault. UnloadMaterial would also unload
+    /// its program, which the renderer unloads on its own.
+    /// </summary>
+    static unsafe void FreeMaterialMaps(ref RlMaterial material)
+    {
+        if (material.Maps == null) return;
+        Raylib.MemFree(material.Maps);
+        material.Maps = null;
     }
 }
 

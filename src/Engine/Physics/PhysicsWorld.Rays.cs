@@ -36,8 +36,12 @@ public sealed partial class PhysicsWorld
             if (found) best = lambda;
         }
         if (hitTriggers && _triggers.Count > 0
-            && TriggerTree.RayCast(origin, dir, best, _rayPre, null, out proxy, out normal, out lambda) && lambda < best)
-            found |= TryMakeHit(proxy, normal, lambda, out hit);
+            && TriggerTree.RayCast(origin, dir, best, _rayPre, null, out proxy, out normal, out lambda) && lambda < best
+            && TryMakeHit(proxy, normal, lambda, out var triggerHit))
+        {
+            hit = triggerHit;
+            found = true;
+        }
         EndRay();
         return found;
     }
@@ -70,9 +74,9 @@ public sealed partial class PhysicsWorld
         float tan = MathF.Tan(camera.FieldOfView * Rotations.DegToRad * 0.5f);
         var local = new Vector3(x * tan * width / height, y * tan, -1f);
         var t = camera.Transform;
-        var dir = Vector3.Normalize(t.TransformDirection(local));
-        var origin = t.Position + t.TransformDirection(local) * camera.Near;
-        return (origin, dir);
+        // The point on the plane one unit ahead; the near plane is that scaled by its distance.
+        var through = t.TransformDirection(local);
+        return (t.Position + through * camera.Near, Vector3.Normalize(through));
     }
 
     /// <summary>The nearest hit through a point of the window (pixels, top-left origin), up to <paramref name="maxDistance"/> from the camera's near plane.</summary>

@@ -111,6 +111,7 @@ public sealed class RigidBody : Behaviour
         get => _centerOfMass;
         set
         {
+            if (_centerOfMass == value) return;
             _centerOfMass = value;
             // The body's frame is built around the centre of mass, so it is rebuilt.
             if (Entry != null) Engine.Physics.Rebuild(this);

@@ -171,7 +171,7 @@ public sealed class VehicleCameraRig : Behaviour
             }
             else
             {
-                float blend = PhysicsBlend(Engine.Time);
+                float blend = Engine.Physics.InterpolationFraction;
                 position = Vector3.Lerp(_prevPosition, position, blend);
                 rotation = Quaternion.Slerp(_prevRotation, rotation, blend);
             }
@@ -186,14 +186,6 @@ public sealed class VehicleCameraRig : Behaviour
 
         Follow(vehicle, position, rotation);
         _snap = false;
-    }
-
-    /// <summary>How far the clock has run into the next physics step, 0..1.</summary>
-    internal static float PhysicsBlend(GameClock clock)
-    {
-        float step = clock.FixedDeltaTime;
-        if (step <= 0f) return 1f;
-        return Math.Clamp((float)((clock.Time - clock.FixedTime) / step), 0f, 1f);
     }
 
     void Follow(VehicleController vehicle, Vector3 position, Quaternion rotation)

@@ -153,6 +153,22 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void Setting_the_same_centre_of_mass_keeps_the_body_and_its_touches()
+    {
+        using var e = new GameEngine();
+        Ground();
+        var crate = Crate("crate", new Vector3(0, 0.5f, 0));
+        var atCrate = Record(crate.Object);
+        e.Run(0.5, Step);
+
+        // A vehicle is re-tuned with the figures it already has: nothing about the body changes.
+        crate.CenterOfMass = crate.CenterOfMass;
+        e.Run(0.5, Step);
+
+        Assert.Equal(["touch:ground"], atCrate.Events);
+    }
+
+    [Fact]
     public void Without_its_body_a_collider_stays_behind_as_a_static_one()
     {
         using var e = new GameEngine();

@@ -39,6 +39,16 @@ internal static class PhysicsFixtures
         return rb;
     }
 
+    /// <summary>A static 10×10 m mesh quad facing up, its centre at <paramref name="position"/>.</summary>
+    public static MeshCollider MeshRoad(Vector3 position, string name = "road")
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = position;
+        var mesh = o.AddBehaviour<MeshCollider>();
+        mesh.Mesh = new MeshBuilder().Plane(Vector3.Zero, 10, 10, Rgba.White).Build("quad");
+        return mesh;
+    }
+
     public static Recorder Record(SceneObject o) => o.AddBehaviour<Recorder>();
 }
 

@@ -86,14 +86,7 @@ public sealed class RayTests
     public void A_static_mesh_stops_rays_on_its_front_faces()
     {
         using var e = new GameEngine();
-        var road = new SceneObject("road");
-        road.Transform.Position = new Vector3(0, 1, 0);
-        var quad = new Mesh("quad",
-            [new(-5, 0, -5), new(-5, 0, 5), new(5, 0, 5), new(5, 0, -5)],
-            [Axes.Up, Axes.Up, Axes.Up, Axes.Up],
-            [Rgba.White, Rgba.White, Rgba.White, Rgba.White],
-            [0, 1, 2, 0, 2, 3]);
-        road.AddBehaviour<MeshCollider>().Mesh = quad;
+        MeshRoad(new Vector3(0, 1, 0));
 
         Assert.True(e.Physics.Raycast(new Vector3(1, 5, 3), -Axes.Up, 10, out var hit));
         Assert.Equal(4f, hit.Distance, 0.01f);
@@ -105,13 +98,7 @@ public sealed class RayTests
     public void A_box_resting_on_a_mesh_road_stays_on_it()
     {
         using var e = new GameEngine();
-        var road = new SceneObject("road");
-        var quad = new Mesh("quad",
-            [new(-5, 0, -5), new(-5, 0, 5), new(5, 0, 5), new(5, 0, -5)],
-            [Axes.Up, Axes.Up, Axes.Up, Axes.Up],
-            [Rgba.White, Rgba.White, Rgba.White, Rgba.White],
-            [0, 1, 2, 0, 2, 3]);
-        road.AddBehaviour<MeshCollider>().Mesh = quad;
+        MeshRoad(Vector3.Zero);
         var crate = Crate("crate", new Vector3(0, 2, 0));
 
         e.Run(2, Step);
