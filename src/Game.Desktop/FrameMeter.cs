@@ -19,6 +19,11 @@ internal sealed class FrameMeter(double warmUpSeconds)
     int _gcAtStart;
     bool _measuring;
 
+    // Taken at the end of the last frame kept, so neither shutting down nor frames past the table count.
+    long _bytesAtEnd;
+    int _gcAtEnd;
+    double _secondsAtEnd;
+
     public void BeforeFrame(double gameTime)
     {
         if (!_measuring && gameTime >= warmUpSeconds)
@@ -33,17 +38,21 @@ internal sealed class FrameMeter(double warmUpSeconds)
 
     public void AfterFrame()
     {
-        if (_measuring && _count < MaxFrames)
-            _frameMs[_count++] = (_clock.ElapsedTicks - _frameStart) * 1000.0 / Stopwatch.Frequency;
+        if (!_measuring || _count >= MaxFrames) return;
+        long now = _clock.ElapsedTicks;
+        _frameMs[_count++] = (now - _frameStart) * 1000.0 / Stopwatch.Frequency;
+        _bytesAtEnd = GC.GetAllocatedBytesForCurrentThread();
+        _gcAtEnd = GC.CollectionCount(0);
+        _secondsAtEnd = now / (double)Stopwatch.Frequency;
     }
 
     public string Report()
     {
         if (_count == 0)
             return "measure: no frames after the warm-up (give a longer --quit-after)";
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart;
-        int collections = GC.CollectionCount(0) - _gcAtStart;
-        double seconds = _clock.Elapsed.TotalSeconds;
+        long bytes = _bytesAtEnd - _bytesAtStart;
+        int collections = _gcAtEnd - _gcAtStart;
+        double seconds = _secondsAtEnd;
         var sorted = _frameMs[.._count];
         Array.Sort(sorted);
         double P(double q) => sorted[Math.Min(_count - 1, (int)(q * _count))];

@@ -38,6 +38,7 @@ public sealed class HandleTyreGrip : Behaviour
     float airTime;
     int tiresOnGround;
     VehicleController? _controller;
+    RigidBody? _body;
 
     /// <summary>Replaces the controller's ground contact (tests, or a vehicle without one).</summary>
     internal Func<WheelPosition, bool>? WheelGrounded { get; set; }
@@ -91,7 +92,8 @@ public sealed class HandleTyreGrip : Behaviour
     protected override void OnFixedStep()
     {
         LastForce = Vector3.Zero;
-        var body = Object.GetBehaviour<RigidBody>();
+        if (_body is not { IsDestroyed: false }) _body = Object.GetBehaviour<RigidBody>();
+        var body = _body;
         if (body == null) return;
         float dt = Engine.Time.FixedDeltaTime;
 

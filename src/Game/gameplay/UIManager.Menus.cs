@@ -72,26 +72,9 @@ public sealed partial class UIManager
     public void Radio()
     {
         if (radioClips.Length < 4) radioClips = [.. CarSounds.Stations];
-        int clip;
-        switch (radioCounter)
-        {
-            case 0:
-                clip = 1;
-                radioCounter = 1;
-                break;
-            case 1:
-                clip = 2;
-                radioCounter = 2;
-                break;
-            case 2:
-                clip = 3;
-                radioCounter = 3;
-                break;
-            default:
-                clip = 0;
-                radioCounter = 0;
-                break;
-        }
+        // Steps 0, 1, 2 play the next clip; step 3 (or anything else) wraps round to clip 0.
+        int clip = radioCounter is >= 0 and < 3 ? radioCounter + 1 : 0;
+        radioCounter = clip;
         if (source == null) return;
         source.Clip = radioClips[clip];
         source.Play();

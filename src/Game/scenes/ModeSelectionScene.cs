@@ -102,23 +102,8 @@ public static class ModeSelectionScene
         UiKit.Picture(card, "Go", SpriteFactory.Icon("arrow-right"), new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(44, 44), color, new Vector2(1, 0.5f));
     }
 
-    static SceneObject BuildExitDialog(SceneObject canvas, ModeSelection menu)
-    {
-        var dialog = UiKit.Fill(canvas, "ExitDialog");
-        dialog.SetActive(false);
-        var shade = dialog.AddBehaviour<UiImage>();
-        shade.Color = Theme.Shade;
-        shade.RaycastTarget = true;
-        var center = new Vector2(0.5f, 0.5f);
-        var panel = UiKit.Panel(dialog, "Panel", center, Vector2.Zero, new Vector2(820, 430), Theme.PanelLight, 32, center).Object;
-        UiKit.Picture(panel, "Icon", SpriteFactory.Icon("exit"), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(90, 90), Theme.Danger, new Vector2(0.5f, 0));
-        UiKit.Label(panel, "Title", "Leave the driving school?", 52, new Vector2(0.5f, 0), new Vector2(0, 145), new Vector2(760, 70), TextAlign.MiddleCenter, Theme.Ink, bold: true, new Vector2(0.5f, 0));
-        UiKit.Label(panel, "Body", "Your progress is saved.", 34, new Vector2(0.5f, 0), new Vector2(0, 215), new Vector2(760, 50), TextAlign.MiddleCenter, Rgba.FromHex("#5B6475"), false, new Vector2(0.5f, 0));
-        var bottom = new Vector2(0.5f, 1);
-        UiKit.Button(panel, "No", "No", bottom, new Vector2(-190, -40), new Vector2(320, 100), Theme.Accent, menu.NoExit, 44, Theme.Ink, pivot: bottom);
-        UiKit.Button(panel, "Yes", "Yes", bottom, new Vector2(190, -40), new Vector2(320, 100), Theme.Danger, menu.YesExit, 44, pivot: bottom);
-        return dialog;
-    }
+    static SceneObject BuildExitDialog(SceneObject canvas, ModeSelection menu) =>
+        UiKit.LeaveDialog(canvas, "ExitDialog", "Leave the driving school?", "Your progress is saved.", menu.NoExit, menu.YesExit).Dialog;
 
     /// <summary>The plaza behind the menu: road, buildings, trees, lamps, and the car turning on its stand.</summary>
     static void BuildBackdrop(GameEngine engine)

@@ -130,4 +130,24 @@ public static class UiKit
         }
         return button;
     }
+
+    /// <summary>
+    /// A hidden dialog over a full-screen shade asking whether to leave: the exit icon, a title, a line
+    /// of text and the "No" and "Yes" buttons (<c>name/Panel/No</c>, <c>name/Panel/Yes</c>).
+    /// </summary>
+    public static (SceneObject Dialog, UiButton No, UiButton Yes) LeaveDialog(SceneObject canvas, string name, string title, string body, Action onNo, Action onYes)
+    {
+        var dialog = Shade(canvas, name).Object;
+        dialog.SetActive(false);
+        var center = new Vector2(0.5f, 0.5f);
+        var top = new Vector2(0.5f, 0);
+        var bottom = new Vector2(0.5f, 1);
+        var panel = Panel(dialog, "Panel", center, Vector2.Zero, new Vector2(820, 430), Theme.PanelLight, 32, center).Object;
+        Picture(panel, "Icon", SpriteFactory.Icon("exit"), top, new Vector2(0, 40), new Vector2(90, 90), Theme.Danger, top);
+        Label(panel, "Title", title, 52, top, new Vector2(0, 145), new Vector2(760, 70), TextAlign.MiddleCenter, Theme.Ink, bold: true, top);
+        Label(panel, "Body", body, 34, top, new Vector2(0, 215), new Vector2(760, 50), TextAlign.MiddleCenter, Rgba.FromHex("#5B6475"), false, top);
+        var no = Button(panel, "No", "No", bottom, new Vector2(-190, -40), new Vector2(320, 100), Theme.Accent, onNo, 44, Theme.Ink, pivot: bottom);
+        var yes = Button(panel, "Yes", "Yes", bottom, new Vector2(190, -40), new Vector2(320, 100), Theme.Danger, onYes, 44, pivot: bottom);
+        return (dialog, no, yes);
+    }
 }

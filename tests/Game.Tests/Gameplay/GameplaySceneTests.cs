@@ -260,10 +260,10 @@ public sealed class GameplaySceneTests
         NoErrors(game);
 
         // The lesson's time running out is "TimeUp" with nothing earned.
-        prefs.Written.Clear();
+        prefs.Writes.Clear();
         hud.mytime = 0.05f;
         game.Frames(5);
-        Assert.Equal([PrefKeys.Earning, PrefKeys.Time, PrefKeys.GameOver], prefs.Written);
+        Assert.Equal([PrefKeys.Earning, PrefKeys.Time, PrefKeys.GameOver], prefs.Writes);
         Assert.Equal(0, game.Prefs.ReadInt(PrefKeys.Earning));
         Assert.Equal(0, game.Prefs.ReadInt(PrefKeys.Time));
         Assert.Equal(PrefValues.TimeUp, game.Prefs.ReadText(PrefKeys.GameOver));
@@ -297,33 +297,5 @@ public sealed class GameplaySceneTests
         game.Click("Canvas/ExitPanel/Panel/Yes");
         Assert.Equal(SceneNames.ModeSelection, game.Engine.Scenes.Active?.Name);
         NoErrors(game);
-    }
-
-    /// <summary>A store that remembers which keys were written, in order.</summary>
-    sealed class RecordingStore : IPreferenceStore
-    {
-        readonly MemoryPreferenceStore _inner = new();
-
-        public List<string> Written { get; } = [];
-
-        public int ReadInt(string key, int fallback = 0) => _inner.ReadInt(key, fallback);
-
-        public void WriteInt(string key, int value)
-        {
-            Written.Add(key);
-            _inner.WriteInt(key, value);
-        }
-
-        public string ReadText(string key) => _inner.ReadText(key);
-
-        public void WriteText(string key, string value)
-        {
-            Written.Add(key);
-            _inner.WriteText(key, value);
-        }
-
-        public bool HasKey(string key) => _inner.HasKey(key);
-
-        public IReadOnlyDictionary<string, object> Snapshot() => _inner.Snapshot();
     }
 }

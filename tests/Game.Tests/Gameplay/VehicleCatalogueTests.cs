@@ -86,6 +86,8 @@ public sealed class VehicleCatalogueTests
     [InlineData("colour by name", "paint 'red'")]
     [InlineData("cabin back to front", "cabinFront")]
     [InlineData("name twice", "used twice")]
+    [InlineData("physics left empty", "physics")]
+    [InlineData("paint left empty", "paint")]
     public void A_broken_catalogue_is_refused_with_its_name_and_fault(string fault, string expected)
     {
         string text = fault == "not json" ? "{ cars: [" : Break(JsonNode.Parse(ShippedText)!, fault).ToJsonString();
@@ -126,6 +128,8 @@ public sealed class VehicleCatalogueTests
             case "colour by name": car["model"]!["paint"] = "red"; break;
             case "cabin back to front": car["model"]!["cabinFront"] = 0.9; break;
             case "name twice": car["name"] = cars[0]!["name"]!.GetValue<string>(); break;
+            case "physics left empty": car["physics"] = null; break;
+            case "paint left empty": car["model"]!["paint"] = null; break;
             default: throw new ArgumentException(fault);
         }
         return doc;

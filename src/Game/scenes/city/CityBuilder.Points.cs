@@ -41,7 +41,7 @@ public sealed partial class CityBuilder
             for (int bi = 0; bi < r.Count; bi++)
             {
                 var (pos, fwd) = BayPlacement(_city, lot, ri, bi);
-                bool noParking = IsNoParking(lot, ri, bi);
+                bool noParking = lot.IsNoParking(ri, bi);
                 var paint = noParking ? CityProps.Yellow : CityProps.Paint;
                 var side = Vector3.Cross(fwd, Axes.Up);
                 var lift = Axes.Up * y;
@@ -67,16 +67,6 @@ public sealed partial class CityBuilder
                 }
             }
         }
-    }
-
-    static bool IsNoParking(ParkingLot lot, int row, int bay)
-    {
-        foreach (var np in lot.NoParking ?? [])
-        {
-            if (np[0] == row && np[1] == bay)
-                return true;
-        }
-        return false;
     }
 
     /// <summary>A thin trigger over the bay's paint; the parking ray looks down onto it.</summary>

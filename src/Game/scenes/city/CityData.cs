@@ -33,7 +33,19 @@ public sealed record BlockUse(int[] Block, string Use);
 public sealed record BayRow(float Z, Heading Facing, int Count);
 
 /// <summary>A parking lot filling one block, level with the road, with rows of marked bays.</summary>
-public sealed record ParkingLot(string Name, int[] Block, IReadOnlyList<BayRow> Rows, IReadOnlyList<int[]>? NoParking = null);
+public sealed record ParkingLot(string Name, int[] Block, IReadOnlyList<BayRow> Rows, IReadOnlyList<int[]>? NoParking = null)
+{
+    /// <summary>Is bay <paramref name="bay"/> of row <paramref name="row"/> marked no-parking?</summary>
+    public bool IsNoParking(int row, int bay)
+    {
+        foreach (var np in NoParking ?? [])
+        {
+            if (np[0] == row && np[1] == bay)
+                return true;
+        }
+        return false;
+    }
+}
 
 /// <summary>A bay of a named lot, by row and place in the row.</summary>
 public sealed record BayRef(string Lot, int Row, int Bay);

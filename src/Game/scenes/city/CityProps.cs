@@ -32,28 +32,24 @@ public static class CityProps
 
     const float SignHeight = 2.3f;
 
-    static readonly Lazy<Mesh> s_tree = new(() =>
-    {
-        var b = new MeshBuilder();
-        b.Cylinder(Matrix4x4.CreateScale(0.3f, 2.4f, 0.3f) * Matrix4x4.CreateTranslation(0, 1.2f, 0), Bark, 6);
-        b.Sphere(Matrix4x4.CreateScale(3.2f, 2.8f, 3.2f) * Matrix4x4.CreateTranslation(0, 3.4f, 0), Leaves, 5, 8);
-        b.Sphere(Matrix4x4.CreateScale(2.2f, 2.0f, 2.2f) * Matrix4x4.CreateTranslation(0.5f, 4.5f, 0.3f), LeavesLight, 4, 7);
-        return b.Build("tree");
-    });
+    static readonly Lazy<Mesh> s_tree = new(() => BuildTree("tree", trunkSides: 6, rings: 5, segments: 8));
 
     public static Mesh Tree => s_tree.Value;
 
-    static readonly Lazy<Mesh> s_farTree = new(() =>
-    {
-        var b = new MeshBuilder();
-        b.Cylinder(Matrix4x4.CreateScale(0.3f, 2.4f, 0.3f) * Matrix4x4.CreateTranslation(0, 1.2f, 0), Bark, 4);
-        b.Sphere(Matrix4x4.CreateScale(3.2f, 2.8f, 3.2f) * Matrix4x4.CreateTranslation(0, 3.4f, 0), Leaves, 4, 6);
-        b.Sphere(Matrix4x4.CreateScale(2.2f, 2.0f, 2.2f) * Matrix4x4.CreateTranslation(0.5f, 4.5f, 0.3f), LeavesLight, 3, 5);
-        return b.Build("far tree");
-    });
+    static readonly Lazy<Mesh> s_farTree = new(() => BuildTree("far tree", trunkSides: 4, rings: 4, segments: 6));
 
     /// <summary>The <see cref="Tree"/> with fewer corners, for trees seen from far off.</summary>
     public static Mesh FarTree => s_farTree.Value;
+
+    // A trunk and two crowns; the smaller, lighter crown gets one ring and one segment fewer.
+    static Mesh BuildTree(string name, int trunkSides, int rings, int segments)
+    {
+        var b = new MeshBuilder();
+        b.Cylinder(Matrix4x4.CreateScale(0.3f, 2.4f, 0.3f) * Matrix4x4.CreateTranslation(0, 1.2f, 0), Bark, trunkSides);
+        b.Sphere(Matrix4x4.CreateScale(3.2f, 2.8f, 3.2f) * Matrix4x4.CreateTranslation(0, 3.4f, 0), Leaves, rings, segments);
+        b.Sphere(Matrix4x4.CreateScale(2.2f, 2.0f, 2.2f) * Matrix4x4.CreateTranslation(0.5f, 4.5f, 0.3f), LeavesLight, rings - 1, segments - 1);
+        return b.Build(name);
+    }
 
     static readonly Lazy<Mesh> s_lampPole = new(() =>
     {

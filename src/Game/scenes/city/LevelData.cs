@@ -74,12 +74,12 @@ public sealed class LevelData
             string what = $"level {i + 1}";
             Check(!string.IsNullOrWhiteSpace(level.Name), TrainingFileName, $"{what} needs a name");
             Check(level.TotalTrainingTime > 0, TrainingFileName, $"{what} needs a positive totalTrainingTime");
-            Check(city.LaneProblem(level.Start) is null, TrainingFileName, $"{what} start {city.LaneProblem(level.Start)}");
+            if (city.LaneProblem(level.Start) is { } startProblem)
+                throw new ContentException($"{TrainingFileName}: {what} start {startProblem}");
             var lot = city.Lot(level.Bay.Lot) ?? throw new ContentException($"{TrainingFileName}: {what} parks in lot '{level.Bay.Lot}', which the city does not have");
             Check(level.Bay.Row >= 0 && level.Bay.Row < lot.Rows.Count && level.Bay.Bay >= 0 && level.Bay.Bay < lot.Rows[level.Bay.Row].Count,
                 TrainingFileName, $"{what} parks in bay {level.Bay.Row}/{level.Bay.Bay} of '{lot.Name}', which it does not have");
-            foreach (var np in lot.NoParking ?? [])
-                Check(np[0] != level.Bay.Row || np[1] != level.Bay.Bay, TrainingFileName, $"{what} parks in a no-parking bay");
+            Check(!lot.IsNoParking(level.Bay.Row, level.Bay.Bay), TrainingFileName, $"{what} parks in a no-parking bay");
         }
         var starts = new List<LanePoint>();
         for (int i = 0; i < career.Missions.Count; i++)
@@ -94,7 +94,8 @@ public sealed class LevelData
         for (int i = 0; i < starts.Count; i++)
         {
             var s = starts[i];
-            Check(city.LaneProblem(s) is null, CareerFileName, $"start point {i + 1} {city.LaneProblem(s)}");
+            if (city.LaneProblem(s) is { } problem)
+                throw new ContentException($"{CareerFileName}: start point {i + 1} {problem}");
             bool inside = city.InMissionArea(s.Column, s.Row) && city.InMissionArea(Next(s).Column, Next(s).Row);
             Check(inside, CareerFileName, $"start point {i + 1} at {CityData.Describe(s)} lies outside the walled mission area");
         }

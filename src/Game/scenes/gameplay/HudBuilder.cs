@@ -445,11 +445,12 @@ public static class HudBuilder
         return hold;
     }
 
-    static void AddShortcut(UiButton button, KeyBinding keys)
+    static void AddShortcut(UiButton button, KeyBinding keys, bool whilePaused = false)
     {
         var shortcut = button.Object.AddBehaviour<HudShortcut>();
         shortcut.button = button;
         shortcut.binding = keys;
+        shortcut.whilePaused = whilePaused;
     }
 
     /// <summary>Adds a pulse that waits, switched off, for whoever wants the control noticed.</summary>
@@ -482,10 +483,8 @@ public static class HudBuilder
 
     static SceneObject PauseMenu(SceneObject canvas, UIManager manager)
     {
-        var menu = UiKit.Fill(canvas, "PauseMenu");
+        var menu = UiKit.Shade(canvas, "PauseMenu").Object;
         menu.SetActive(false);
-        var shade = menu.AddBehaviour<UiImage>();
-        shade.Color = Theme.Shade;
         var panel = UiKit.Panel(menu, "Panel", Centre, Vector2.Zero, new Vector2(720, 620), Theme.PanelDark, 36, Centre).Object;
         UiKit.Picture(panel, "Icon", SpriteFactory.Icon("pause"), Top, new Vector2(0, 40), new Vector2(80, 80), Theme.Accent, Top);
         UiKit.Label(panel, "Title", "PAUSED", 64, Top, new Vector2(0, 130), new Vector2(680, 80), TextAlign.MiddleCenter, Theme.Text, bold: true, Top);
@@ -497,35 +496,16 @@ public static class HudBuilder
 
     static SceneObject ExitPanel(SceneObject canvas, UIManager manager)
     {
-        var dialog = UiKit.Fill(canvas, "ExitPanel");
-        dialog.SetActive(false);
-        var shade = dialog.AddBehaviour<UiImage>();
-        shade.Color = Theme.Shade;
-        var panel = UiKit.Panel(dialog, "Panel", Centre, Vector2.Zero, new Vector2(820, 430), Theme.PanelLight, 32, Centre).Object;
-        UiKit.Picture(panel, "Icon", SpriteFactory.Icon("exit"), Top, new Vector2(0, 40), new Vector2(90, 90), Theme.Danger, Top);
-        UiKit.Label(panel, "Title", "Leave this drive?", 52, Top, new Vector2(0, 145), new Vector2(760, 70), TextAlign.MiddleCenter, Theme.Ink, bold: true, Top);
-        UiKit.Label(panel, "Body", "The money of this drive is lost.", 34, Top, new Vector2(0, 215), new Vector2(760, 50), TextAlign.MiddleCenter, Rgba.FromHex("#5B6475"), false, Top);
-        var no = UiKit.Button(panel, "No", "No", Bottom, new Vector2(-190, -40), new Vector2(320, 100), Theme.Accent, manager.No, 44, Theme.Ink, pivot: Bottom);
-        var yes = UiKit.Button(panel, "Yes", "Yes", Bottom, new Vector2(190, -40), new Vector2(320, 100), Theme.Danger, manager.Yes, 44, pivot: Bottom);
-        AddPausedShortcut(no, Key.N);
-        AddPausedShortcut(yes, Key.Y);
+        var (dialog, no, yes) = UiKit.LeaveDialog(canvas, "ExitPanel", "Leave this drive?", "The money of this drive is lost.", manager.No, manager.Yes);
+        AddShortcut(no, new KeyBinding([Key.N], []), whilePaused: true);
+        AddShortcut(yes, new KeyBinding([Key.Y], []), whilePaused: true);
         return dialog;
-    }
-
-    static void AddPausedShortcut(UiButton button, Key key)
-    {
-        var shortcut = button.Object.AddBehaviour<HudShortcut>();
-        shortcut.button = button;
-        shortcut.binding = new KeyBinding([key], []);
-        shortcut.whilePaused = true;
     }
 
     static SceneObject HelpOverlay(SceneObject canvas)
     {
-        var overlay = UiKit.Fill(canvas, "HelpOverlay");
+        var overlay = UiKit.Shade(canvas, "HelpOverlay").Object;
         overlay.SetActive(false);
-        var shade = overlay.AddBehaviour<UiImage>();
-        shade.Color = Theme.Shade;
         // Two columns, so the whole list fits the screen.
         const float rowHeight = 54, columnWidth = 780;
         int perColumn = (KeyHelp.Count + 1) / 2;
