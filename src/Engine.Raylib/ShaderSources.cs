@@ -21,6 +21,30 @@ internal static class ShaderSources
         return head + lines + body;
     }
 
+    /// <summary>The lighting inputs both lit programs read (per pixel and per corner).</summary>
+    const string LightingUniforms = """
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+
+        // The sun: the direction its light travels, and its linear colour times intensity.
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+
+        // Hemispheric ambient: sky from above, a darker bounce from the ground.
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+
+        uniform int pointCount;
+        uniform vec4 pointPosRange[4];
+        uniform vec3 pointColor[4];
+
+        uniform float emission;
+        uniform int unlit;
+
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        """;
+
     /// <summary>The lit program's vertex stage. SHADOWS: also where the point lies in the sun's shadow map.</summary>
     public const string LitVertex = """
         #version 330
@@ -66,26 +90,7 @@ internal static class ShaderSources
         in vec3 worldNormal;
         in vec4 baseColor;
 
-        uniform vec4 colDiffuse;
-        uniform vec3 viewPos;
-
-        // The sun: the direction its light travels, and its linear colour times intensity.
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-
-        // Hemispheric ambient: sky from above, a darker bounce from the ground.
-        uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
-
-        uniform int pointCount;
-        uniform vec4 pointPosRange[4];
-        uniform vec3 pointColor[4];
-
-        uniform float emission;
-        uniform int unlit;
-
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
+        """ + LightingUniforms + """
 
         #ifdef SHADOWS
         in vec3 shadowPos;
@@ -199,19 +204,7 @@ internal static class ShaderSources
         uniform mat4 matModel;
         uniform mat4 matNormal;
 
-        uniform vec4 colDiffuse;
-        uniform vec3 viewPos;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
-        uniform int pointCount;
-        uniform vec4 pointPosRange[4];
-        uniform vec3 pointColor[4];
-        uniform float emission;
-        uniform int unlit;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
+        """ + LightingUniforms + """
 
         out vec4 shaded;
 
