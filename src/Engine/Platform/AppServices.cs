@@ -27,6 +27,9 @@ public class AppServices
     /// <summary>The persistent data folder: preferences, log, screenshots and downloads live here.</summary>
     public string DataFolder { get; init; } = Path.Combine(Path.GetTempPath(), "city-driving-school");
 
+    /// <summary>The calendar date and time, for stamping saved records; replaced in tests. Game timing uses the engine's clock.</summary>
+    public Func<DateTime> UtcClock { get; set; } = () => DateTime.UtcNow;
+
     /// <summary>True when the game asked the screen never to sleep while it runs.</summary>
     public bool NeverSleep { get; set; }
 

@@ -14,6 +14,12 @@ public sealed record ModeButtonInfo(string Value, string Caption, string Subtitl
 /// <summary>The main menu's data: its title, web addresses and mode buttons.</summary>
 public sealed record MainMenuInfo(int Version, string Title, string MoreGamesUrl, string RateUrlTemplate, IReadOnlyList<ModeButtonInfo> Modes);
 
+/// <summary>The first lesson's tour: one control explanation per step (levels/tutorial.json).</summary>
+public sealed record TutorialTexts(int Version, IReadOnlyList<string> Messages)
+{
+    public const int StepCount = 14;
+}
+
 /// <summary>
 /// The game's data files (content/), read and checked once at start-up. A file that is missing or
 /// malformed stops the start with a message that names it.
@@ -27,11 +33,13 @@ public sealed class GameContent
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        RespectNullableAnnotations = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
 
-    GameContent(string root, MainMenuInfo mainMenu, VehicleCatalogue vehicles, CityData city, LevelData levels)
+    GameContent(string root, MainMenuInfo mainMenu, VehicleCatalogue vehicles, CityData city, LevelData levels, TutorialTexts tutorial)
     {
+        Tutorial = tutorial;
         Root = root;
         MainMenu = mainMenu;
         Vehicles = vehicles;
@@ -52,6 +60,9 @@ public sealed class GameContent
     /// <summary>The training levels and career missions (levels/training.json, levels/career.json).</summary>
     public LevelData Levels { get; }
 
+    /// <summary>The first lesson's control explanations (levels/tutorial.json).</summary>
+    public TutorialTexts Tutorial { get; }
+
     public static GameContent Load(string root)
     {
         var menu = Read<MainMenuInfo>(root, "menus/main-menu.json");
@@ -62,7 +73,10 @@ public sealed class GameContent
         foreach (var url in new[] { menu.MoreGamesUrl, menu.RateUrlTemplate })
             Check(Uri.TryCreate(url.Replace("{package}", "x", StringComparison.Ordinal), UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttps, "menus/main-menu.json", $"'{url}' is not an https address");
         var city = CityData.Load(root);
-        return new GameContent(root, menu, VehicleCatalogue.Load(root), city, LevelData.Load(root, city));
+        var tutorial = Read<TutorialTexts>(root, "levels/tutorial.json");
+        Check(tutorial.Version >= 1 && tutorial.Version <= SupportedVersion, "levels/tutorial.json", $"version {tutorial.Version} is newer than this game reads ({SupportedVersion})");
+        Check(tutorial.Messages.Count == TutorialTexts.StepCount, "levels/tutorial.json", $"needs {TutorialTexts.StepCount} messages, has {tutorial.Messages.Count}");
+        return new GameContent(root, menu, VehicleCatalogue.Load(root), city, LevelData.Load(root, city), tutorial);
     }
 
     static T Read<T>(string root, string relative)

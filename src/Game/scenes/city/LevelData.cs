@@ -3,8 +3,13 @@ using DrivingSchool.Game.util;
 
 namespace DrivingSchool.Game.scenes.city;
 
-/// <summary>One training lesson: where it starts, the bay to park in, its time limit and short name.</summary>
-public sealed record TrainingLevel(string Name, LanePoint Start, BayRef Bay, float TotalTrainingTime);
+/// <summary>
+/// One training lesson: where it starts, the bay to park in, its time limit and short name, the
+/// mission text shown and spoken when it starts, the target line of the level list, and the
+/// crossings its route passes in order (empty: the shortest route that breaks no rule).
+/// </summary>
+public sealed record TrainingLevel(string Name, LanePoint Start, BayRef Bay, float TotalTrainingTime,
+    string Mission = "", string Target = "", IReadOnlyList<int[]>? Via = null);
 
 /// <summary>One career mission: its start inside the walled area, its time limit and its target text.</summary>
 public sealed record CareerMission(string Target, LanePoint Start, float TotalCarrierTime);
