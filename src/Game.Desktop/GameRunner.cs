@@ -4,6 +4,7 @@ using DrivingSchool.Engine;
 using DrivingSchool.Game;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.util;
+using DrivingSchool.Platform.Speech;
 
 namespace DrivingSchool.Desktop;
 
@@ -103,6 +104,9 @@ public sealed class GameRunner
             RandomSeed = o.Seed ?? Random.Shared.Next(),
         });
         if (host.Input != null) engine.Input.AddSource(script);
+        // Spoken lines: the espeak-ng voice with a window, silence headless; the voice stops before the engine goes.
+        using var voice = o.Headless ? null : new EspeakSpeech(log);
+        Voice.Install(engine, voice);
         script.Problem = log.Warn;
         script.ResolveControl = path => engine.Ui.ControlCenter(path);
         host.Attach(engine);
@@ -110,7 +114,18 @@ public sealed class GameRunner
         engine.Rendering.QualityLevel = Math.Clamp(prefs.ReadInt(PrefKeys.Graphics), 0, 2);
         GameSetup.RegisterScenes(engine, content);
 
-        if (o.StartScene != null)
+        string? autopilotOutcome = null;
+        if (o.Autopilot)
+        {
+            Game.gameplay.Autopilot.Attach(engine, content, (outcome, earning, time) =>
+            {
+                autopilotOutcome = outcome;
+                Console.Out.WriteLine($"autopilot: {outcome} earning {earning} time {time}");
+                app.Quit();
+            });
+            engine.Scenes.Load(SceneNames.GamePlay);
+        }
+        else if (o.StartScene != null)
         {
             if (!engine.Scenes.IsRegistered(o.StartScene))
                 throw new UsageException($"--scene: no scene named '{o.StartScene}' (scenes: {string.Join(", ", engine.Scenes.Names)})");
@@ -158,6 +173,8 @@ public sealed class GameRunner
             var snapshot = engine.Preferences.Snapshot();
             Console.Out.WriteLine(JsonSerializer.Serialize(snapshot, new JsonSerializerOptions { WriteIndented = true }));
         }
+        if (o.Autopilot)
+            return autopilotOutcome == PrefValues.LevelComplete ? 0 : 1;
         return 0;
     }
 }

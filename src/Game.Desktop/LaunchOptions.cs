@@ -30,6 +30,9 @@ public sealed class LaunchOptions
     public string Platform { get; private set; } = "desktop";
     public bool Help { get; private set; }
 
+    /// <summary>Play the chosen training lesson by itself from "Game Play" and quit with its result.</summary>
+    public bool Autopilot { get; private set; }
+
     public const string Usage = """
         City Driving School
 
@@ -50,6 +53,10 @@ public sealed class LaunchOptions
           --measure SECONDS            after SECONDS of warm-up, measure frame rate, frame times and
                                        allocations per frame until the run ends; print them at exit
           --platform NAME              report the platform as desktop, android or iphone
+          --autopilot                  start at "Game Play" and let the game drive the training lesson
+                                       chosen by the stored or --set-* keys (Mode, TrainingLevels,
+                                       Vehicle...); print the result line and quit, exit code 0 for
+                                       LevelComplete, 1 otherwise
           --help                       show this help
         """;
 
@@ -115,6 +122,7 @@ public sealed class LaunchOptions
                     if (o.Platform is not ("desktop" or "android" or "iphone"))
                         throw new UsageException($"--platform: unknown platform '{o.Platform}' (desktop, android, iphone)");
                     break;
+                case "--autopilot": o.Autopilot = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument '{arg}'");

@@ -13,5 +13,6 @@ public static class GameSetup
         engine.Scenes.Register(SceneNames.Startup, scene => SplashScene.Build(engine, content));
         engine.Scenes.Register(SceneNames.ModeSelection, scene => ModeSelectionScene.Build(engine, content));
         engine.Scenes.Register(SceneNames.GamePlay, scene => GameplayScene.Build(engine, content));
+        engine.Scenes.Register(SceneNames.GameOver, scene => GameOverScene.Build(engine, content));
     }
 }

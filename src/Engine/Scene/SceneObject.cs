@@ -299,7 +299,13 @@ public sealed class SceneObject
             for (int i = 0; i < _behaviours.Count; i++) _behaviours[i].Deactivate();
         }
         IsDestroyed = true;
-        for (int i = 0; i < _behaviours.Count; i++) _behaviours[i].DestroyNow();
+        // Each behaviour detaches itself as it goes, so only step on when it is still in place.
+        for (int i = 0; i < _behaviours.Count;)
+        {
+            var behaviour = _behaviours[i];
+            behaviour.DestroyNow();
+            if (i < _behaviours.Count && ReferenceEquals(_behaviours[i], behaviour)) i++;
+        }
         if (_parent != null) _parent._children.Remove(this);
         else Scene.RemoveRoot(this);
     }

@@ -136,12 +136,25 @@ public sealed class UiText : UiGraphic
 
     public bool Bold { get; set; }
 
+    /// <summary>A drop shadow drawn under the text so it reads over any background; none while transparent.</summary>
+    public Rgba ShadowColor { get; set; } = new(0f, 0f, 0f, 0f);
+
+    /// <summary>How far the shadow sits below and to the right of the text, canvas units.</summary>
+    public float ShadowOffset { get; set; } = 3f;
+
     internal override void Draw(List<UiDrawItem> into, RectTransform rect, float alpha)
     {
         if (string.IsNullOrEmpty(Text)) return;
         var color = Color with { A = Color.A * alpha };
         if (color.A <= 0f || _fontSize <= 0f) return;
-        into.Add(TextItem(UiDrawKind.Text, rect, rect.ScreenRect, Text, color, _fontSize, Alignment, Wrap, Bold, Object));
+        var pixels = rect.ScreenRect;
+        if (ShadowColor.A > 0f)
+        {
+            float d = ShadowOffset * rect.PixelsPerUnit;
+            var shadow = ShadowColor with { A = ShadowColor.A * color.A };
+            into.Add(TextItem(UiDrawKind.Text, rect, pixels with { X = pixels.X + d, Y = pixels.Y + d }, Text, shadow, _fontSize, Alignment, Wrap, Bold, Object));
+        }
+        into.Add(TextItem(UiDrawKind.Text, rect, pixels, Text, color, _fontSize, Alignment, Wrap, Bold, Object));
     }
 
     internal static UiDrawItem TextItem(UiDrawKind kind, RectTransform rect, RectF pixels, string text, Rgba color,

@@ -132,6 +132,8 @@ public sealed partial class UIManager
         if (earning is int e) prefs.WriteInt(PrefKeys.Earning, e);
         prefs.WriteInt(PrefKeys.Time, (int)mytime);
         prefs.WriteText(PrefKeys.GameOver, outcome);
+        // A later end condition of this frame replaces this report, as it does the keys.
+        ExamLog.instance?.Finish(outcome, prefs.ReadInt(PrefKeys.Earning), (int)mytime);
         // The switch happens at the end of the frame, so later steps of this frame may still overwrite the outcome.
         Engine.Scenes.Load(SceneNames.GameOver);
         _endRequested = true;

@@ -25,6 +25,7 @@ public static class GameplayScene
     {
         // The HUD comes first: its controller must exist before the set-up reaches the fuel gauge.
         var hud = HudBuilder.Build(engine, content.Levels.TrainingTimes(), content.Levels.CareerTimes());
+        TutorialBuilder.Build(engine, hud, content);
         yield return 0.1f;
 
         var city = CityBuilder.Build(content.City, content.Levels);
@@ -39,6 +40,8 @@ public static class GameplayScene
             var grip = template.AddBehaviour<HandleTyreGrip>();
             grip.tireGrip = HandleTyreGrip.TireGripFor(template.GetBehaviour<VehicleController>()!.Tuning);
             template.AddBehaviour<DriveRecorder>();
+            template.AddBehaviour<PlayerDetectorController>();
+            RayCastControllerScript.AttachTo(template);
         }
         yield return 0.7f;
 
@@ -61,6 +64,7 @@ public static class GameplayScene
             hud.Gas.HeldChanged += held => shakeOnGas.pressing = held;
 
         new SceneObject("Rewind").AddBehaviour<TimeBody>();
+        new SceneObject("ExamLog").AddBehaviour<ExamLog>().Route = ExamLog.LessonRouteOf(engine.Preferences, content);
 
         var manager = new SceneObject("GameManager").AddBehaviour<GameManager>();
         manager.walls = city.Walls;

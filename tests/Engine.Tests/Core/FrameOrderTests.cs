@@ -129,6 +129,21 @@ public sealed class FrameOrderTests
         Assert.Null(e.FindByName("parent"));
     }
 
+    [Fact]
+    public void Destroying_an_object_destroys_every_behaviour_on_it_in_order()
+    {
+        using var e = new GameEngine();
+        var log = new List<string>();
+        var o = new SceneObject("several");
+        var all = new[] { Add(o, log, "a"), Add(o, log, "b"), Add(o, log, "c") };
+        e.Step(1 / 60.0);
+        log.Clear();
+        o.Destroy();
+        e.Step(1 / 60.0);
+        Assert.All(all, r => Assert.True(r.IsDestroyed));
+        Assert.Equal(["a:destroyed", "b:destroyed", "c:destroyed"], log.Where(l => l.EndsWith(":destroyed", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(0.02, 1)]
     [InlineData(0.05, 2)]

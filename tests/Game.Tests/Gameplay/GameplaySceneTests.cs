@@ -15,6 +15,7 @@ public sealed class GameplaySceneTests
 {
     const string StartButton = "Canvas/Controls/Dashboard/EngineStart";
     const string GasPedal = "Canvas/Controls/Gas";
+    const string SeatBelt = "Canvas/Controls/SeatBelt";
 
     static readonly string[] RuleTags =
     [
@@ -137,6 +138,8 @@ public sealed class GameplaySceneTests
         Assert.True(Hud.fuelImage!.Object.ActiveInHierarchy, "the fuel gauge shows");
         Assert.Equal(1f, Hud.fuelImage.FillAmount);
 
+        // The opening hands over with the belt prompt: the start button works once the belt is on.
+        game.Click(SeatBelt);
         game.Click(StartButton);
         Assert.True(vehicle.EngineRunning);
         Assert.True(Hud.isMissionStart);
@@ -170,6 +173,7 @@ public sealed class GameplaySceneTests
         var local = vehicle.Transform.Position - boundary.Transform.Position;
         Assert.True(MathF.Abs(local.X) < half.X && MathF.Abs(local.Z) < half.Z, $"the truck starts inside the walls ({local})");
 
+        game.Click(SeatBelt);
         game.Click(StartButton);
         Assert.True(vehicle.EngineRunning);
         Assert.False(Hud.isFuel);
@@ -263,11 +267,11 @@ public sealed class GameplaySceneTests
         prefs.Writes.Clear();
         hud.mytime = 0.05f;
         game.Frames(5);
-        Assert.Equal([PrefKeys.Earning, PrefKeys.Time, PrefKeys.GameOver], prefs.Writes);
+        Assert.Equal([PrefKeys.Earning, PrefKeys.Time, PrefKeys.GameOver], prefs.Writes.Take(3));
         Assert.Equal(0, game.Prefs.ReadInt(PrefKeys.Earning));
         Assert.Equal(0, game.Prefs.ReadInt(PrefKeys.Time));
         Assert.Equal(PrefValues.TimeUp, game.Prefs.ReadText(PrefKeys.GameOver));
-        Assert.Contains(game.Log.Lines, l => l.Contains("'Game Over'", StringComparison.Ordinal) && l.Contains("not been registered", StringComparison.Ordinal));
+        Assert.Equal(SceneNames.GameOver, game.Engine.Scenes.Active!.Name);
     }
 
     [Fact]

@@ -153,6 +153,8 @@ public sealed class UIManagerTests
         s.Manager.endPosition = goal;
         s.Manager.gameOver = failed;
         store.Writes.Clear();
+        int switches = 0;
+        s.Engine.Scenes.Switched += _ => switches++;
         s.Game.Frames(1);
 
         Assert.Equal(outcome, store.ReadText(PrefKeys.GameOver));
@@ -167,13 +169,13 @@ public sealed class UIManagerTests
             if (goal) expected.AddRange([PrefKeys.Time, PrefKeys.GameOver]);
             if (failed) expected.AddRange([PrefKeys.Earning, PrefKeys.Time, PrefKeys.GameOver]);
         }
-        Assert.Equal(expected, store.Writes);
-        // Until "Game Over" is in the build each request is logged; none is repeated in later frames.
-        int Requests() => s.Game.Log.Lines.Count(l => l.Contains("'Game Over'", StringComparison.Ordinal));
-        Assert.Equal(expected.Count(k => k == PrefKeys.GameOver), Requests());
+        // The result screen then writes its own keys (the wallet); the attempt's keys come first.
+        Assert.Equal(expected, store.Writes.Take(expected.Count));
+        // The requests of one frame make one switch to the result screen, and nothing asks again later.
+        Assert.Equal(SceneNames.GameOver, s.Engine.Scenes.Active!.Name);
         s.Game.Frames(3);
-        Assert.Equal(expected.Count, store.Writes.Count);
-        Assert.Equal(expected.Count(k => k == PrefKeys.GameOver), Requests());
+        Assert.Equal(1, switches);
+        Assert.Equal(expected.Count, store.Writes.Count(k => k is PrefKeys.Earning or PrefKeys.Time or PrefKeys.GameOver));
     }
 
     [Fact]

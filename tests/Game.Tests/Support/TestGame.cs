@@ -15,7 +15,9 @@ public sealed class TestGame : IDisposable
     {
         Input = new ScriptedInput();
         Prefs = prefs ?? new MemoryPreferenceStore();
-        App = new AppServices { Platform = platform };
+        // Each game keeps its files (exam history, screenshots) in a folder of its own, removed at the end.
+        DataFolder = Path.Combine(Path.GetTempPath(), "driving-school-tests", Guid.NewGuid().ToString("N"));
+        App = new AppServices { Platform = platform, DataFolder = DataFolder };
         App.UrlOpener = uri =>
         {
             OpenedUrls.Add(uri.AbsoluteUri);
@@ -31,6 +33,9 @@ public sealed class TestGame : IDisposable
     public ScriptedInput Input { get; }
     public IPreferenceStore Prefs { get; }
     public AppServices App { get; }
+
+    /// <summary>This game's own data folder; it may not exist until something is written.</summary>
+    public string DataFolder { get; }
     public List<string> OpenedUrls { get; } = new();
     public GameLog Log => Engine.Log;
 
@@ -64,5 +69,16 @@ public sealed class TestGame : IDisposable
 
     public SceneObject Find(string path) => Engine.FindByName(path) ?? throw new Xunit.Sdk.XunitException($"no object '{path}'");
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose()
+    {
+        Engine.Dispose();
+        try
+        {
+            if (Directory.Exists(DataFolder)) Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held open is left for the system's temp cleaning.
+        }
+    }
 }

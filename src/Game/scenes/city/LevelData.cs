@@ -6,7 +6,9 @@ namespace DrivingSchool.Game.scenes.city;
 /// <summary>
 /// One training lesson: where it starts, the bay to park in, its time limit and short name, the
 /// mission text shown and spoken when it starts, the target line of the level list, and the
-/// crossings its route passes in order (empty: the shortest route that breaks no rule).
+/// crossings its route drives through in order, each [column, row]: the first is the crossing the
+/// start's street leads to, each next one is joined to the one before by a street (left out or
+/// empty: the shortest route that breaks no rule).
 /// </summary>
 public sealed record TrainingLevel(string Name, LanePoint Start, BayRef Bay, float TotalTrainingTime,
     string Mission = "", string Target = "", IReadOnlyList<int[]>? Via = null);
@@ -85,6 +87,11 @@ public sealed class LevelData
             Check(level.Bay.Row >= 0 && level.Bay.Row < lot.Rows.Count && level.Bay.Bay >= 0 && level.Bay.Bay < lot.Rows[level.Bay.Row].Count,
                 TrainingFileName, $"{what} parks in bay {level.Bay.Row}/{level.Bay.Bay} of '{lot.Name}', which it does not have");
             Check(!lot.IsNoParking(level.Bay.Row, level.Bay.Bay), TrainingFileName, $"{what} parks in a no-parking bay");
+            string named = $"{what} ({level.Name})";
+            Check(!string.IsNullOrWhiteSpace(level.Mission), TrainingFileName, $"{named} needs a mission text");
+            Check(!string.IsNullOrWhiteSpace(level.Target), TrainingFileName, $"{named} needs a target text");
+            if (ViaProblem(level, city.Roads) is { } via)
+                throw new ContentException($"{TrainingFileName}: {named} {via}");
         }
         var starts = new List<LanePoint>();
         for (int i = 0; i < career.Missions.Count; i++)
@@ -106,6 +113,51 @@ public sealed class LevelData
         }
         return new LevelData(training.Levels, career.Missions, starts);
     }
+
+    /// <summary>
+    /// What is wrong with a lesson's crossings, or null: each must lie in the grid, the first must be
+    /// the one the start's street leads to, each next one must be joined to the one before by a
+    /// street, and the route may not turn back the way it came.
+    /// </summary>
+    static string? ViaProblem(TrainingLevel level, Platform.Traffic.CityLayout roads)
+    {
+        if (level.Via is not { Count: > 0 } via)
+            return null;
+        (int Column, int Row) before = (level.Start.Column, level.Start.Row);
+        var here = Next(level.Start);
+        for (int i = 0; i < via.Count; i++)
+        {
+            if (via[i] is not { Length: 2 } v)
+                return $"via crossing {i + 1} needs [column, row]";
+            var at = (Column: v[0], Row: v[1]);
+            if (at.Column < 0 || at.Column >= roads.Columns || at.Row < 0 || at.Row >= roads.Rows)
+                return $"via crossing {i + 1} ({at.Column}, {at.Row}) lies outside the {roads.Columns}×{roads.Rows} crossings";
+            if (i == 0)
+            {
+                if (at != here)
+                    return $"via starts at ({at.Column}, {at.Row}), but the start's street leads to ({here.Column}, {here.Row})";
+                continue;
+            }
+            if (!Joined(roads, here, at))
+                return $"via crossings {i} ({here.Column}, {here.Row}) and {i + 1} ({at.Column}, {at.Row}) are not joined by a street";
+            if (at == before)
+                return $"via turns back at crossing {i} ({here.Column}, {here.Row}): U-turns are not part of a lesson";
+            before = here;
+            here = at;
+        }
+        return null;
+    }
+
+    /// <summary>Are two crossings neighbours with a built street between them?</summary>
+    static bool Joined(Platform.Traffic.CityLayout roads, (int Column, int Row) a, (int Column, int Row) b) =>
+        (b.Column - a.Column, b.Row - a.Row) switch
+        {
+            (1, 0) => roads.HasStreetEast(a.Column, a.Row),
+            (-1, 0) => roads.HasStreetEast(b.Column, b.Row),
+            (0, 1) => roads.HasStreetSouth(a.Column, a.Row),
+            (0, -1) => roads.HasStreetSouth(b.Column, b.Row),
+            _ => false,
+        };
 
     /// <summary>The crossing a lane point's street leads to.</summary>
     static (int Column, int Row) Next(LanePoint p) => p.Heading switch

@@ -105,6 +105,8 @@ public static class HudBuilder
 
         // The instruction line the examiner and the tutorial type into.
         var instructions = UiKit.Label(canvas, "Instructions", "", 50, Top, new Vector2(0, 140), new Vector2(1500, 130), TextAlign.MiddleCenter, Theme.Text, bold: true, Top);
+        // A dark drop shadow keeps the white and red lines readable over the bright sky.
+        instructions.ShadowColor = new Rgba(0f, 0f, 0f, 0.85f);
         var typing = instructions.Object.AddBehaviour<Typing1>();
 
         // The fuel gauge, under the money; set-up shows its group in free ride only.

@@ -1,0 +1,179 @@
+using System.Globalization;
+using DrivingSchool.Engine;
+using DrivingSchool.Game.scenes.city;
+using DrivingSchool.Game.state;
+using DrivingSchool.Game.util;
+
+namespace DrivingSchool.Game.gameplay;
+
+/// <summary>
+/// The result screen's controller: shows how the attempt ended, pays its money into the wallet,
+/// unlocks the next level when the highest unlocked one was just completed, and leaves by Next
+/// (level list), Restart (the same level again) or Home (main menu). Every key write happens once,
+/// when the scene starts, except the one Next makes.
+/// </summary>
+public sealed class GameOver : Behaviour
+{
+    /// <summary>From this "Level" on the Next button is withheld.</summary>
+    public const int NextWithheldFromLevel = 20;
+
+    // ---- scene references -------------------------------------------------------------------------
+
+    /// <summary>Panel shown for "Crash".</summary>
+    public SceneObject? crash;
+
+    /// <summary>Panel shown for "TimeUp".</summary>
+    public SceneObject? timeUp;
+
+    /// <summary>Panel shown for "LevelComplete" in "Training" and "Carrier".</summary>
+    public SceneObject? levelComplete;
+
+    /// <summary>The loading panel shown before leaving.</summary>
+    public SceneObject? loading;
+
+    /// <summary>The Next button, with a button and a <see cref="BubbleFast"/> pulse.</summary>
+    public SceneObject? nextButton;
+
+    /// <summary>The Restart button, with a <see cref="BubbleFast"/> pulse.</summary>
+    public SceneObject? restart;
+
+    /// <summary>The attempt's money: " $ " and "Earning".</summary>
+    public UiText? totalEarningTxt;
+
+    /// <summary>The time left: " ", "Time" and " Sec".</summary>
+    public UiText? timeTxt;
+
+    /// <summary>Sound-effect source; its object is active only while "Sound" reads 0.</summary>
+    public SoundSource? source;
+
+    /// <summary>Music source, also playing the click; its object is active only while "Music" reads 0.</summary>
+    public SoundSource? musicSource;
+
+    /// <summary>The button click.</summary>
+    public AudioClip? clip;
+
+    protected override void OnCreated()
+    {
+        var prefs = Engine.Preferences;
+        source?.Object.SetActive(prefs.ReadInt(PrefKeys.Sound) == 0);
+        musicSource?.Object.SetActive(prefs.ReadInt(PrefKeys.Music) == 0);
+    }
+
+    protected override void OnSceneStart()
+    {
+        Engine.App.NeverSleep = true;
+        var prefs = Engine.Preferences;
+        string outcome = prefs.ReadText(PrefKeys.GameOver);
+
+        var (levelKey, unlockKey) = prefs.ReadText(PrefKeys.Mode) switch
+        {
+            PrefValues.Training => (PrefKeys.TrainingLevels, PrefKeys.UnlockedTrainingLevel),
+            PrefValues.Carrier => (PrefKeys.CarrierLevels, PrefKeys.UnlockedCarrierLevel),
+            _ => ((string?)null, (string?)null),
+        };
+        if (levelKey != null && unlockKey != null && outcome == PrefValues.LevelComplete)
+        {
+            int unlocked = prefs.ReadInt(unlockKey);
+            // Only the highest unlocked level opens the next one; replaying an older one unlocks nothing.
+            if (unlocked == prefs.ReadInt(levelKey)) prefs.WriteInt(unlockKey, unlocked + 1);
+            levelComplete?.SetActive(true);
+        }
+        SetNextAvailable(IsNextAvailable(prefs));
+
+        if (outcome == PrefValues.TimeUp)
+        {
+            SetPulse(restart, true);
+            timeUp?.SetActive(true);
+        }
+        if (outcome == PrefValues.Crash)
+        {
+            crash?.SetActive(true);
+            SetPulse(restart, true);
+        }
+
+        int earning = prefs.ReadInt(PrefKeys.Earning);
+        prefs.WriteInt(PrefKeys.TotalEarning, prefs.ReadInt(PrefKeys.TotalEarning) + earning);
+        if (timeTxt != null) timeTxt.Text = TimeText(prefs.ReadInt(PrefKeys.Time));
+        if (totalEarningTxt != null) totalEarningTxt.Text = EarningText(earning);
+        ShowNetworkA_Onnly();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Engine.Input.BackPressed) return;
+        ClickFun();
+        Engine.Scenes.LoadInBackground(SceneNames.LevelSelection);
+    }
+
+    /// <summary>" " + the seconds left + " Sec", e.g. " 37 Sec" or " -3 Sec".</summary>
+    public static string TimeText(int seconds) => " " + seconds.ToString(CultureInfo.InvariantCulture) + " Sec";
+
+    /// <summary>" $ " + the attempt's money, e.g. " $ 100".</summary>
+    public static string EarningText(int earning) => " $ " + earning.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Whether Next leads anywhere: "Level" below 20, and the level just played is not the last one of
+    /// its mode (there is no next lesson or mission to pick after it).
+    /// </summary>
+    public static bool IsNextAvailable(IPreferenceStore prefs)
+    {
+        if (prefs.ReadInt(PrefKeys.Level) >= NextWithheldFromLevel) return false;
+        return prefs.ReadText(PrefKeys.Mode) switch
+        {
+            PrefValues.Training => prefs.ReadInt(PrefKeys.TrainingLevels) < LevelData.TrainingLevelCount,
+            PrefValues.Carrier => prefs.ReadInt(PrefKeys.CarrierLevels) < LevelData.CareerMissionCount,
+            _ => true,
+        };
+    }
+
+    void SetNextAvailable(bool available)
+    {
+        SetPulse(nextButton, available);
+        if (nextButton?.GetBehaviour<UiButton>() is { } button) button.Interactable = available;
+    }
+
+    static void SetPulse(SceneObject? target, bool on)
+    {
+        if (target?.GetBehaviour<BubbleFast>() is { } pulse) pulse.Enabled = on;
+    }
+
+    /// <summary>Next: the level list, and the rate prompt is considered there.</summary>
+    public void NextBtnFun()
+    {
+        ClickFun();
+        loading?.SetActive(true);
+        // The load happens at the end of the frame, so the key below is still written.
+        if (!Engine.Scenes.Load(SceneNames.LevelSelection)) loading?.SetActive(false);
+        Engine.Preferences.WriteInt(PrefKeys.ShowRateUsPanel, 1);
+    }
+
+    /// <summary>Restart: the same mode, vehicle and level again, loaded in the background.</summary>
+    public void RestartBtnFun()
+    {
+        ClickFun();
+        loading?.SetActive(true);
+        var panel = loading?.GetBehaviourInChildren<LoadingManager>(includeInactive: true);
+        var op = panel != null ? panel.Load(SceneNames.GamePlay) : Engine.Scenes.LoadInBackground(SceneNames.GamePlay);
+        if (op == null) loading?.SetActive(false);
+    }
+
+    /// <summary>Home: an interstitial, then the main menu.</summary>
+    public void HomeBtnFun()
+    {
+        ClickFun();
+        loading?.SetActive(true);
+        ShowNetworkA_Onnly();
+        if (!Engine.Scenes.Load(SceneNames.ModeSelection)) loading?.SetActive(false);
+    }
+
+    /// <summary>Plays the click once on the music source (silent while music is off).</summary>
+    public void ClickFun()
+    {
+        if (clip != null && musicSource is { IsLive: true }) musicSource.PlayOnce(clip, 1f);
+    }
+
+    /// <summary>Where the result screen's interstitial is asked for; the ad placements are not in the game yet.</summary>
+    void ShowNetworkA_Onnly()
+    {
+    }
+}

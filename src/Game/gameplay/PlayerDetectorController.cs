@@ -1,0 +1,530 @@
+using System.Globalization;
+using System.Numerics;
+using DrivingSchool.Engine;
+using DrivingSchool.Game.state;
+using DrivingSchool.Game.util;
+using DrivingSchool.Platform.Traffic;
+using DrivingSchool.Platform.Vehicles;
+
+namespace DrivingSchool.Game.gameplay;
+
+/// <summary>
+/// The driving examiner on the player's vehicle: judges the rule and notice zones the vehicle drives
+/// through, fines broken rules from the level's earning, warns when the mission area is left, takes
+/// free-ride coins and gas cans, and fails the level in water or when a fine can no longer be paid.
+/// It never ends a level itself: it raises the HUD controller's flags and that ends the attempt.
+/// </summary>
+public sealed class PlayerDetectorController : Behaviour
+{
+    // ---- tags of the zones and things the examiner reacts to -----------------------------------------
+
+    public const string StopTag = "Stop";
+    public const string YieldTag = "Yield";
+    public const string SpeedLimitTag = "SpeedLimit";
+    public const string NoUTurnTag = "No U Turn";
+    public const string YellowLineTag = "Double Solid Yellow Line";
+    public const string SignalTag = "Signal";
+    public const string TwoWayTag = "Two Way";
+    public const string CrossRoadTag = "Cross Road";
+    public const string SignalAheadTag = "Signal Ahead";
+    public const string TJunctionTag = "T Junction";
+    public const string BoundaryTag = "Boundary";
+    public const string EntranceTag = "Entrance";
+    public const string CoinTag = "Coin";
+    public const string GasTag = "Gas";
+    public const string WaterTag = "Water";
+    public const string TrafficCarTag = "TrafficCar";
+
+    // ---- the examiner's lines ------------------------------------------------------------------------
+
+    public const string StopMessage = "You did not Follow STOP";
+    public const string PassMessage = "Great! You Follow the Rule.";
+    public const string YieldMessage = "You did not Follow YIELD rule.";
+    public const string SpeedLimitMessage = "You did not Follow SpeedLimit rule.";
+    public const string NoUTurnMessage = "You did not Follow No You Turn Rule.";
+    public const string YellowLineMessage = "You Cross Double Yellow Line.";
+    public const string SignalMessage = "You Break Signal";
+    public const string TwoWayMessage = "Two Way Traffic ahead.";
+    public const string CrossRoadMessage = "Cross Road ahead.";
+    public const string SignalAheadMessage = "Signal Ahead.";
+    public const string TJunctionMessage = "T Junction Ahead.";
+    public const string BoundaryMessage = "I think you are not Interested in Game?";
+    public const string CountDownMessage = "Return to your Mission in 10 sec else Game will be Failed.";
+    public const string TrafficCarMessage = "Beware Don't Hit Traffic Cars.";
+
+    // ---- numbers -----------------------------------------------------------------------------------
+
+    /// <summary>What one broken rule costs; an earning of this much or less cannot pay and fails the level.</summary>
+    public const int Fine = 20;
+
+    /// <summary>What one coin adds to the earning.</summary>
+    public const int CoinValue = 10;
+
+    /// <summary>A yield zone is kept below this speed, km/h.</summary>
+    public const float YieldSpeedKmh = 20f;
+
+    /// <summary>A speed-limit zone is kept above this speed, km/h.</summary>
+    public const float SpeedLimitKmh = 40f;
+
+    /// <summary>A zone is judged only while the vehicle faces less than this far from the zone's direction, degrees.</summary>
+    public const float DirectionLimit = 90f;
+
+    /// <summary>
+    /// One crash often reaches us as several contacts with the same or a neighbouring traffic car; a
+    /// contact this soon after the last fined one is the same crash and costs nothing more, game seconds.
+    /// </summary>
+    public const float CrashWindowSeconds = 0.5f;
+
+    /// <summary>Delay before the fine label slides away, and before a failed level ends, unscaled seconds.</summary>
+    public const float FineShowSeconds = 3f;
+
+    /// <summary>Delay between leaving the mission area and the countdown, unscaled seconds.</summary>
+    public const float BoundaryWarningSeconds = 3f;
+
+    /// <summary>Delay between the last coin and the level's end, scaled seconds (it waits while paused).</summary>
+    public const float CoinsCompleteSeconds = 2f;
+
+    /// <summary>Delay between falling into water and the level's end, unscaled seconds.</summary>
+    public const float WaterSeconds = 2f;
+
+    /// <summary>Length of a panel or fine-label slide, seconds.</summary>
+    public const float SlideSeconds = 1f;
+
+    /// <summary>Start delay the examiner's lines are typed with.</summary>
+    public const float TypeDelay = 0.1f;
+
+    public const float MessageFontSize = 50f;
+    public const float BoundaryFontSize = 35f;
+
+    /// <summary>Where the fine label slides away to.</summary>
+    public static readonly Vector3 FineGone = new(-2000f, 0f, 0f);
+
+    static readonly EngineLocal<PlayerDetectorController> s_instance = new();
+
+    /// <summary>The live examiner: the one on the vehicle placed in the world (templates are never created).</summary>
+    // The object is asked too: destroying an object does not yet mark every one of its behaviours destroyed.
+    public static PlayerDetectorController? instance => s_instance.Value is { IsDestroyed: false, Object.IsDestroyed: false } d ? d : null;
+
+    // ---- state -------------------------------------------------------------------------------------
+
+    /// <summary>Coins taken in this level.</summary>
+    public int coinCounter;
+
+    /// <summary>The boundary zone last left; switched back on when an entrance zone is entered.</summary>
+    public SceneObject? boundaryCollider;
+
+    /// <summary>Handle of the fine label's last slide-out, cancelled before the next one; 0 before the first.</summary>
+    public int id;
+
+    /// <summary>The vehicle's network view in the contest; no vehicle carries one outside it.</summary>
+    public Behaviour? view;
+
+    // The last zone of each kind that was measured, and its direction angle, degrees.
+    public SceneObject? stopCollider, yieldObject, speedLimitObject, nouturnObject, yellowLine, signalObject, twowayObject, crossRoadObject, signalAhead, tjuctionObject;
+    public float angleofStop, angleofYield, angleofSpeedLimit, angleOfUTurn, angleofYellow, angleofSignal, angleoftwoway, angleofCrossRoad, angleofSignalAhead, angleofTJunction;
+
+    /// <summary>Replaces the speedometer reading, km/h; for tests that need exact speeds.</summary>
+    internal Func<float>? speedReading;
+
+    VehicleController? _vehicle;
+    double _lastCrashFine = double.NegativeInfinity;
+    Action? _moveChalanPrice, _startCountDown, _gameFailed, _gameComplete;
+
+    protected override void OnCreated()
+    {
+        s_instance.Value = this;
+        _vehicle = GetBehaviour<VehicleController>();
+        _moveChalanPrice = MoveChalanPrice;
+        _startCountDown = StartCountDownInstructions;
+        _gameFailed = GameFailed;
+        _gameComplete = GameComplete;
+    }
+
+    protected override void OnSceneStart() => coinCounter = 0;
+
+    protected override void OnTriggerEnter(Collider other) => Entered(other);
+
+    protected override void OnTriggerExit(Collider other) => Left(other);
+
+    protected override void OnCollisionEnter(Collision collision) => Touched(collision.Other);
+
+    // ---- callbacks ---------------------------------------------------------------------------------
+
+    /// <summary>The vehicle entered the trigger of <paramref name="zone"/>.</summary>
+    internal void Entered(Collider zone)
+    {
+        var o = zone.Object;
+        switch (o.Tag)
+        {
+            case CoinTag:
+                TakeCoin(o);
+                return;
+            case GasTag:
+                TakeGas(o);
+                return;
+        }
+        if (!OwnershipAllows())
+            return;
+        switch (o.Tag)
+        {
+            case StopTag:
+                stopCollider = o;
+                if (Facing(o, out angleofStop))
+                    Violation(zone, StopMessage, redFirst: false);
+                break;
+            case YieldTag:
+                yieldObject = o;
+                if (Facing(o, out angleofYield))
+                    Judged(zone, SpeedKmh() < YieldSpeedKmh, YieldMessage);
+                break;
+            case SpeedLimitTag:
+                speedLimitObject = o;
+                if (Facing(o, out angleofSpeedLimit))
+                    Judged(zone, SpeedKmh() > SpeedLimitKmh, SpeedLimitMessage);
+                break;
+            case NoUTurnTag:
+                nouturnObject = o;
+                if (Facing(o, out angleOfUTurn))
+                    Violation(zone, NoUTurnMessage, redFirst: true);
+                break;
+            case YellowLineTag:
+                yellowLine = o;
+                if (Facing(o, out angleofYellow))
+                    Violation(zone, YellowLineMessage, redFirst: false);
+                break;
+            case TwoWayTag:
+                twowayObject = o;
+                if (Facing(o, out angleoftwoway))
+                    Notice(zone, TwoWayMessage);
+                break;
+            case CrossRoadTag:
+                crossRoadObject = o;
+                if (Facing(o, out angleofCrossRoad))
+                    Notice(zone, CrossRoadMessage);
+                break;
+            case SignalAheadTag:
+                signalAhead = o;
+                if (Facing(o, out angleofSignalAhead))
+                    Notice(zone, SignalAheadMessage);
+                break;
+            case TJunctionTag:
+                tjuctionObject = o;
+                if (Facing(o, out angleofTJunction))
+                    Notice(zone, TJunctionMessage);
+                break;
+            case EntranceTag:
+                BackInMissionArea();
+                break;
+            case WaterTag:
+                FellIntoWater();
+                break;
+        }
+    }
+
+    /// <summary>The vehicle left the trigger of <paramref name="zone"/>.</summary>
+    internal void Left(Collider zone)
+    {
+        if (!OwnershipAllows())
+            return;
+        var o = zone.Object;
+        switch (o.Tag)
+        {
+            case BoundaryTag:
+                LeftMissionArea(zone);
+                break;
+            case SignalTag:
+                signalObject = o;
+                // Judged on the way out, so waiting inside the zone for green costs nothing.
+                if (Facing(o, out angleofSignal) && ShowsRed(o))
+                    Violation(zone, SignalMessage, redFirst: false);
+                break;
+        }
+    }
+
+    /// <summary>The vehicle's body touched <paramref name="other"/>.</summary>
+    internal void Touched(Collider other)
+    {
+        if (!OwnershipAllows())
+            return;
+        if (other.Object.Tag != TrafficCarTag && other.AttachedBody?.Object.Tag != TrafficCarTag)
+            return;
+        double now = Engine.Time.Time;
+        if (now - _lastCrashFine <= CrashWindowSeconds)
+            return;
+        _lastCrashFine = now;
+        Record(ExamEntryKind.Fine, TrafficCarMessage);
+        DeductioOnRuleBreak();
+        Style(Rgba.Red, MessageFontSize);
+        Type(TrafficCarMessage);
+    }
+
+    // ---- rules -------------------------------------------------------------------------------------
+
+    /// <summary>Takes the fine for a broken rule, or fails the level when the earning cannot pay it.</summary>
+    public void DeductioOnRuleBreak()
+    {
+        if (!OwnershipAllows())
+            return;
+        Style(Rgba.Red, MessageFontSize);
+        var ui = UIManager.instance;
+        var prefs = Engine.Preferences;
+        int earning = prefs.ReadInt(PrefKeys.Earning);
+        if (earning <= Fine)
+        {
+            StopTouches();
+            Slide(ui?.gameFailed, Vector3.Zero);
+            Engine.Tweens.DelayedCall(FineShowSeconds, _gameFailed!).SetUnscaled().TieTo(Object);
+            CallEveryPlayer("CheckWhoWinsOnChalan");
+            return;
+        }
+        earning -= Fine;
+        prefs.WriteInt(PrefKeys.Earning, earning);
+        string total = Money(earning);
+        if (ui?.chalanPrice is { } label)
+        {
+            if ((label.Find("Amount")?.GetBehaviour<UiText>() ?? label.GetBehaviourInChildren<UiText>(includeInactive: true)) is { } amount)
+                amount.Text = "-" + Fine.ToString(CultureInfo.InvariantCulture);
+            if (label.Find("Total")?.GetBehaviour<UiText>() is { } after)
+                after.Text = total;
+        }
+        if (ui?.earningText is { } money)
+            money.Text = total;
+        Slide(ui?.chalanPrice, Vector3.Zero);
+        Engine.Tweens.DelayedCall(FineShowSeconds, _moveChalanPrice!).SetUnscaled().TieTo(Object);
+    }
+
+    /// <summary>Clears the line and slides the fine label away, cancelling the previous slide-out.</summary>
+    public void MoveChalanPrice()
+    {
+        Engine.Tweens.Cancel(id);
+        if (InstructionText() is { } text)
+        {
+            text.Text = "";
+            text.Color = Rgba.White;
+            text.FontSize = MessageFontSize;
+        }
+        if (Slide(UIManager.instance?.chalanPrice, FineGone) is { } tween)
+            id = tween.Id;
+    }
+
+    /// <summary>Warns that the level fails in 10 s and starts the HUD's boundary countdown.</summary>
+    public void StartCountDownInstructions()
+    {
+        Type(CountDownMessage);
+        if (UIManager.instance is { } ui)
+            ui.isCountStart = true;
+    }
+
+    public void GameFailed()
+    {
+        if (UIManager.instance is { } ui)
+            ui.gameOver = true;
+    }
+
+    public void GameComplete()
+    {
+        if (UIManager.instance is { } ui)
+            ui.endPosition = true;
+    }
+
+    /// <summary>Makes the on-screen controls stop catching touches.</summary>
+    public void GameOverFun() => StopTouches();
+
+    void Violation(Collider zone, string message, bool redFirst)
+    {
+        zone.Enabled = false;
+        if (redFirst)
+            Style(Rgba.Red, MessageFontSize);
+        Type(message);
+        Record(ExamEntryKind.Fine, message);
+        DeductioOnRuleBreak();
+    }
+
+    void Judged(Collider zone, bool kept, string failMessage)
+    {
+        if (!kept)
+        {
+            Violation(zone, failMessage, redFirst: false);
+            return;
+        }
+        zone.Enabled = false;
+        Style(Rgba.White, MessageFontSize);
+        Type(PassMessage);
+        Record(ExamEntryKind.Pass, PassMessage);
+    }
+
+    void Notice(Collider zone, string message)
+    {
+        zone.Enabled = false;
+        Style(Rgba.White, MessageFontSize);
+        Type(message);
+        Record(ExamEntryKind.Notice, message);
+    }
+
+    static bool ShowsRed(SceneObject zone)
+    {
+        if (zone.GetBehaviourInParents<TrafficLightController>() is not { } signal)
+            return false;
+        int index = signal.currentLightIndex;
+        return index >= 0 && index < signal.lights.Count && signal.lights[index].Type == LightType.Red;
+    }
+
+    // ---- mission area ------------------------------------------------------------------------------
+
+    void LeftMissionArea(Collider zone)
+    {
+        boundaryCollider = zone.Object;
+        zone.Enabled = false;
+        if (InstructionText() is { } text)
+            text.FontSize = BoundaryFontSize;
+        Type(BoundaryMessage);
+        Record(ExamEntryKind.Warning, BoundaryMessage);
+        // Coming back within the warning does not call this off: the countdown starts regardless.
+        Engine.Tweens.DelayedCall(BoundaryWarningSeconds, _startCountDown!).SetUnscaled().TieTo(Object);
+    }
+
+    void BackInMissionArea()
+    {
+        if (boundaryCollider?.GetBehaviour<Collider>() is { } boundary)
+            boundary.Enabled = true;
+        if (UIManager.instance is not { } ui)
+            return;
+        ui.isCountStart = false;
+        ui.countDownValue = UIManager.BoundarySeconds;
+        if (ui.countDownText is { } label)
+        {
+            label.Text = "";
+            label.Color = Rgba.White;
+            if (label.GetBehaviour<bubbleEffect>() is { } pulse)
+                pulse.Enabled = false;
+        }
+    }
+
+    // ---- free ride and water -----------------------------------------------------------------------
+
+    void TakeCoin(SceneObject coin)
+    {
+        coin.SetActive(false);
+        var prefs = Engine.Preferences;
+        int earning = prefs.ReadInt(PrefKeys.Earning) + CoinValue;
+        prefs.WriteInt(PrefKeys.Earning, earning);
+        var ui = UIManager.instance;
+        if (ui?.earningText is { } money)
+            money.Text = Money(earning);
+        coinCounter++;
+        var holder = GameManager.instance?.coinsandGasHolder;
+        if (holder is null || holder.ChildCount == 0 || coinCounter != holder.GetChild(0).ChildCount)
+            return;
+        Slide(ui?.gameComplete, Vector3.Zero);
+        // Game time, unlike the other waits: a pause holds the level open.
+        Engine.Tweens.DelayedCall(CoinsCompleteSeconds, _gameComplete!).TieTo(Object);
+    }
+
+    void TakeGas(SceneObject can)
+    {
+        can.SetActive(false);
+        if (UIManager.instance?.fuelImage is { } fuel)
+            fuel.FillAmount = 1f;
+    }
+
+    void FellIntoWater()
+    {
+        StopTouches();
+        if (view != null)
+            CallEveryPlayer("CheckWhoWinsOnWater");
+        if (MainCameraRig() is { } rig)
+            rig.Enabled = false;
+        Slide(UIManager.instance?.gameFailed, Vector3.Zero);
+        Engine.Tweens.DelayedCall(WaterSeconds, _gameFailed!).SetUnscaled().TieTo(Object);
+    }
+
+    VehicleCameraRig? MainCameraRig()
+    {
+        foreach (var camera in Engine.FindBehaviours<CameraView>())
+        {
+            if (camera.IsLive && camera.IsMain && camera.GetBehaviourInParents<VehicleCameraRig>() is { } rig)
+                return rig;
+        }
+        return null;
+    }
+
+    // ---- helpers -----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The unsigned angle between the vehicle's forward axis and the zone's, degrees; true when it is
+    /// under <see cref="DirectionLimit"/>, the zone's own direction of travel.
+    /// </summary>
+    bool Facing(SceneObject zone, out float angle)
+    {
+        angle = AngleDegrees(Transform.Forward, zone.Transform.Forward);
+        return angle < DirectionLimit;
+    }
+
+    /// <summary>
+    /// The unsigned angle between two directions, 0..180 degrees, to a ten-thousandth of a degree: a
+    /// placement turned exactly 90° or 5° reads exactly that, whatever the rounding of its rotation.
+    /// </summary>
+    public static float AngleDegrees(Vector3 a, Vector3 b)
+    {
+        double ax = a.X, ay = a.Y, az = a.Z, bx = b.X, by = b.Y, bz = b.Z;
+        double dot = ax * bx + ay * by + az * bz;
+        double cx = ay * bz - az * by, cy = az * bx - ax * bz, cz = ax * by - ay * bx;
+        double cross = Math.Sqrt(cx * cx + cy * cy + cz * cz);
+        if (cross == 0 && dot == 0)
+            return 0f;
+        return (float)Math.Round(Math.Atan2(cross, dot) * (180.0 / Math.PI), 4);
+    }
+
+    float SpeedKmh() => speedReading?.Invoke() ?? _vehicle?.SpeedKmh ?? 0f;
+
+    /// <summary>
+    /// In the contest only the player who owns a vehicle judges it. No vehicle carries a network view
+    /// outside the contest, so every callback proceeds.
+    /// </summary>
+    bool OwnershipAllows() => true;
+
+    /// <summary>
+    /// Sends a contest call with the argument 0 to every player of the room through <see cref="view"/>.
+    /// Left empty until the contest has rooms; nothing is sent outside the contest.
+    /// </summary>
+    internal static void CallEveryPlayer(string remoteCall)
+    {
+        _ = remoteCall;
+    }
+
+    /// <summary>Makes the on-screen controls let touches through, so they stop reacting at the end of a level.</summary>
+    internal static void StopTouches()
+    {
+        if (UIManager.instance?.controls?.GetBehaviour<UiCanvasGroup>() is { } group)
+            group.BlocksTouches = false;
+    }
+
+    /// <summary>The panel slide: to <paramref name="to"/> in 1 s, elastic ease-out, on real time.</summary>
+    internal static Tween? Slide(SceneObject? panel, Vector3 to)
+    {
+        if (panel?.Rect is null)
+            return null;
+        return panel.Engine.Tweens.MoveAnchored(panel, to, SlideSeconds).SetEase(Ease.OutElastic).SetUnscaled();
+    }
+
+    /// <summary>The instruction line's text, where the examiner sets colour and size.</summary>
+    internal static UiText? InstructionText()
+    {
+        var typing = DialogueandTutorialManagers.instance?.instructionsText;
+        return typing?.textComp ?? typing?.GetBehaviour<UiText>();
+    }
+
+    static void Style(Rgba colour, float size)
+    {
+        if (InstructionText() is not { } text)
+            return;
+        text.Color = colour;
+        text.FontSize = size;
+    }
+
+    static void Type(string message) => DialogueandTutorialManagers.instance?.instructionsText?.Typer(message, TypeDelay);
+
+    void Record(ExamEntryKind kind, string message) => ExamLog.instance?.Record(kind, message, Transform.Position);
+
+    static string Money(int earning) => "$" + earning.ToString(CultureInfo.InvariantCulture);
+}

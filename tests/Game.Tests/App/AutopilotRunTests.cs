@@ -1,0 +1,38 @@
+using DrivingSchool.Desktop;
+using DrivingSchool.Game.Tests.Support;
+
+namespace DrivingSchool.Game.Tests.App;
+
+public sealed class AutopilotRunTests
+{
+    [Fact]
+    public void The_autopilot_option_is_read_and_explained()
+    {
+        Assert.True(LaunchOptions.Parse(["--autopilot", "--headless"]).Autopilot);
+        Assert.False(LaunchOptions.Parse(["--headless"]).Autopilot);
+        Assert.Contains("--autopilot", LaunchOptions.Usage, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("Training", "autopilot: LevelComplete earning 100 time ", 0)]
+    [InlineData("Carrier", "autopilot: LevelComplete earning 200 time ", 0)]
+    public void A_headless_autopilot_run_prints_its_result_and_exits_by_the_outcome(string mode, string line, int exitCode)
+    {
+        using var dir = new TempDir();
+        var (code, stdout, err) = AppProcess.Run("--headless", "--autopilot", "--data-dir", dir.Path, "--seed", "3",
+            "--set-text", $"Mode={mode}", "--set-text", "Vehicle=Car", "--set-int", "Car=1", "--set-int", "TrainingLevels=1", "--set-int", "CarrierLevels=1");
+        Assert.True(code == exitCode, $"exit {code}; {err}");
+        Assert.Contains(line, stdout, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_run_that_ends_without_a_result_exits_with_one()
+    {
+        // Free ride is left to the player, so nothing ends the attempt before the run is stopped.
+        using var dir = new TempDir();
+        var (code, stdout, _) = AppProcess.Run("--headless", "--autopilot", "--data-dir", dir.Path, "--seed", "3",
+            "--set-text", "Mode=FreeRide", "--set-text", "Vehicle=Car", "--set-int", "Car=1", "--quit-after", "5");
+        Assert.NotEqual(0, code);
+        Assert.DoesNotContain("LevelComplete", stdout, StringComparison.Ordinal);
+    }
+}

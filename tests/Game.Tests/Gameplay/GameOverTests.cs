@@ -1,0 +1,210 @@
+using DrivingSchool.Engine;
+using DrivingSchool.Game.gameplay;
+using DrivingSchool.Game.state;
+using DrivingSchool.Game.util;
+
+namespace DrivingSchool.Game.Tests.Gameplay;
+
+public sealed class GameOverTests
+{
+    const string Panels = "Canvas/Result/";
+    const string Buttons = "Canvas/Result/Buttons/";
+
+    [Theory]
+    [InlineData("Training", 4, 4, "LevelComplete", 5, true)]
+    [InlineData("Training", 2, 4, "LevelComplete", 4, true)]
+    [InlineData("Training", 4, 4, "Crash", 4, false)]
+    [InlineData("Training", 4, 4, "TimeUp", 4, false)]
+    [InlineData("Carrier", 3, 3, "LevelComplete", 4, true)]
+    [InlineData("Carrier", 1, 3, "LevelComplete", 3, true)]
+    [InlineData("FreeRide", 4, 4, "LevelComplete", 4, false)]
+    [InlineData("Multi", 4, 4, "LevelComplete", 4, false)]
+    [InlineData("", 4, 4, "LevelComplete", 4, false)]
+    public void Completing_the_highest_unlocked_level_unlocks_one_more(string mode, int played, int unlocked, string outcome, int expectedUnlocked, bool completePanel)
+    {
+        using var game = new ResultScreenGame().Attempt(mode, outcome, level: played, unlocked: unlocked).OpenResult();
+
+        string unlockKey = mode == PrefValues.Carrier ? PrefKeys.UnlockedCarrierLevel : PrefKeys.UnlockedTrainingLevel;
+        string otherKey = mode == PrefValues.Carrier ? PrefKeys.UnlockedTrainingLevel : PrefKeys.UnlockedCarrierLevel;
+        Assert.Equal(expectedUnlocked, game.Prefs.ReadInt(unlockKey));
+        Assert.Equal(unlocked, game.Prefs.ReadInt(otherKey));
+        Assert.Equal(completePanel, game.Find(Panels + "levelComplete").ActiveSelf);
+
+        game.Frames(30);
+        Assert.Equal(expectedUnlocked, game.Prefs.ReadInt(unlockKey));
+    }
+
+    [Theory]
+    [InlineData("Training", "LevelComplete", 80, "levelComplete", false)]
+    [InlineData("Carrier", "LevelComplete", 200, "levelComplete", false)]
+    [InlineData("Training", "Crash", 0, "crash", true)]
+    [InlineData("Carrier", "TimeUp", 0, "timeUp", true)]
+    [InlineData("FreeRide", "LevelComplete", 130, null, false)]
+    [InlineData("Multi", "Crash", 0, "crash", true)]
+    [InlineData("Training", "Draw", 40, null, false)]
+    public void Every_outcome_pays_the_earning_into_the_wallet_and_shows_its_panel(string mode, string outcome, int earning, string? panel, bool restartPulses)
+    {
+        using var game = new ResultScreenGame();
+        game.Prefs.WriteInt(PrefKeys.TotalEarning, 500);
+        game.Attempt(mode, outcome, earning).OpenResult();
+
+        Assert.Equal(500 + earning, game.Prefs.ReadInt(PrefKeys.TotalEarning));
+        Assert.Equal(" $ " + earning, game.Controller.totalEarningTxt!.Text);
+        foreach (var name in new[] { "levelComplete", "timeUp", "crash" })
+            Assert.Equal(name == panel, game.Find(Panels + name).ActiveSelf);
+        Assert.Equal(restartPulses, game.Find(Buttons + "Restart").GetBehaviour<BubbleFast>()!.Enabled);
+        Assert.Equal("$ " + (500 + earning).ToString("N0", System.Globalization.CultureInfo.InvariantCulture), game.Find(Panels + "Wallet/Amount").GetBehaviour<UiText>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(37, " 37 Sec")]
+    [InlineData(0, " 0 Sec")]
+    [InlineData(-3, " -3 Sec")]
+    public void The_time_left_is_shown_as_a_space_the_seconds_and_Sec(int time, string shown)
+    {
+        using var game = new ResultScreenGame().Attempt(PrefValues.FreeRide, PrefValues.LevelComplete, time: time).OpenResult();
+        Assert.Equal(shown, game.Controller.timeTxt!.Text);
+    }
+
+    [Fact]
+    public void Next_asks_for_the_level_list_and_then_sets_the_rate_prompt_flag()
+    {
+        using var game = new ResultScreenGame().Attempt(PrefValues.Training, PrefValues.LevelComplete, level: 3, unlocked: 3).OpenResult();
+        int plays = game.Engine.Audio.PlayCount;
+
+        game.Click(Buttons + "Next");
+
+        Assert.Equal(1, game.Prefs.ReadInt(PrefKeys.ShowRateUsPanel));
+        Assert.True(game.AskedFor(SceneNames.LevelSelection));
+        Assert.Equal(plays + 1, game.Engine.Audio.PlayCount);
+        Assert.Equal(4, game.Prefs.ReadInt(PrefKeys.UnlockedTrainingLevel));
+    }
+
+    [Theory]
+    [InlineData("back", "Level Selection")]
+    [InlineData("Restart", "Game Play")]
+    [InlineData("Home", "Mode Selection")]
+    public void Leaving_without_Next_leaves_the_rate_prompt_flag_alone(string how, string scene)
+    {
+        using var game = new ResultScreenGame().Attempt(PrefValues.Training, PrefValues.Crash, 0).OpenResult();
+        if (how == "back") game.Press(Key.Escape);
+        else game.Click(Buttons + how);
+        for (int i = 0; i < 600 && !game.AskedFor(scene); i++) game.Frames(1);
+
+        Assert.True(game.AskedFor(scene), $"{how} asks for {scene}");
+        Assert.Equal(0, game.Prefs.ReadInt(PrefKeys.ShowRateUsPanel));
+    }
+
+    [Theory]
+    [InlineData("Training", 19, 0, true)]
+    [InlineData("Training", 20, 0, false)]
+    [InlineData("Carrier", 14, 0, true)]
+    [InlineData("Carrier", 15, 0, false)]
+    [InlineData("FreeRide", 0, 0, true)]
+    [InlineData("FreeRide", 0, 20, false)]
+    [InlineData("Training", 3, 19, true)]
+    public void Next_is_withheld_after_the_last_level_of_a_mode_or_from_Level_20(string mode, int played, int levelKey, bool available)
+    {
+        using var game = new ResultScreenGame();
+        game.Prefs.WriteInt(PrefKeys.Level, levelKey);
+        game.Attempt(mode, PrefValues.LevelComplete, level: played, unlocked: played).OpenResult();
+
+        var next = game.Find(Buttons + "Next");
+        Assert.Equal(available, next.GetBehaviour<UiButton>()!.Interactable);
+        Assert.Equal(available, next.GetBehaviour<BubbleFast>()!.Enabled);
+    }
+
+    [Theory]
+    [InlineData(0, 0, true, true)]
+    [InlineData(1, 0, false, true)]
+    [InlineData(0, 1, true, false)]
+    [InlineData(1, 1, false, false)]
+    public void The_sound_and_music_objects_are_there_only_when_switched_on_and_the_click_needs_music(int sound, int music, bool soundOn, bool musicOn)
+    {
+        using var game = new ResultScreenGame();
+        game.Prefs.WriteInt(PrefKeys.Sound, sound);
+        game.Prefs.WriteInt(PrefKeys.Music, music);
+        game.Attempt(PrefValues.Training, PrefValues.Crash, 0).OpenResult();
+
+        Assert.Equal(soundOn, game.Controller.source!.Object.ActiveSelf);
+        Assert.Equal(musicOn, game.Controller.musicSource!.Object.ActiveSelf);
+        Assert.Equal(soundOn, game.Controller.source.IsPlaying);
+        int plays = game.Engine.Audio.PlayCount;
+        game.Controller.ClickFun();
+        Assert.Equal(plays + (musicOn ? 1 : 0), game.Engine.Audio.PlayCount);
+    }
+
+    [Fact]
+    public void The_screen_shows_the_newest_report_and_the_history_shows_an_older_one()
+    {
+        using var game = new ResultScreenGame();
+        var older = Report("Carrier", 2, PrefValues.TimeUp, [Entry(3, ExamEntryKind.Warning, "Back inside the area!")], []);
+        var newest = Report("Training", 4, PrefValues.LevelComplete,
+            [Entry(5, ExamEntryKind.Notice, "Crossroad ahead"), Entry(65, ExamEntryKind.Fine, "You did not Follow STOP")],
+            [[0f, 0f], [0f, -100f], [50f, -100f]]);
+        ExamHistory.Append(game.Folder, older, game.Log);
+        ExamHistory.Append(game.Folder, newest, game.Log);
+        game.Attempt(PrefValues.Training, PrefValues.LevelComplete, level: 4, unlocked: 4).OpenResult();
+
+        var view = game.Find("Canvas/Report").GetBehaviour<ExamReportView>()!;
+        Assert.Equal(newest.EndedUtc, view.Shown!.EndedUtc);
+        Assert.True(game.Find("Canvas/Report/Entries/Row2").ActiveSelf);
+        Assert.False(game.Find("Canvas/Report/Entries/Row3").ActiveSelf);
+        Assert.Equal("1:05", game.Find("Canvas/Report/Entries/Row2/Time").GetBehaviour<UiText>()!.Text);
+        Assert.Equal("FINE", game.Find("Canvas/Report/Entries/Row2/Kind/Text").GetBehaviour<UiText>()!.Text);
+        Assert.Equal(["1", "0", "0", "1"], view.tally.Select(t => t.Text));
+        Assert.Equal("1 rule broken", view.verdict!.Text);
+        var newestMap = view.map!.Sprite;
+        Assert.NotNull(newestMap);
+        Assert.True(view.map.Object.ActiveSelf);
+
+        game.Click("Canvas/Report/History");
+        Assert.True(game.Find("Canvas/Report/HistoryList").ActiveSelf);
+        Assert.False(game.Find("Canvas/Report/HistoryList/Attempt3").ActiveSelf);
+        game.Click("Canvas/Report/HistoryList/Attempt2");
+
+        Assert.False(game.Find("Canvas/Report/HistoryList").ActiveSelf);
+        Assert.Equal(older.EndedUtc, view.Shown!.EndedUtc);
+        Assert.Equal(["0", "1", "0", "0"], view.tally.Select(t => t.Text));
+        Assert.Equal("No rule broken", view.verdict!.Text);
+        Assert.NotNull(view.map.Sprite);
+        Assert.NotSame(newestMap, view.map.Sprite);
+        Assert.Equal("Back inside the area!", game.Find("Canvas/Report/Entries/Row1/Message").GetBehaviour<UiText>()!.Text);
+    }
+
+    [Fact]
+    public void Without_any_history_the_report_says_so()
+    {
+        using var game = new ResultScreenGame().Attempt(PrefValues.Training, PrefValues.Crash, 0).OpenResult();
+        Assert.Null(game.Find("Canvas/Report").GetBehaviour<ExamReportView>()!.Shown);
+        Assert.True(game.Find("Canvas/Report/NoEntries").ActiveSelf);
+        Assert.True(game.Find("Canvas/Report/MapFrame/Empty").ActiveSelf);
+        Assert.False(game.Find("Canvas/Report/MapFrame/Map").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_stored_route_that_is_not_X_Z_pairs_shows_the_list_without_a_map()
+    {
+        using var game = new ResultScreenGame();
+        ExamHistory.Append(game.Folder, Report("Training", 2, PrefValues.Crash, [Entry(4, ExamEntryKind.Fine, "You Break Signal")], [[1f], [2f, 3f]]), game.Log);
+        game.Attempt(PrefValues.Training, PrefValues.Crash, 0, level: 2).OpenResult();
+
+        Assert.True(game.Find("Canvas/Report/MapFrame/Empty").ActiveSelf);
+        Assert.True(game.Find("Canvas/Report/Entries/Row1").ActiveSelf);
+        Assert.True(game.Log.Contains("no map for this attempt"));
+    }
+
+    [Theory]
+    [InlineData(0f, "0:00")]
+    [InlineData(59.99f, "0:59")]
+    [InlineData(65f, "1:05")]
+    [InlineData(600f, "10:00")]
+    [InlineData(-2f, "0:00")]
+    public void Report_times_read_as_minutes_and_seconds(float seconds, string shown) =>
+        Assert.Equal(shown, ExamReportView.Clock(seconds));
+
+    internal static ExamEntry Entry(float time, ExamEntryKind kind, string message) => new(time, kind, message, time, -time);
+
+    internal static ExamReport Report(string mode, int level, string outcome, ExamEntry[] entries, float[][] route, int earning = 100, DateTime? ended = null) =>
+        new(mode, level, "Car", outcome, earning, 12, ended ?? new DateTime(2026, 12, 23, 7, level, 0, DateTimeKind.Utc), entries, route);
+}
