@@ -88,6 +88,9 @@ public sealed class Autopilot : Behaviour
     /// <summary>What the car waits for now: "signal", "crossing", "lane change" or nothing.</summary>
     public string Holding { get; private set; } = "";
 
+    /// <summary>The traffic car last waited for at a crossing.</summary>
+    public TrafficCar? WaitingFor { get; private set; }
+
     public RouteDriver? Driver => _driver;
 
     /// <summary>Game seconds from the engine start to standing on the bay.</summary>
@@ -347,15 +350,12 @@ public sealed class Autopilot : Behaviour
                 minSpeed = SpeedCheckSpeed;
         }
         cap = MathF.Min(cap, FollowSpeed(driver, vehicle, s, half, speed, inCrossing));
-        if (waiting)
-        {
-            if (_waitingSince < 0)
-                _waitingSince = now;
-        }
-        else
-        {
+        // The wait lasts until the car is under way again, not only while something is seen: a
+        // crossing that clears for a frame now and then is still a long wait.
+        if (waiting && _waitingSince < 0)
+            _waitingSince = now;
+        else if (!waiting && speed > 2f)
             _waitingSince = -1;
-        }
         Holding = holding;
         driver.SpeedCap = cap;
         driver.StopAt = stopAt;
@@ -406,7 +406,7 @@ public sealed class Autopilot : Behaviour
         float patience = waited > 12 ? 3.5f : 4.5f;
         // In a jammed crossing the others wait for each other; after a long wait only what is on or
         // about to reach our own way counts (the gap keeping sees to the rest).
-        bool bold = waited > 15;
+        bool bold = waited > 25;
         var cars = traffic.Cars;
         for (int i = 0; i < cars.Count; i++)
         {
@@ -427,9 +427,9 @@ public sealed class Autopilot : Behaviour
                 // A car ahead going our way is followed, not waited for.
                 if (dot > 0.7f && Vector3.Dot(-d, ours) > -2f)
                     continue;
-                if (bold && !NearOurWay(p + fwd * (MathF.Max(0f, car.Speed) * 1.5f)) && !NearOurWay(p))
+                if (bold && !NearOurWay(p + fwd * (MathF.Max(0f, car.Speed) * 2f)) && !NearOurWay(p))
                     continue;
-                return true;
+                return WaitFor(car);
             }
             float along = Vector3.Dot(d, fwd);
             float side = MathF.Abs(Vector3.Dot(d, Vector3.Cross(fwd, Axes.Up)));
@@ -447,21 +447,29 @@ public sealed class Autopilot : Behaviour
                 // Oncoming traffic crosses our way when we turn left, or when it turns left itself.
                 bool theyTurnLeft = car.NextLane is { Turn: Turn.Left } next && next.Column == c.Column && next.Row == c.Row
                     || car.Lane is { Turn: Turn.Left };
-                if (c.Turn == Turn.Left && carSpeed > 0.5f && arrive < patience + 1f)
-                    return true;
-                if (theyTurnLeft && (waitingClose || arrive < patience + 1f))
-                    return true;
+                float oncoming = bold ? 3f : patience + 1f;
+                float moving = bold ? 1f : 0.5f;
+                if (c.Turn == Turn.Left && carSpeed > moving && arrive < oncoming)
+                    return WaitFor(car);
+                if (theyTurnLeft && (waitingClose || (carSpeed > moving && arrive < oncoming)))
+                    return WaitFor(car);
                 continue;
             }
             if (c.Kind == ApproachKind.Signal)
                 continue;
             if (waitingClose)
-                return true;
+                return WaitFor(car);
             // Even on the priority road: the minor street's traffic does not look out for us.
-            if (carSpeed > 0.5f && arrive < (bold ? 2.5f : patience))
-                return true;
+            if (carSpeed > (bold ? 1f : 0.5f) && arrive < (bold ? 3f : patience))
+                return WaitFor(car);
         }
         return false;
+    }
+
+    bool WaitFor(TrafficCar car)
+    {
+        WaitingFor = car;
+        return true;
     }
 
     /// <summary>Is a point within a car's width of the route in the next 30 metres?</summary>
