@@ -97,6 +97,13 @@ public sealed class DialogueandTutorialManagers : Behaviour
 
     protected override void OnCreated() => s_instance.Value = this;
 
+    /// <summary>Whether the scene about to start runs the tour of the controls: only the first lesson does.</summary>
+    public static bool TourRuns(IPreferenceStore prefs)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        return prefs.ReadText(PrefKeys.Mode) == PrefValues.Training && prefs.ReadInt(PrefKeys.TrainingLevels) == 1;
+    }
+
     protected override void OnSceneStart()
     {
         messageCounter = 0;
@@ -104,7 +111,7 @@ public sealed class DialogueandTutorialManagers : Behaviour
         switch (prefs.ReadText(PrefKeys.Mode))
         {
             case PrefValues.Training:
-                if (prefs.ReadInt(PrefKeys.TrainingLevels) == 1) StartRoutine(nameof(InstructionsTutorial));
+                if (TourRuns(prefs)) StartRoutine(nameof(InstructionsTutorial));
                 else Help();
                 break;
             case PrefValues.FreeRide:

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using DrivingSchool.Engine;
+using static DrivingSchool.Game.util.Sdf;
 
 namespace DrivingSchool.Game.util;
 
@@ -56,7 +57,7 @@ public static class SpriteFactory
         ("restart", Restart),
         ("seat-belt", SeatBelt),
         ("key", KeyIcon),
-        ("record", p => Circle(p, Vector2.Zero, 0.8f)),
+        ("record", p => Sdf.Circle(p, Vector2.Zero, 0.8f)),
         ("stop", p => RoundBox(p, Vector2.Zero, V(0.72f, 0.72f), 0.1f)),
         ("rewind", Rewind),
         ("camera", Camera),
@@ -79,7 +80,7 @@ public static class SpriteFactory
         return Cached("circle", size, size, () =>
         {
             float c = size * 0.5f, r = c - 1f;
-            return Render(size, size, (x, y) => Edge(Circle(new Vector2(x, y), new Vector2(c), r)));
+            return Render(size, size, (x, y) => Edge(Sdf.Circle(new Vector2(x, y), new Vector2(c), r)));
         });
     }
 
@@ -92,7 +93,7 @@ public static class SpriteFactory
         return Cached(name, size, size, () =>
         {
             float c = size * 0.5f, outer = c - 1f, halfBand = thickness * size * 0.5f;
-            return Render(size, size, (x, y) => Edge(Outline(Circle(new Vector2(x, y), new Vector2(c), outer - halfBand), halfBand)));
+            return Render(size, size, (x, y) => Edge(Outline(Sdf.Circle(new Vector2(x, y), new Vector2(c), outer - halfBand), halfBand)));
         });
     }
 
@@ -186,7 +187,7 @@ public static class SpriteFactory
         Cache.GetOrAdd(new Key(name, width, height), k => new Lazy<Sprite>(() => new Sprite(draw(), k.Name))).Value;
 
     // Alpha for a signed distance in pixels (negative inside).
-    static float Edge(float distance) => Math.Clamp(0.5f - distance / EdgeWidth, 0f, 1f);
+    static float Edge(float distance) => Painter.Coverage(distance, EdgeWidth);
 
     // Icons are drawn in a loose design space of about -1..1 (y down); the shape's real bounds are
     // measured first so that every icon fills the same box and sits exactly in the middle.
@@ -244,71 +245,15 @@ public static class SpriteFactory
     }
 
     // ---- distance helpers (negative inside) ----
+    // The shared ones come from Sdf; its Circle is spelt out, as the sprite of that name hides it here.
 
     static Vector2 V(float x, float y) => new(x, y);
 
-    static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
-
-    static float Box(Vector2 p, Vector2 c, Vector2 half)
-    {
-        var q = Vector2.Abs(p - c) - half;
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f);
-    }
-
-    static float RoundBox(Vector2 p, Vector2 c, Vector2 half, float r) => Box(p, c, half - new Vector2(r)) - r;
-
-    // A segment from a to b thickened by r, with round ends.
-    static float Capsule(Vector2 p, Vector2 a, Vector2 b, float r)
-    {
-        Vector2 pa = p - a, ba = b - a;
-        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
-        return (pa - ba * h).Length() - r;
-    }
-
     static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c) => Polygon(p, [a, b, c]);
-
-    // Any simple polygon, convex or not: distance to the nearest edge, sign from an even-odd crossing count.
-    static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v)
-    {
-        float d = Vector2.DistanceSquared(p, v[0]);
-        bool inside = false;
-        for (int i = 0, j = v.Length - 1; i < v.Length; j = i++)
-        {
-            Vector2 e = v[j] - v[i], w = p - v[i];
-            var b = w - e * Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0f, 1f);
-            d = MathF.Min(d, b.LengthSquared());
-            bool above = p.Y >= v[i].Y, below = p.Y < v[j].Y, left = e.X * w.Y > e.Y * w.X;
-            if (above == below && below == left) inside = !inside;
-        }
-        return inside ? -MathF.Sqrt(d) : MathF.Sqrt(d);
-    }
-
-    // Part of a ring of radius r and half-width w around c, centred on the direction `facing`
-    // (radians, y down, so positive turns clockwise on screen), spanning ±halfAngle, round-ended.
-    static float Arc(Vector2 p, Vector2 c, float r, float facing, float halfAngle, float w)
-    {
-        var q = Rotate(p - c, -facing);
-        q.Y = MathF.Abs(q.Y);
-        var (s, k) = MathF.SinCos(halfAngle);
-        float d = q.Y * k > q.X * s ? Vector2.Distance(q, new Vector2(k, s) * r) : MathF.Abs(q.Length() - r);
-        return d - w;
-    }
 
     // Close enough to a true distance for soft edges on the gentle ellipses used here.
     static float Ellipse(Vector2 p, Vector2 c, Vector2 radii, float angle) =>
         ((Rotate(p - c, -angle) / radii).Length() - 1f) * MathF.Min(radii.X, radii.Y);
-
-    static Vector2 Rotate(Vector2 v, float angle)
-    {
-        var (s, c) = MathF.SinCos(angle);
-        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
-    }
-
-    static Vector2 Direction(float angle)
-    {
-        var (s, c) = MathF.SinCos(angle);
-        return new Vector2(c, s);
-    }
 
     static float Union(float a, float b) => MathF.Min(a, b);
 
@@ -318,11 +263,8 @@ public static class SpriteFactory
 
     static float Intersect(float a, float b) => MathF.Max(a, b);
 
-    // The band of width 2·halfWidth along a shape's outline.
-    static float Outline(float d, float halfWidth) => MathF.Abs(d) - halfWidth;
-
     // A wheel with a hub hole, and the arch it cuts out of the body around it.
-    static float Wheel(Vector2 p, Vector2 c, float r) => Subtract(Circle(p, c, r), Circle(p, c, r * 0.36f));
+    static float Wheel(Vector2 p, Vector2 c, float r) => Subtract(Sdf.Circle(p, c, r), Sdf.Circle(p, c, r * 0.36f));
 
     // ---- icons ----
 
@@ -332,7 +274,7 @@ public static class SpriteFactory
         float spokes = Union(
             Capsule(p, V(-0.84f, 0.06f), V(0.84f, 0.06f), 0.09f),
             Capsule(p, V(0f, 0.06f), V(0f, 0.84f), 0.09f));
-        return Union(rim, spokes, Circle(p, V(0f, 0.04f), 0.27f));
+        return Union(rim, spokes, Sdf.Circle(p, V(0f, 0.04f), 0.27f));
     }
 
     static float Car(Vector2 p)
@@ -345,7 +287,7 @@ public static class SpriteFactory
             Polygon(p, [V(0.07f, -0.14f), V(0.07f, -0.45f), V(0.24f, -0.45f), V(0.48f, -0.14f)]));
         body = Subtract(body, windows);
         Vector2 rear = V(-0.56f, 0.36f), front = V(0.56f, 0.36f);
-        body = Subtract(body, Union(Circle(p, rear, 0.32f), Circle(p, front, 0.32f)));
+        body = Subtract(body, Union(Sdf.Circle(p, rear, 0.32f), Sdf.Circle(p, front, 0.32f)));
         return Union(body, Wheel(p, rear, 0.25f), Wheel(p, front, 0.25f));
     }
 
@@ -357,7 +299,7 @@ public static class SpriteFactory
             windows = Union(windows, RoundBox(p, V(-0.71f + 0.4f * i, -0.26f), V(0.15f, 0.14f), 0.04f));
         body = Subtract(body, windows);
         Vector2 rear = V(-0.58f, 0.32f), front = V(0.56f, 0.32f);
-        body = Subtract(body, Union(Circle(p, rear, 0.28f), Circle(p, front, 0.28f)));
+        body = Subtract(body, Union(Sdf.Circle(p, rear, 0.28f), Sdf.Circle(p, front, 0.28f)));
         return Union(body, Wheel(p, rear, 0.21f), Wheel(p, front, 0.21f));
     }
 
@@ -368,7 +310,7 @@ public static class SpriteFactory
         cab = Subtract(cab, Polygon(p, [V(0.52f, -0.32f), V(0.71f, -0.32f), V(0.86f, -0.08f), V(0.52f, -0.08f)]));
         float chassis = Box(p, V(0f, 0.3f), V(1f, 0.07f));
         Vector2 a = V(-0.76f, 0.4f), b = V(-0.3f, 0.4f), c = V(0.72f, 0.4f);
-        float arches = Union(Circle(p, a, 0.25f), Circle(p, b, 0.25f), Circle(p, c, 0.25f));
+        float arches = Union(Sdf.Circle(p, a, 0.25f), Sdf.Circle(p, b, 0.25f), Sdf.Circle(p, c, 0.25f));
         float body = Subtract(Union(trailer, cab, chassis), arches);
         return Union(body, Union(Wheel(p, a, 0.19f), Wheel(p, b, 0.19f), Wheel(p, c, 0.19f)));
     }
@@ -383,7 +325,7 @@ public static class SpriteFactory
     static float Stopwatch(Vector2 p)
     {
         var c = V(0f, 0.12f);
-        float ring = Outline(Circle(p, c, 0.74f), 0.1f);
+        float ring = Outline(Sdf.Circle(p, c, 0.74f), 0.1f);
         float crown = Union(RoundBox(p, V(0f, -0.9f), V(0.17f, 0.075f), 0.03f), Box(p, V(0f, -0.78f), V(0.065f, 0.09f)));
         var side = Direction(-MathF.PI / 4f);
         float button = Capsule(p, c + side * 0.86f, c + side * 0.97f, 0.07f);
@@ -393,13 +335,13 @@ public static class SpriteFactory
             var d = Direction(i * MathF.PI / 2f);
             ticks = Union(ticks, Capsule(p, c + d * 0.44f, c + d * 0.53f, 0.045f));
         }
-        float hand = Union(Capsule(p, c, c + V(0.24f, -0.34f), 0.06f), Circle(p, c, 0.11f));
+        float hand = Union(Capsule(p, c, c + V(0.24f, -0.34f), 0.06f), Sdf.Circle(p, c, 0.11f));
         return Union(Union(ring, crown, button), ticks, hand);
     }
 
     static float Coin(Vector2 p)
     {
-        float disc = Circle(p, Vector2.Zero, 1f);
+        float disc = Sdf.Circle(p, Vector2.Zero, 1f);
         float groove = Outline(p.Length() - 0.8f, 0.04f);
         // A dollar mark: an S from two three-quarter arcs, and a bar through it.
         float s = Union(
@@ -411,7 +353,7 @@ public static class SpriteFactory
 
     static float Flag(Vector2 p)
     {
-        float pole = Union(Capsule(p, V(-0.82f, -0.9f), V(-0.82f, 0.96f), 0.065f), Circle(p, V(-0.82f, -0.92f), 0.1f));
+        float pole = Union(Capsule(p, V(-0.82f, -0.9f), V(-0.82f, 0.96f), 0.065f), Sdf.Circle(p, V(-0.82f, -0.92f), 0.1f));
         // The cloth waves a little; the chequers follow the wave.
         var q = new Vector2(p.X, p.Y + 0.06f * MathF.Sin((p.X + 0.76f) * 4f));
         const float left = -0.76f, top = -0.86f, cell = 0.332f, rowHeight = 0.34f;
@@ -432,7 +374,7 @@ public static class SpriteFactory
         float shoulders = Union(
             RoundBox(p, head + V(0f, 0.72f * scale), V(0.55f, 0.4f) * scale, 0.38f * scale),
             Box(p, head + V(0f, 1.1f * scale), V(0.55f * scale, 0.38f * scale)));
-        return Union(Circle(p, head, 0.28f * scale), Intersect(shoulders, p.Y - bottom));
+        return Union(Sdf.Circle(p, head, 0.28f * scale), Intersect(shoulders, p.Y - bottom));
     }
 
     static float People(Vector2 p)
@@ -448,7 +390,7 @@ public static class SpriteFactory
         float angle = MathF.Atan2(p.Y, p.X);
         var q = Rotate(p, -sector * MathF.Round(angle / sector));
         float tooth = Polygon(q, [V(0.6f, -0.2f), V(0.98f, -0.12f), V(0.98f, 0.12f), V(0.6f, 0.2f)]) - 0.03f;
-        return Subtract(Union(Circle(p, Vector2.Zero, 0.74f), tooth), Circle(p, Vector2.Zero, 0.3f));
+        return Subtract(Union(Sdf.Circle(p, Vector2.Zero, 0.74f), tooth), Sdf.Circle(p, Vector2.Zero, 0.3f));
     }
 
     static float BackArrow(Vector2 p)
@@ -500,7 +442,7 @@ public static class SpriteFactory
             Box(p, V(-0.4f, -0.1f), V(0.11f, 0.18f)),
             Box(p, V(0.4f, -0.1f), V(0.11f, 0.18f)));
         float body = RoundBox(p, V(0f, 0.42f), V(0.72f, 0.52f), 0.12f);
-        float keyhole = Union(Circle(p, V(0f, 0.32f), 0.13f), Triangle(p, V(0f, 0.3f), V(0.1f, 0.64f), V(-0.1f, 0.64f)) - 0.01f);
+        float keyhole = Union(Sdf.Circle(p, V(0f, 0.32f), 0.13f), Triangle(p, V(0f, 0.3f), V(0.1f, 0.64f), V(-0.1f, 0.64f)) - 0.01f);
         return Union(shackle, Subtract(body, keyhole));
     }
 
@@ -541,8 +483,8 @@ public static class SpriteFactory
 
     static float Info(Vector2 p)
     {
-        float letter = Union(Circle(p, V(0f, -0.46f), 0.13f), RoundBox(p, V(0f, 0.2f), V(0.11f, 0.4f), 0.04f));
-        return Subtract(Circle(p, Vector2.Zero, 1f), letter);
+        float letter = Union(Sdf.Circle(p, V(0f, -0.46f), 0.13f), RoundBox(p, V(0f, 0.2f), V(0.11f, 0.4f), 0.04f));
+        return Subtract(Sdf.Circle(p, Vector2.Zero, 1f), letter);
     }
 
     static float Home(Vector2 p)
@@ -590,7 +532,7 @@ public static class SpriteFactory
         var q = Rotate(p, MathF.PI / 4f);
         var bow = V(-0.55f, 0f);
         float key = Union(
-            Subtract(Circle(q, bow, 0.42f), Circle(q, bow, 0.17f)),
+            Subtract(Sdf.Circle(q, bow, 0.42f), Sdf.Circle(q, bow, 0.17f)),
             RoundBox(q, V(0.35f, 0f), V(0.62f, 0.09f), 0.03f));
         float teeth = Union(Box(q, V(0.62f, 0.18f), V(0.06f, 0.12f)), Box(q, V(0.86f, 0.2f), V(0.06f, 0.14f)));
         return Union(key, teeth);
@@ -603,7 +545,7 @@ public static class SpriteFactory
     {
         var lens = V(0f, 0.12f);
         float body = Union(RoundBox(p, V(0f, 0.12f), V(0.9f, 0.58f), 0.14f), RoundBox(p, V(-0.28f, -0.52f), V(0.26f, 0.14f), 0.05f));
-        return Union(Subtract(body, Circle(p, lens, 0.38f)), Circle(p, lens, 0.22f));
+        return Union(Subtract(body, Sdf.Circle(p, lens, 0.38f)), Sdf.Circle(p, lens, 0.22f));
     }
 
     static float Fuel(Vector2 p)
@@ -626,7 +568,7 @@ public static class SpriteFactory
     // A ring with a "P" in it, the parking brake's lamp.
     static float Handbrake(Vector2 p)
     {
-        float ring = Outline(Circle(p, Vector2.Zero, 0.78f), 0.09f);
+        float ring = Outline(Sdf.Circle(p, Vector2.Zero, 0.78f), 0.09f);
         float stem = Capsule(p, V(-0.2f, -0.4f), V(-0.2f, 0.42f), 0.09f);
         float bowl = Arc(p, V(-0.02f, -0.14f), 0.22f, 0f, MathF.PI / 2f, 0.09f);
         float bars = Union(Capsule(p, V(-0.2f, -0.36f), V(-0.02f, -0.36f), 0.09f), Capsule(p, V(-0.2f, 0.08f), V(-0.02f, 0.08f), 0.09f));

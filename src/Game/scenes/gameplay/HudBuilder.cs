@@ -34,6 +34,7 @@ public static class HudBuilder
         ("Rewind (hold)", "R", "D-pad left"),
         ("Record, play, stop", "F5, F6, F7", ""),
         ("Gauges on / off", "V", ""),
+        ("Skip the first lesson's tour", "Tab", ""),
         ("Pause / resume", "P", "Back"),
         ("Leave the game", "Escape", ""),
         ("Leave: yes / no", "Y, N", ""),

@@ -48,13 +48,11 @@ public static class TutorialBuilder
         var frame = UiKit.Panel(backdrop.Object, "Picture", Left, new Vector2(40, 0), new Vector2(PictureSize, PictureSize), Frame, 30, Left);
         frame.RaycastTarget = false;
         narrator.tutorialIcons = new SceneObject[TutorialPictures.Count];
+        // Drawing the tour's pictures takes a while the first time, so they are drawn only where the
+        // tour runs; every other scene keeps the same objects with nothing in them.
+        bool tour = DialogueandTutorialManagers.TourRuns(engine.Preferences);
         for (int k = 0; k < TutorialPictures.Count; k++)
-        {
-            var picture = UiKit.Picture(frame.Object, "Step" + (k + 1), TutorialPictures.Step(k),
-                Centre, Vector2.Zero, new Vector2(PictureSize, PictureSize), Rgba.White, Centre);
-            picture.Object.SetActive(false);
-            narrator.tutorialIcons[k] = picture.Object;
-        }
+            narrator.tutorialIcons[k] = PictureSlot(frame.Object, "Step" + (k + 1), tour ? TutorialPictures.Step(k) : null).Object;
 
         var missions = UiKit.Fill(frame.Object, "Mission");
         missions.SetActive(false);
@@ -65,13 +63,7 @@ public static class TutorialBuilder
         for (int i = 0; i < training.Count; i++)
         {
             var map = i == playing ? MapPicture.Mission(content.City, LessonRoute.For(content.City, training[i])) : null;
-            var holder = UiKit.Node(missions, "Level" + (i + 1), Centre, Vector2.Zero, new Vector2(PictureSize, PictureSize), Centre);
-            var picture = holder.AddBehaviour<UiImage>();
-            picture.Sprite = map;
-            picture.PreserveAspect = true;
-            picture.RaycastTarget = false;
-            holder.SetActive(false);
-            narrator.missionIcons[i] = picture;
+            narrator.missionIcons[i] = PictureSlot(missions, "Level" + (i + 1), map);
         }
 
         float textLeft = 40 + PictureSize + 40;
@@ -128,4 +120,15 @@ public static class TutorialBuilder
         return narrator;
     }
 
+    /// <summary>A hidden picture filling the frame, empty when <paramref name="sprite"/> is.</summary>
+    static UiImage PictureSlot(SceneObject parent, string name, Sprite? sprite)
+    {
+        var slot = UiKit.Node(parent, name, Centre, Vector2.Zero, new Vector2(PictureSize, PictureSize), Centre);
+        var picture = slot.AddBehaviour<UiImage>();
+        picture.Sprite = sprite;
+        picture.PreserveAspect = true;
+        picture.RaycastTarget = false;
+        slot.SetActive(false);
+        return picture;
+    }
 }
