@@ -19,8 +19,7 @@ public enum Turn
 /// </summary>
 public sealed class Lane
 {
-    readonly Vector3[] _points;
-    readonly float[] _along;
+    readonly GroundPath _path;
     readonly List<Lane> _next = new(3);
 
     internal Lane(int id, Vector3[] points, Heading heading, int index, int column, int row, Turn turn)
@@ -28,11 +27,7 @@ public sealed class Lane
         if (points.Length < 2)
             throw new ArgumentException("a lane needs at least two points", nameof(points));
         Id = id;
-        _points = points;
-        _along = new float[points.Length];
-        for (int i = 1; i < points.Length; i++)
-            _along[i] = _along[i - 1] + Vector3.Distance(points[i - 1], points[i]);
-        Length = _along[^1];
+        _path = new GroundPath(points);
         Heading = heading;
         Index = index;
         Column = column;
@@ -58,7 +53,7 @@ public sealed class Lane
 
     public bool IsConnector => Turn != Turn.None;
 
-    public float Length { get; }
+    public float Length => _path.Length;
 
     /// <summary>Highest comfortable speed on this lane, m/s (infinite on a straight).</summary>
     public float SpeedCap { get; internal set; }
@@ -75,80 +70,31 @@ public sealed class Lane
     /// <summary>Distance along the lane of its stop line (its end for street lanes that meet a crossing).</summary>
     public float StopDistance => Length;
 
-    public IReadOnlyList<Vector3> Points => _points;
+    public IReadOnlyList<Vector3> Points => _path.Points;
+
+    /// <summary>The centre line with its distances along.</summary>
+    public GroundPath Path => _path;
 
     /// <summary>Cars on this lane now, in no particular order.</summary>
     internal readonly List<TrafficCar> Cars = new(4);
 
     internal void AddNext(Lane lane) => _next.Add(lane);
 
-    public Vector3 Start => _points[0];
+    public Vector3 Start => _path.Start;
 
-    public Vector3 End => _points[^1];
+    public Vector3 End => _path.End;
 
     /// <summary>The point <paramref name="distance"/> metres along the lane (clamped to its ends).</summary>
-    public Vector3 PointAt(float distance)
-    {
-        int i = SegmentAt(distance);
-        float segment = _along[i + 1] - _along[i];
-        float t = segment > 1e-6f ? (distance - _along[i]) / segment : 0f;
-        t = Math.Clamp(t, 0f, 1f);
-        return Vector3.Lerp(_points[i], _points[i + 1], t);
-    }
+    public Vector3 PointAt(float distance) => _path.PointAt(distance);
 
     /// <summary>Unit direction of travel at <paramref name="distance"/> along the lane.</summary>
-    public Vector3 DirectionAt(float distance)
-    {
-        int i = SegmentAt(distance);
-        var d = _points[i + 1] - _points[i];
-        float len = d.Length();
-        return len > 1e-6f ? d / len : Axes.Forward;
-    }
+    public Vector3 DirectionAt(float distance) => _path.DirectionAt(distance);
 
     /// <summary>The distance along the lane of the point nearest to <paramref name="position"/> (ground plane), and its squared distance.</summary>
-    public float Project(Vector3 position, out float distanceSquared) => ProjectBetween(position, 0, _points.Length - 2, out distanceSquared);
+    public float Project(Vector3 position, out float distanceSquared) => _path.Project(position, out distanceSquared);
 
     /// <summary>As <see cref="Project(Vector3, out float)"/>, searching only the segments near <paramref name="near"/> metres along.</summary>
-    public float ProjectNear(Vector3 position, float near, out float distanceSquared)
-    {
-        int i = SegmentAt(near);
-        return ProjectBetween(position, Math.Max(0, i - 1), Math.Min(_points.Length - 2, i + 2), out distanceSquared);
-    }
-
-    float ProjectBetween(Vector3 position, int first, int last, out float distanceSquared)
-    {
-        float best = float.PositiveInfinity;
-        float bestAlong = 0f;
-        var p = new Vector2(position.X, position.Z);
-        for (int i = first; i <= last; i++)
-        {
-            var a = new Vector2(_points[i].X, _points[i].Z);
-            var b = new Vector2(_points[i + 1].X, _points[i + 1].Z);
-            var ab = b - a;
-            float len2 = ab.LengthSquared();
-            float t = len2 > 1e-9f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
-            float d2 = Vector2.DistanceSquared(p, a + ab * t);
-            if (d2 < best)
-            {
-                best = d2;
-                bestAlong = _along[i] + t * (_along[i + 1] - _along[i]);
-            }
-        }
-        distanceSquared = best;
-        return bestAlong;
-    }
-
-    int SegmentAt(float distance)
-    {
-        int lo = 0, hi = _points.Length - 2;
-        while (lo < hi)
-        {
-            int mid = (lo + hi + 1) >> 1;
-            if (_along[mid] <= distance) lo = mid;
-            else hi = mid - 1;
-        }
-        return lo;
-    }
+    public float ProjectNear(Vector3 position, float near, out float distanceSquared) => _path.ProjectNear(position, near, out distanceSquared);
 
     public override string ToString() => IsConnector
         ? $"{Turn} through ({Column}, {Row}) heading {Heading} from lane {Index}"

@@ -11,8 +11,7 @@ namespace DrivingSchool.Platform.Vehicles;
 /// </summary>
 public sealed class RouteDriver : IVehicleInput
 {
-    readonly Vector3[] _points;
-    readonly float[] _along;
+    readonly GroundPath _path;
     readonly float[] _planned;
     float _progress;
 
@@ -24,17 +23,13 @@ public sealed class RouteDriver : IVehicleInput
             throw new ArgumentException("a route needs at least two points", nameof(points));
         if (cruiseSpeed <= 0f || cornerAcceleration <= 0f || braking <= 0f)
             throw new ArgumentOutOfRangeException(nameof(cruiseSpeed), "speeds and accelerations must be positive");
-        _points = new Vector3[points.Count];
-        _along = new float[points.Count];
-        for (int i = 0; i < _points.Length; i++)
-        {
-            _points[i] = points[i] with { Y = 0f };
-            if (i > 0)
-                _along[i] = _along[i - 1] + Vector3.Distance(_points[i - 1], _points[i]);
-        }
+        var flat = new Vector3[points.Count];
+        for (int i = 0; i < flat.Length; i++)
+            flat[i] = points[i] with { Y = 0f };
+        _path = new GroundPath(flat);
         CruiseSpeed = cruiseSpeed;
         Braking = braking;
-        _planned = Plan(_points, _along, cruiseSpeed, cornerAcceleration, braking);
+        _planned = Plan(_path, cruiseSpeed, cornerAcceleration, braking);
     }
 
     public float CruiseSpeed { get; }
@@ -42,7 +37,10 @@ public sealed class RouteDriver : IVehicleInput
     /// <summary>The deceleration the plan counts on, m/s².</summary>
     public float Braking { get; }
 
-    public float Length => _along[^1];
+    public float Length => _path.Length;
+
+    /// <summary>The line as driven, on the ground, with its distances along.</summary>
+    public GroundPath Path => _path;
 
     /// <summary>Metres along the line to the point nearest the vehicle's centre.</summary>
     public float Progress => _progress;
@@ -68,9 +66,7 @@ public sealed class RouteDriver : IVehicleInput
     /// <summary>The planned speed (bends and the end only) at a distance along the line, m/s.</summary>
     public float PlannedSpeedAt(float distance)
     {
-        int i = SegmentAt(distance);
-        float seg = _along[i + 1] - _along[i];
-        float t = seg > 1e-6f ? Math.Clamp((distance - _along[i]) / seg, 0f, 1f) : 0f;
+        int i = _path.SegmentAt(distance, out float t);
         return _planned[i] + (_planned[i + 1] - _planned[i]) * t;
     }
 
@@ -79,17 +75,14 @@ public sealed class RouteDriver : IVehicleInput
     {
         if (distance >= Length)
         {
-            var last = _points[^1];
-            var dir = last - _points[^2];
+            var last = _path.End;
+            var dir = last - _path.Points[^2];
             float len = dir.Length();
             return len > 1e-6f ? last + dir / len * (distance - Length) : last;
         }
         if (distance <= 0f)
-            return _points[0];
-        int i = SegmentAt(distance);
-        float seg = _along[i + 1] - _along[i];
-        float t = seg > 1e-6f ? (distance - _along[i]) / seg : 0f;
-        return Vector3.Lerp(_points[i], _points[i + 1], t);
+            return _path.Start;
+        return _path.PointAt(distance);
     }
 
     /// <summary>Unit direction of the line around <paramref name="distance"/> metres along it, on the ground.</summary>
@@ -103,25 +96,9 @@ public sealed class RouteDriver : IVehicleInput
     /// <summary>Where a point lies along the line near the vehicle: metres along and sideways distance; searches <paramref name="ahead"/> metres from the vehicle on.</summary>
     public float Locate(Vector3 position, float from, float ahead, out float sideways)
     {
-        int first = SegmentAt(from);
-        float best = float.PositiveInfinity, bestAlong = from;
-        var p = new Vector2(position.X, position.Z);
-        for (int i = first; i < _points.Length - 1 && _along[i] <= from + ahead; i++)
-        {
-            var a = new Vector2(_points[i].X, _points[i].Z);
-            var b = new Vector2(_points[i + 1].X, _points[i + 1].Z);
-            var ab = b - a;
-            float len2 = ab.LengthSquared();
-            float t = len2 > 1e-9f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
-            float d2 = Vector2.DistanceSquared(p, a + ab * t);
-            if (d2 < best)
-            {
-                best = d2;
-                bestAlong = _along[i] + t * (_along[i + 1] - _along[i]);
-            }
-        }
-        sideways = MathF.Sqrt(best);
-        return bestAlong;
+        float along = _path.ProjectAhead(position, from, ahead, out float distanceSquared);
+        sideways = MathF.Sqrt(distanceSquared);
+        return along;
     }
 
     public void Update(VehicleController vehicle, float deltaTime)
@@ -200,37 +177,26 @@ public sealed class RouteDriver : IVehicleInput
         Offset = sideways;
     }
 
-    int SegmentAt(float distance)
-    {
-        int lo = 0, hi = _along.Length - 2;
-        while (lo < hi)
-        {
-            int mid = (lo + hi + 1) >> 1;
-            if (_along[mid] <= distance) lo = mid;
-            else hi = mid - 1;
-        }
-        return lo;
-    }
-
     /// <summary>Speed at each point: no faster than the bend allows, slowing in time for slower points ahead, 0 at the end.</summary>
-    static float[] Plan(Vector3[] points, float[] along, float cruise, float corner, float braking)
+    static float[] Plan(GroundPath path, float cruise, float corner, float braking)
     {
-        int n = points.Length;
+        int n = path.Count;
+        var points = path.Points;
         var v = new float[n];
         for (int i = 0; i < n; i++)
         {
             float k = 0f;
             // The bend over a few metres either side, so the points' spacing does not matter.
             int a = i, b = i;
-            while (a > 0 && along[i] - along[a] < 3f) a--;
-            while (b < n - 1 && along[b] - along[i] < 3f) b++;
+            while (a > 0 && path.AlongAt(i) - path.AlongAt(a) < 3f) a--;
+            while (b < n - 1 && path.AlongAt(b) - path.AlongAt(i) < 3f) b++;
             if (a < i && b > i)
                 k = Curvature(points[a], points[i], points[b]);
             v[i] = k > 1e-4f ? MathF.Min(cruise, MathF.Sqrt(corner / k)) : cruise;
         }
         v[n - 1] = 0f;
         for (int i = n - 2; i >= 0; i--)
-            v[i] = MathF.Min(v[i], MathF.Sqrt(v[i + 1] * v[i + 1] + 2f * braking * (along[i + 1] - along[i])));
+            v[i] = MathF.Min(v[i], MathF.Sqrt(v[i + 1] * v[i + 1] + 2f * braking * (path.AlongAt(i + 1) - path.AlongAt(i))));
         return v;
     }
 
