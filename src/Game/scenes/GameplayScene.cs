@@ -29,6 +29,7 @@ public static class GameplayScene
         yield return 0.1f;
 
         var city = CityBuilder.Build(content.City, content.Levels);
+        MinimapBuilder.Build(engine, hud, content);
         ApplyStoredLook(engine, city.Sun.GetBehaviour<LightSource>());
         yield return 0.5f;
 

@@ -34,6 +34,7 @@ public static class HudBuilder
         ("Rewind (hold)", "R", "D-pad left"),
         ("Record, play, stop", "F5, F6, F7", ""),
         ("Gauges on / off", "V", ""),
+        ("Route map on / off (lessons)", "N", ""),
         ("Skip the first lesson's tour", "Tab", ""),
         ("Pause / resume", "P", "Back"),
         ("Leave the game", "Escape", ""),
@@ -63,7 +64,7 @@ public static class HudBuilder
 
     static readonly Vector2 TopLeft = new(0, 0), TopRight = new(1, 0), Top = new(0.5f, 0), Centre = new(0.5f, 0.5f);
     static readonly Vector2 BottomLeft = new(0, 1), BottomRight = new(1, 1), Bottom = new(0.5f, 1), Left = new(0, 0.5f), Right = new(1, 0.5f);
-    static readonly Rgba Glass = Rgba.FromHex("#101826B3");
+    internal static readonly Rgba Glass = Rgba.FromHex("#101826B3");
 
     // The fine label shows flush with the right edge, a third of the way down.
     static readonly Vector2 FineAnchor = new(1, 0.36f);
