@@ -245,6 +245,25 @@ public sealed class RaylibWindow : IDisposable
         return path;
     }
 
+    /// <summary>Borderless fullscreen on or off; nothing happens when the window is already so.</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (on != IsFullscreen) ToggleFullscreen();
+    }
+
+    /// <summary>Whether frames wait for the display's refresh; can change while the window is open.</summary>
+    public bool VSync
+    {
+        get => Raylib.IsWindowState(ConfigFlags.VSyncHint);
+        set
+        {
+            if (value == VSync) return;
+            if (value) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _log.Info(value ? "vsync on" : "vsync off");
+        }
+    }
+
     public void ToggleFullscreen()
     {
         Raylib.ToggleBorderlessWindowed();

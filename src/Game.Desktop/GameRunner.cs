@@ -17,6 +17,9 @@ internal interface IGameHost : IDisposable
     void Attach(GameEngine engine);
     void Frame(GameEngine engine, double? fixedStep);
     void SaveScreenshot(string path);
+
+    /// <summary>Puts the window options of the controls settings into effect (nothing without a window).</summary>
+    void ApplyWindow(ControlSettings settings);
 }
 
 /// <summary>Sets up the data folder, log, preference store and host, then runs the game until it quits.</summary>
@@ -110,6 +113,10 @@ public sealed class GameRunner
         script.Problem = log.Warn;
         script.ResolveControl = path => engine.Ui.ControlCenter(path);
         host.Attach(engine);
+        // The player's keys and window options live in their own file beside the preferences.
+        var controls = ControlSettings.Current;
+        controls.WindowChanged += host.ApplyWindow;
+        if (!o.MeasureAfter.HasValue) host.ApplyWindow(controls);
         // The engine keeps the stored quality level for the whole run (the settings panel changes it live).
         engine.Rendering.QualityLevel = Math.Clamp(prefs.ReadInt(PrefKeys.Graphics), 0, 2);
         GameSetup.RegisterScenes(engine, content);
@@ -193,6 +200,10 @@ internal sealed class HeadlessHost : IGameHost
     public void Frame(GameEngine engine, double? fixedStep) => engine.Step(fixedStep ?? 1.0 / 60.0);
 
     public void SaveScreenshot(string path)
+    {
+    }
+
+    public void ApplyWindow(ControlSettings settings)
     {
     }
 

@@ -1,5 +1,6 @@
 using DrivingSchool.Engine;
 using DrivingSchool.Engine.RaylibBackend;
+using DrivingSchool.Game.state;
 
 namespace DrivingSchool.Desktop;
 
@@ -39,6 +40,12 @@ internal sealed class WindowHost : IGameHost
     public void Frame(GameEngine engine, double? fixedStep) => _window.RunFrame(engine, fixedStep);
 
     public void SaveScreenshot(string path) => _window.SaveScreenshot(path);
+
+    public void ApplyWindow(ControlSettings settings)
+    {
+        _window.SetFullscreen(settings.Fullscreen);
+        _window.VSync = settings.VSync;
+    }
 
     public void Dispose() => _window.Dispose();
 }

@@ -10,9 +10,14 @@ public static class GameSetup
 {
     public static void RegisterScenes(GameEngine engine, GameContent content)
     {
+        // The player's driving keys and steering feel come from controls.json before any scene drives.
+        _ = ControlSettings.Current;
         engine.Scenes.Register(SceneNames.Startup, scene => SplashScene.Build(engine, content));
         engine.Scenes.Register(SceneNames.ModeSelection, scene => ModeSelectionScene.Build(engine, content));
+        engine.Scenes.Register(SceneNames.VehicleSelection, scene => VehicleSelectionScene.Build(engine, content));
+        engine.Scenes.Register(SceneNames.LevelSelection, scene => LevelSelectionScene.Build(engine, content));
         engine.Scenes.Register(SceneNames.GamePlay, scene => GameplayScene.Build(engine, content));
         engine.Scenes.Register(SceneNames.GameOver, scene => GameOverScene.Build(engine, content));
+        engine.Scenes.Register(SceneNames.CarPicker, scene => CarPickerScene.Build(engine, content));
     }
 }

@@ -30,7 +30,10 @@ public static class GameplayScene
 
         var city = CityBuilder.Build(content.City, content.Levels);
         MinimapBuilder.Build(engine, hud, content);
-        ApplyStoredLook(engine, city.Sun.GetBehaviour<LightSource>());
+        var quality = new SceneObject(CheckQualitySettingsOnGamePlay.ObjectName).AddBehaviour<CheckQualitySettingsOnGamePlay>();
+        quality.directionalLight = city.Sun.GetBehaviour<LightSource>();
+        quality.soundSource = hud.Canvas.Find("Sound");
+        quality.musicSource = hud.Canvas.Find("Music");
         yield return 0.5f;
 
         var templates = new SceneObject("Templates");
@@ -80,22 +83,5 @@ public static class GameplayScene
         manager.carrierSpawnPointsHolder = city.CarrierSpawnPoints;
         manager.coinsandGasHolder = city.CoinsAndGas;
         yield return 0.9f;
-    }
-
-    /// <summary>"Graphics" switches the post-processing and "Shadows" the sun's shadows; other values leave the scene's own.</summary>
-    static void ApplyStoredLook(GameEngine engine, LightSource? sun)
-    {
-        switch (engine.Preferences.ReadInt(PrefKeys.Graphics))
-        {
-            case 0: engine.Rendering.PostProcessing = false; break;
-            case 1 or 2: engine.Rendering.PostProcessing = true; break;
-        }
-        if (sun is null)
-            return;
-        switch (engine.Preferences.ReadInt(PrefKeys.Shadows))
-        {
-            case 0: sun.Shadows = true; break;
-            case 1: sun.Shadows = false; break;
-        }
     }
 }

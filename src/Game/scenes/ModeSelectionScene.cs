@@ -36,11 +36,12 @@ public static class ModeSelectionScene
         sideShade.Color = Theme.Ink.WithAlpha(0.85f);
 
         var topLeft = new Vector2(0, 0);
-        UiKit.Picture(canvas, "Logo", SpriteFactory.Icon("steering-wheel"), topLeft, new Vector2(80, 70), new Vector2(110, 110), Theme.Accent, topLeft);
-        UiKit.Label(canvas, "Title", info.Title.ToUpperInvariant(), 76, topLeft, new Vector2(210, 62), new Vector2(900, 90), TextAlign.MiddleLeft, Theme.Text, bold: true, topLeft);
-        UiKit.Label(canvas, "Subtitle", "Choose how you want to drive today", 36, topLeft, new Vector2(212, 142), new Vector2(900, 50), TextAlign.MiddleLeft, Theme.TextDim, false, topLeft);
+        var logo = UiKit.Picture(canvas, "Logo", SpriteFactory.Icon("steering-wheel"), topLeft, new Vector2(80, 70), new Vector2(110, 110), Theme.Accent, topLeft).Object;
+        var title = UiKit.Label(canvas, "Title", info.Title.ToUpperInvariant(), 76, topLeft, new Vector2(210, 62), new Vector2(900, 90), TextAlign.MiddleLeft, Theme.Text, bold: true, topLeft).Object;
+        var subtitle = UiKit.Label(canvas, "Subtitle", "Choose how you want to drive today", 36, topLeft, new Vector2(212, 142), new Vector2(900, 50), TextAlign.MiddleLeft, Theme.TextDim, false, topLeft).Object;
 
         var modes = UiKit.Node(canvas, "Modes", topLeft, new Vector2(80, 240), new Vector2(780, 4 * 160), topLeft);
+        var cards = new List<SceneObject>();
         for (int i = 0; i < info.Modes.Count; i++)
         {
             var mode = info.Modes[i];
@@ -51,31 +52,58 @@ public static class ModeSelectionScene
                 PrefValues.FreeRide => menu.FreeRideMode,
                 _ => menu.MultiplayerMode,
             };
-            ModeCard(modes, mode, i, pick);
+            cards.Add(ModeCard(modes, mode, i, pick));
         }
 
         // Bottom row: the maker's games and the store page.
         string rateUrl = info.RateUrlTemplate.Replace("{package}", Uri.EscapeDataString(engine.App.PackageId), StringComparison.Ordinal);
         var bottomLeft = new Vector2(0, 1);
-        UiKit.Button(canvas, "MoreGames", "More Games", bottomLeft, new Vector2(80, -60), new Vector2(360, 90), Rgba.FromHex("#FFFFFF1F"),
+        var moreGames = UiKit.Button(canvas, "MoreGames", "More Games", bottomLeft, new Vector2(80, -60), new Vector2(360, 90), Rgba.FromHex("#FFFFFF1F"),
             () => menu.MoreApps(info.MoreGamesUrl), 34, icon: "car", pivot: bottomLeft);
-        UiKit.Button(canvas, "RateUs", "Rate Us", bottomLeft, new Vector2(460, -60), new Vector2(300, 90), Rgba.FromHex("#FFFFFF1F"),
+        var rateUs = UiKit.Button(canvas, "RateUs", "Rate Us", bottomLeft, new Vector2(460, -60), new Vector2(300, 90), Rgba.FromHex("#FFFFFF1F"),
             () => menu.Rateus(rateUrl), 34, icon: "star", pivot: bottomLeft);
 
         // Top right: the wallet and the way out.
         var topRight = new Vector2(1, 0);
         var wallet = UiKit.Panel(canvas, "Wallet", topRight, new Vector2(-190, 60), new Vector2(330, 90), Theme.PanelDark, 45, topRight);
-        UiKit.Picture(wallet.Object, "Coin", SpriteFactory.Icon("coin"), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(60, 60), Theme.Accent, new Vector2(0, 0.5f));
+        var coin = UiKit.Picture(wallet.Object, "Coin", SpriteFactory.Icon("coin"), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(60, 60), Theme.Accent, new Vector2(0, 0.5f));
         UiKit.FillLabel(wallet.Object, "Amount", "$ " + engine.Preferences.ReadInt(PrefKeys.TotalEarning).ToString("N0", System.Globalization.CultureInfo.InvariantCulture),
             40, TextAlign.MiddleRight, Theme.Text, bold: true).Object.Rect!.Stretch(90, 0, 30, 0);
 
         // The exit button comes before the dialog so the dialog's shade covers it.
         SceneObject? exitDialog = null;
-        UiKit.Button(canvas, "Exit", "", topRight, new Vector2(-60, 60), new Vector2(100, 90), Theme.Danger, () => ToggleExit(menu, exitDialog!), icon: "exit", pivot: topRight, radius: 45);
+        var exit = UiKit.Button(canvas, "Exit", "", topRight, new Vector2(-60, 60), new Vector2(100, 90), Theme.Danger, () => ToggleExit(menu, exitDialog!), icon: "exit", pivot: topRight, radius: 45);
         exitDialog = BuildExitDialog(canvas, menu);
+        var settings = SettingsPanel.Build(engine, canvas);
+        var settingsButton = UiKit.Button(canvas, "SettingsButton", "", topRight, new Vector2(-550, 60), new Vector2(100, 90), Rgba.FromHex("#FFFFFF1F"), settings.Open, icon: "gear", pivot: topRight, radius: 45);
+        settingsButton.Object.SetSiblingIndex(exit.Object.SiblingIndex);
 
         menu.exitDlg = exitDialog;
         menu.loading = LoadingPanel.Build(canvas);
+
+        AddEntrance(canvas, [logo, title, subtitle], cards, [wallet.Object, exit.Object, moreGames.Object, rateUs.Object, settingsButton.Object]);
+        var swing = coin.Object.AddBehaviour<HorizontalRotation>();
+        swing.axis = "z";
+        swing.value = 14f;
+        swing.time = 0.9f;
+        MenuSounds.AddMusic(canvas, engine.Preferences);
+        MenuSounds.ClickOnAll(canvas, MenuSounds.AddEffects(canvas, engine.Preferences));
+    }
+
+    // The headers drop in from above, the mode cards slide in from the left, paired with the corner
+    // controls from the right and the web buttons rising from below. The clickable parts stay on
+    // screen on their way in, so a press in the first frames still lands.
+    static void AddEntrance(SceneObject canvas, SceneObject[] headers, List<SceneObject> cards, SceneObject[] others)
+    {
+        foreach (var header in headers) MainMenuAnimationHolder.PlaceForEntrance(header, new Vector2(0, -260));
+        foreach (var card in cards) MainMenuAnimationHolder.PlaceForEntrance(card, new Vector2(-420, 0));
+        MainMenuAnimationHolder.PlaceForEntrance(others[0], new Vector2(300, 0));
+        MainMenuAnimationHolder.PlaceForEntrance(others[1], new Vector2(200, 0));
+        for (int i = 2; i < others.Length; i++) MainMenuAnimationHolder.PlaceForEntrance(others[i], new Vector2(0, 90));
+        var holder = canvas.AddBehaviour<MainMenuAnimationHolder>();
+        holder.headerObjects = headers;
+        holder.objects_Left = [.. cards];
+        holder.objects_Right = others;
     }
 
     static void ToggleExit(ModeSelection menu, SceneObject dialog)
@@ -89,7 +117,7 @@ public static class ModeSelectionScene
         }
     }
 
-    static void ModeCard(SceneObject parent, ModeButtonInfo mode, int index, Action pick)
+    static SceneObject ModeCard(SceneObject parent, ModeButtonInfo mode, int index, Action pick)
     {
         var color = Rgba.FromHex(mode.Color);
         var button = UiKit.Button(parent, mode.Value, "", new Vector2(0, 0), new Vector2(0, index * 160), new Vector2(780, 140), Theme.PanelDark, pick, pivot: new Vector2(0, 0));
@@ -99,7 +127,14 @@ public static class ModeSelectionScene
         UiKit.Picture(badge.Object, "Icon", SpriteFactory.Icon(s_icons.GetValueOrDefault(mode.Value, "car")), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(62, 62), Rgba.White, new Vector2(0.5f, 0.5f));
         UiKit.Label(card, "Caption", mode.Caption, 50, new Vector2(0, 0.5f), new Vector2(170, -24), new Vector2(560, 64), TextAlign.MiddleLeft, Theme.Text, bold: true, new Vector2(0, 0.5f));
         UiKit.Label(card, "Subtitle", mode.Subtitle, 30, new Vector2(0, 0.5f), new Vector2(172, 28), new Vector2(560, 44), TextAlign.MiddleLeft, Theme.TextDim, false, new Vector2(0, 0.5f));
-        UiKit.Picture(card, "Go", SpriteFactory.Icon("arrow-right"), new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(44, 44), color, new Vector2(1, 0.5f));
+        var go = UiKit.Picture(card, "Go", SpriteFactory.Icon("arrow-right"), new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(44, 44), color, new Vector2(1, 0.5f));
+        // The arrow nudges towards the edge and back, each card a little out of step with the one above.
+        var nudge = go.Object.AddBehaviour<HorizontalMovement>();
+        nudge.axis = "x";
+        nudge.value = -22f;
+        nudge.time = 0.7f;
+        nudge.delay = index * 0.18f;
+        return card;
     }
 
     static SceneObject BuildExitDialog(SceneObject canvas, ModeSelection menu) =>
@@ -135,7 +170,7 @@ public static class ModeSelectionScene
         var stand = Props.Spawn("Turntable", Props.Turntable(), Vector3.Zero, 0, world);
         var car = Props.Spawn("Car", Props.Car(Rgba.FromHex("#D7263D")), new Vector3(0, 0.2f, 0), 0, stand);
         _ = car;
-        engine.Tweens.Value(0f, 360f, 24f, a => stand.Transform.LocalEulerAngles = new Vector3(0, a, 0)).SetLoop(LoopMode.Restart).SetUnscaled().TieTo(stand);
+        stand.AddBehaviour<ObjectRotation>().speed = 15f;
 
         var walls = new[] { "#D9CBB3", "#9FB4C7", "#C9A38C", "#E6E1D3", "#8E9AAF", "#B5C99A" };
         int seed = 7;

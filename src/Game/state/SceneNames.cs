@@ -9,4 +9,5 @@ public static class SceneNames
     public const string LevelSelection = "Level Selection";
     public const string GamePlay = "Game Play";
     public const string GameOver = "Game Over";
+    public const string CarPicker = "Car Picker";
 }

@@ -11,7 +11,8 @@ public interface IVehicleInput
 
 /// <summary>
 /// The player at the keyboard, a gamepad and the on-screen controls (<see cref="MobileInput.Current"/>),
-/// all at once: pedals and steering take the strongest of them. The layout is <see cref="VehicleKeys"/>.
+/// all at once: pedals and steering take the strongest of them. The layout is the engine's
+/// <see cref="VehicleBindings"/> (by default <see cref="VehicleKeys"/>).
 /// </summary>
 public sealed class KeyboardGamepadInput : IVehicleInput
 {
@@ -32,17 +33,18 @@ public sealed class KeyboardGamepadInput : IVehicleInput
     public void Update(VehicleController vehicle, float deltaTime)
     {
         var input = vehicle.Engine.Input;
-        float throttle = VehicleKeys.AnyHeld(input, VehicleKeys.Accelerate) ? 1f : 0f;
-        float brake = VehicleKeys.AnyHeld(input, VehicleKeys.BrakeReverse) ? 1f : 0f;
-        float steer = (VehicleKeys.AnyHeld(input, VehicleKeys.SteerRight) ? 1f : 0f) - (VehicleKeys.AnyHeld(input, VehicleKeys.SteerLeft) ? 1f : 0f);
-        bool handbrake = input.KeyHeld(VehicleKeys.Handbrake);
+        var bind = VehicleBindings.Current;
+        float throttle = bind.Held(input, DriveAction.Accelerate) ? 1f : 0f;
+        float brake = bind.Held(input, DriveAction.BrakeReverse) ? 1f : 0f;
+        float steer = (bind.Held(input, DriveAction.SteerRight) ? 1f : 0f) - (bind.Held(input, DriveAction.SteerLeft) ? 1f : 0f);
+        bool handbrake = bind.Held(input, DriveAction.Handbrake);
+        float sensitivity = bind.SteeringSensitivity;
 
         if (input.GamepadConnected)
         {
             throttle = Math.Max(throttle, Trigger(input.GamepadAxisValue(VehicleKeys.GamepadAccelerate)));
             brake = Math.Max(brake, Trigger(input.GamepadAxisValue(VehicleKeys.GamepadBrakeReverse)));
-            steer += Stick(input.GamepadAxisValue(VehicleKeys.GamepadSteer));
-            handbrake |= input.GamepadHeld(VehicleKeys.GamepadHandbrake);
+            steer += VehicleBindings.ShapeSteer(Stick(input.GamepadAxisValue(VehicleKeys.GamepadSteer)), sensitivity);
         }
 
         if (UseMobileInput && MobileInput.Current is { } mobile)
@@ -51,40 +53,41 @@ public sealed class KeyboardGamepadInput : IVehicleInput
             if (mobile.Brake) brake = 1f;
             throttle = Math.Max(throttle, mobile.PedalAxis);
             brake = Math.Max(brake, -mobile.PedalAxis);
-            steer += (mobile.SteerRight ? 1f : 0f) - (mobile.SteerLeft ? 1f : 0f) + mobile.SteerAxis;
+            steer += (mobile.SteerRight ? 1f : 0f) - (mobile.SteerLeft ? 1f : 0f) + VehicleBindings.ShapeSteer(mobile.SteerAxis, sensitivity);
             handbrake |= mobile.Handbrake;
         }
 
         vehicle.Controls.Set(throttle, brake, steer, handbrake);
-        Switches(vehicle, input);
+        Switches(vehicle, input, bind);
     }
 
-    void Switches(VehicleController vehicle, InputState input)
+    void Switches(VehicleController vehicle, InputState input, VehicleBindings bind)
     {
         bool pad = input.GamepadConnected;
-        if (input.KeyPressed(VehicleKeys.Horn) || (pad && input.GamepadPressed(VehicleKeys.GamepadHorn)))
+        if (bind.Pressed(input, DriveAction.Horn))
             vehicle.SoundHorn();
-        if (input.KeyPressed(VehicleKeys.EngineStartStop) || (pad && input.GamepadPressed(VehicleKeys.GamepadEngine)))
+        if (bind.Pressed(input, DriveAction.EngineStartStop))
         {
             if (EngineKeyPressed is { } handler)
                 handler(vehicle);
             else
                 vehicle.ToggleEngine();
         }
-        if (input.KeyPressed(VehicleKeys.HeadLights) || (pad && input.GamepadPressed(VehicleKeys.GamepadHeadLights)))
+        if (bind.Pressed(input, DriveAction.HeadLights))
             vehicle.HeadLights = !vehicle.HeadLights;
 
-        bool bothBumpers = pad && input.GamepadHeld(VehicleKeys.GamepadIndicatorLeft) && input.GamepadHeld(VehicleKeys.GamepadIndicatorRight);
-        if (input.KeyPressed(VehicleKeys.HazardLights) || (bothBumpers && !_bumpersHeld))
+        bool bothBumpers = pad && bind.Button(DriveAction.IndicatorLeft) is { } lb && bind.Button(DriveAction.IndicatorRight) is { } rb
+            && input.GamepadHeld(lb) && input.GamepadHeld(rb);
+        if (bind.Pressed(input, DriveAction.HazardLights) || (bothBumpers && !_bumpersHeld))
         {
             bool on = !(vehicle.LeftIndicator && vehicle.RightIndicator);
             vehicle.LeftIndicator = vehicle.RightIndicator = on;
         }
         else if (!bothBumpers)
         {
-            if (input.KeyPressed(VehicleKeys.IndicatorLeft) || (pad && input.GamepadPressed(VehicleKeys.GamepadIndicatorLeft)))
+            if (bind.Pressed(input, DriveAction.IndicatorLeft))
                 Indicate(vehicle, left: true);
-            if (input.KeyPressed(VehicleKeys.IndicatorRight) || (pad && input.GamepadPressed(VehicleKeys.GamepadIndicatorRight)))
+            if (bind.Pressed(input, DriveAction.IndicatorRight))
                 Indicate(vehicle, left: false);
         }
         _bumpersHeld = bothBumpers;

@@ -32,13 +32,17 @@ internal static class Steering
     }
 
     /// <summary>Moves the steering share (−1..1) one step towards the driver's <paramref name="target"/>.</summary>
-    public static float Ease(float current, float target, float dt, float speed)
+    /// <param name="sensitivity">Scales how quickly the wheel turns in (1 the standard feel).</param>
+    /// <param name="speedSensitive">Whether turning in slows down with speed; off, it turns at the walking-pace rate.</param>
+    public static float Ease(float current, float target, float dt, float speed, float sensitivity = 1f, bool speedSensitive = true)
     {
         float delta = target - current;
         if (delta == 0f || dt <= 0f)
             return current;
         bool returning = MathF.Abs(target) < MathF.Abs(current) || target * current < 0f;
-        float rate = returning ? ReturnRate + 0.04f * Math.Min(speed, 40f) : TurnRate / (1f + Math.Max(0f, speed) / 30f);
+        float rate = returning
+            ? ReturnRate + 0.04f * Math.Min(speed, 40f)
+            : sensitivity * TurnRate / (speedSensitive ? 1f + Math.Max(0f, speed) / 30f : 1f);
         float eased = delta * (1f - MathF.Exp(-Settle * dt));
         float limit = rate * dt;
         float step = Math.Clamp(eased, -limit, limit);

@@ -130,7 +130,7 @@ public sealed class VehicleCameraRig : Behaviour
     {
         if (!readViewKeys) return;
         var input = Engine.Input;
-        if (input.KeyPressed(VehicleKeys.Camera) || input.GamepadPressed(VehicleKeys.GamepadCamera)) NextView();
+        if (VehicleBindings.Current.Pressed(input, DriveAction.Camera)) NextView();
     }
 
     protected override void OnFixedStep()

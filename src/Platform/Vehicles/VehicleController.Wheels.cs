@@ -48,7 +48,8 @@ public sealed partial class VehicleController
         _footBraking = drivetrain.BrakeDemand > 0.05f;
         IsBraking = _footBraking || handbrake;
 
-        _steerShare = Steering.Ease(_steerShare, _controls.Steer, dt, MathF.Abs(forwardSpeed));
+        var feel = VehicleBindings.Current;
+        _steerShare = Steering.Ease(_steerShare, _controls.Steer, dt, MathF.Abs(forwardSpeed), feel.SteeringSensitivity, feel.SpeedSensitiveSteering);
         SteerAngle = _steerShare * Steering.LockAt(tuning.SteerLockDegrees, MathF.Abs(forwardSpeed));
         SetWheelSteer(SteerAngle);
 

@@ -7,8 +7,9 @@ namespace DrivingSchool.Platform.Vehicles;
 public sealed record VehicleKeyBinding(string Action, Key[] Keys, string Gamepad);
 
 /// <summary>
-/// The keyboard and gamepad layout for driving. <see cref="KeyboardGamepadInput"/> reads exactly
-/// these; a help overlay lists <see cref="All"/>. The camera key is read by the camera rig.
+/// The standard keyboard and gamepad layout for driving: what <see cref="VehicleBindings"/> starts
+/// with and goes back to on reset. The player's own layout, which the car, the camera rig and the HUD
+/// read, is <see cref="VehicleBindings.Current"/>.
 /// </summary>
 public static class VehicleKeys
 {

@@ -53,8 +53,10 @@ public sealed class HeadlessRunTests
         File.WriteAllText(dir.File("play.txt"), """
             # main menu is up at 3.5 s
             4.0 click Canvas/Modes/FreeRide
-            4.5 key-press Escape
-            5.0 click Canvas/ExitDialog/Panel/Yes
+            # the garage: its back key returns to the main menu
+            5.0 key-press Escape
+            6.0 key-press Escape
+            6.5 click Canvas/ExitDialog/Panel/Yes
             """);
         var (code, stdout, err) = AppProcess.Run("--headless", "--data-dir", dir.Path, "--input-script", dir.File("play.txt"), "--quit-after", "30", "--dump-prefs");
         Assert.True(code == 0, err);

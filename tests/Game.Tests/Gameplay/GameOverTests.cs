@@ -74,8 +74,13 @@ public sealed class GameOverTests
 
         game.Click(Buttons + "Next");
 
-        Assert.Equal(1, game.Prefs.ReadInt(PrefKeys.ShowRateUsPanel));
+        // The flag is written after the load request and still reaches the level list, which takes it
+        // in as it opens: the rate prompt is on its way and the flag is cleared.
         Assert.True(game.AskedFor(SceneNames.LevelSelection));
+        var levelList = game.Engine.FindByName("Canvas/LevelSelection")?.GetBehaviour<DrivingSchool.Game.menus.LevelSelection>();
+        Assert.NotNull(levelList);
+        Assert.True(levelList.IsRatePromptDue);
+        Assert.Equal(0, game.Prefs.ReadInt(PrefKeys.ShowRateUsPanel));
         Assert.Equal(plays + 1, game.Engine.Audio.PlayCount);
         Assert.Equal(4, game.Prefs.ReadInt(PrefKeys.UnlockedTrainingLevel));
     }

@@ -49,11 +49,11 @@ public sealed class ModeSelectionTests
         using var game = MainMenu(g => g.Prefs.WriteText(PrefKeys.Mode, "Somewhere else"));
         game.Click("Canvas/Modes/" + button);
         Assert.Equal(stored, game.Prefs.ReadText(PrefKeys.Mode));
-        // Until the garage is built the load is refused with a log line, and the menu stays usable.
-        Assert.True(game.Log.Contains("'Vehicle Selection' couldn't be loaded because it has not been registered"));
-        Assert.False(game.Find("Canvas/Loading").ActiveSelf);
-        game.Frames(10);
-        Assert.Equal(SceneNames.ModeSelection, game.Engine.Scenes.Active!.Name);
+        // The garage loads in the background behind the loading panel.
+        Assert.True(game.Find("Canvas/Loading").ActiveSelf);
+        for (int i = 0; i < 120 && game.Engine.Scenes.Active!.Name != SceneNames.VehicleSelection; i++) game.Frames(1);
+        Assert.Equal(SceneNames.VehicleSelection, game.Engine.Scenes.Active!.Name);
+        Assert.Equal(stored, game.Prefs.ReadText(PrefKeys.Mode));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.gameplay;
+using DrivingSchool.Game.menus;
 using DrivingSchool.Game.util;
 using DrivingSchool.Platform.Vehicles;
 using CarSounds = DrivingSchool.Game.gameplay.Radio;
@@ -42,25 +43,22 @@ public static class HudBuilder
         ("This help", "F1", ""),
     ];
 
-    /// <summary>Every key and gamepad button of the gameplay scene, as the help overlay lists them: driving first, then the HUD.</summary>
-    public static readonly IReadOnlyList<(string Control, string Keys)> KeyHelp = BuildKeyHelp();
+    /// <summary>
+    /// Every key and gamepad button of the gameplay scene, as the help overlay lists them: driving first
+    /// (the player's current bindings), then the HUD.
+    /// </summary>
+    public static IReadOnlyList<(string Control, string Keys)> KeyHelp => BuildKeyHelp();
 
     static List<(string, string)> BuildKeyHelp()
     {
         var rows = new List<(string, string)>();
-        foreach (var b in VehicleKeys.All)
-            rows.Add((b.Action, string.Join(", ", b.Keys.Select(KeyName)) + " / " + b.Gamepad));
+        var bindings = VehicleBindings.Current;
+        foreach (var action in VehicleBindings.Actions)
+            rows.Add((VehicleBindings.Label(action), bindings.KeysText(action) + " / " + bindings.GamepadText(action)));
         foreach (var (control, keys, pad) in HudKeys)
             rows.Add((control, pad.Length == 0 ? keys : keys + " / " + pad));
         return rows;
     }
-
-    static string KeyName(Key key) => key switch
-    {
-        Key.Comma => "<",
-        Key.Period => ">",
-        _ => key.ToString(),
-    };
 
     static readonly Vector2 TopLeft = new(0, 0), TopRight = new(1, 0), Top = new(0.5f, 0), Centre = new(0.5f, 0.5f);
     static readonly Vector2 BottomLeft = new(0, 1), BottomRight = new(1, 1), Bottom = new(0.5f, 1), Left = new(0, 0.5f), Right = new(1, 0.5f);
@@ -151,9 +149,12 @@ public static class HudBuilder
 
         var complete = EndPanel(canvas, "LevelComplete", "LEVEL COMPLETE", "check", Theme.Go, CompleteHidden);
         var failed = EndPanel(canvas, "LevelFailed", "LEVEL FAILED", "close", Theme.Danger, FailedHidden);
-        var pause = PauseMenu(canvas, manager);
+        // The settings panel opens over the pause menu, so it is built after it.
+        GameSettingsManager? settings = null;
+        var pause = PauseMenu(canvas, manager, () => settings?.Open());
         var exit = ExitPanel(canvas, manager);
         var help = HelpOverlay(canvas);
+        settings = SettingsPanel.Build(engine, canvas);
         var loading = LoadingPanel.Build(canvas);
 
         // F1 and the help button both open the key list.
@@ -293,19 +294,19 @@ public static class HudBuilder
         var belt = RoundButton(controls, "SeatBelt", "seat-belt", BottomRight, new Vector2(-40, -470), 110, Glass, null, new KeyBinding([Key.B], [GamepadButton.DpadDown]));
 
         // Bottom right: brake and gas, the handbrake above the brake.
-        var brake = HoldButton(controls, "Brake", "pedal", BottomRight, new Vector2(-270, -40), new Vector2(190, 230), 30, Theme.Danger.WithAlpha(0.85f), new KeyBinding(VehicleKeys.BrakeReverse, []));
+        var brake = HoldButton(controls, "Brake", "pedal", BottomRight, new Vector2(-270, -40), new Vector2(190, 230), 30, Theme.Danger.WithAlpha(0.85f), new KeyBinding(VehicleBindings.Current.Keys(DriveAction.BrakeReverse), []));
         brake.trigger = GamepadAxis.LeftTrigger;
-        var gas = HoldButton(controls, "Gas", "pedal", BottomRight, new Vector2(-40, -40), new Vector2(190, 280), 30, Theme.Go.WithAlpha(0.85f), new KeyBinding(VehicleKeys.Accelerate, []));
+        var gas = HoldButton(controls, "Gas", "pedal", BottomRight, new Vector2(-40, -40), new Vector2(190, 280), 30, Theme.Go.WithAlpha(0.85f), new KeyBinding(VehicleBindings.Current.Keys(DriveAction.Accelerate), []));
         gas.trigger = GamepadAxis.RightTrigger;
         gas.Object.AddBehaviour<CameraShakerOnGas>();
-        var handbrake = HoldButton(controls, "Handbrake", "handbrake", BottomRight, new Vector2(-270, -300), new Vector2(190, 120), 30, Glass, new KeyBinding([VehicleKeys.Handbrake], [VehicleKeys.GamepadHandbrake]));
+        var handbrake = HoldButton(controls, "Handbrake", "handbrake", BottomRight, new Vector2(-270, -300), new Vector2(190, 120), 30, Glass, new KeyBinding(VehicleBindings.Current.Keys(DriveAction.Handbrake), [VehicleKeys.GamepadHandbrake]));
         driving.gas = gas;
         driving.brake = brake;
         driving.handbrake = handbrake;
 
         // Bottom left: the arrows, or the wheel, or the joystick, as the scheme asks.
-        var left = HoldButton(controls, "Left", "arrow-left", BottomLeft, new Vector2(40, -40), new Vector2(200, 200), 100, Glass, new KeyBinding(VehicleKeys.SteerLeft, []));
-        var right = HoldButton(controls, "Right", "arrow-right", BottomLeft, new Vector2(270, -40), new Vector2(200, 200), 100, Glass, new KeyBinding(VehicleKeys.SteerRight, []));
+        var left = HoldButton(controls, "Left", "arrow-left", BottomLeft, new Vector2(40, -40), new Vector2(200, 200), 100, Glass, new KeyBinding(VehicleBindings.Current.Keys(DriveAction.SteerLeft), []));
+        var right = HoldButton(controls, "Right", "arrow-right", BottomLeft, new Vector2(270, -40), new Vector2(200, 200), 100, Glass, new KeyBinding(VehicleBindings.Current.Keys(DriveAction.SteerRight), []));
         driving.left = left;
         driving.right = right;
 
@@ -485,16 +486,17 @@ public static class HudBuilder
         return panel;
     }
 
-    static SceneObject PauseMenu(SceneObject canvas, UIManager manager)
+    static SceneObject PauseMenu(SceneObject canvas, UIManager manager, Action openSettings)
     {
         var menu = UiKit.Shade(canvas, "PauseMenu").Object;
         menu.SetActive(false);
-        var panel = UiKit.Panel(menu, "Panel", Centre, Vector2.Zero, new Vector2(720, 620), Theme.PanelDark, 36, Centre).Object;
+        var panel = UiKit.Panel(menu, "Panel", Centre, Vector2.Zero, new Vector2(720, 740), Theme.PanelDark, 36, Centre).Object;
         UiKit.Picture(panel, "Icon", SpriteFactory.Icon("pause"), Top, new Vector2(0, 40), new Vector2(80, 80), Theme.Accent, Top);
         UiKit.Label(panel, "Title", "PAUSED", 64, Top, new Vector2(0, 130), new Vector2(680, 80), TextAlign.MiddleCenter, Theme.Text, bold: true, Top);
         UiKit.Button(panel, "Resume", "Resume", Top, new Vector2(0, 240), new Vector2(520, 100), Theme.Accent, manager.ResumeFun, 44, Theme.Ink, "play", Top);
         UiKit.Button(panel, "Restart", "Restart", Top, new Vector2(0, 360), new Vector2(520, 100), GlassLight, manager.RestartFun, 44, Theme.Text, "restart", Top);
         UiKit.Button(panel, "Menu", "Menu", Top, new Vector2(0, 480), new Vector2(520, 100), GlassLight, manager.MenuFun, 44, Theme.Text, "home", Top);
+        UiKit.Button(panel, "Settings", "Settings", Top, new Vector2(0, 600), new Vector2(520, 100), GlassLight, openSettings, 44, Theme.Text, "gear", Top);
         return menu;
     }
 
@@ -512,14 +514,15 @@ public static class HudBuilder
         overlay.SetActive(false);
         // Two columns, so the whole list fits the screen.
         const float rowHeight = 54, columnWidth = 780;
-        int perColumn = (KeyHelp.Count + 1) / 2;
+        var help = KeyHelp;
+        int perColumn = (help.Count + 1) / 2;
         float height = 170 + perColumn * rowHeight + 40;
         var panel = UiKit.Panel(overlay, "Panel", Centre, Vector2.Zero, new Vector2(2 * columnWidth + 120, height), Theme.PanelDark, 36, Centre).Object;
         UiKit.Label(panel, "Title", "KEYS", 56, Top, new Vector2(0, 30), new Vector2(1000, 70), TextAlign.MiddleCenter, Theme.Accent, bold: true, Top);
         var list = UiKit.Node(panel, "List", Top, new Vector2(0, 130), new Vector2(2 * columnWidth + 40, perColumn * rowHeight), Top);
-        for (int i = 0; i < KeyHelp.Count; i++)
+        for (int i = 0; i < help.Count; i++)
         {
-            var (control, keys) = KeyHelp[i];
+            var (control, keys) = help[i];
             var at = new Vector2(i / perColumn * (columnWidth + 40), i % perColumn * rowHeight);
             var row = UiKit.Node(list, "Row" + (i + 1), TopLeft, at, new Vector2(columnWidth, rowHeight), TopLeft);
             UiKit.Label(row, "Control", control, 30, Left, Vector2.Zero, new Vector2(330, rowHeight), TextAlign.MiddleLeft, Theme.Text, false, Left);

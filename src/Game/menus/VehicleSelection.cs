@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Numerics;
+using DrivingSchool.Engine;
+using DrivingSchool.Game.state;
+
+namespace DrivingSchool.Game.menus;
+
+/// <summary>
+/// The quick car picker: one button per car shows it, Play buys the car on show when it is locked
+/// (and the wallet allows) or else opens "Level Selection", and a button opens the settings panel.
+/// It shares the garage's car keys ("Vehicle1" … "Vehicle10") and "TotalEarning", so a car bought
+/// here is owned there too. It writes no choice of vehicle.
+/// </summary>
+public sealed class VehicleSelection : Behaviour
+{
+    /// <summary>Cars whose lock is read from the store; a car further down the list always shows as locked.</summary>
+    public const int LockedRange = 5;
+
+    public const float MessageSeconds = 2.5f;
+    public const float PunchAmount = 1.5f;
+    public const float PunchSeconds = 1f;
+
+    /// <summary>The money, as "$ " and the number.</summary>
+    public UiText? totalEarningTxt;
+
+    /// <summary>The not-enough-money message; its first child is the part that shakes.</summary>
+    public SceneObject? insuficientCash;
+
+    /// <summary>The car models, by index.</summary>
+    public Transform[] vehicleList = [];
+
+    public SceneObject? settingsPanel;
+
+    /// <summary>Price of each car, by index, parallel to <see cref="vehicleList"/>.</summary>
+    public int[] vehiclesPrice = [];
+
+    bool isLocked;
+    bool isSettings;
+    int activeObjectIdx;
+    int _shownMoney = int.MinValue;
+
+    /// <summary>The car on show, 0-based.</summary>
+    public int ActiveIndex => activeObjectIdx;
+
+    /// <summary>True when the car on show is not owned (worked out every frame).</summary>
+    public bool IsLocked => isLocked;
+
+    public bool IsSettingsShown => isSettings;
+
+    protected override void OnCreated() => Engine.Preferences.WriteInt(PrefKeys.CarOwned(0), 1);
+
+    protected override void OnSceneStart()
+    {
+        ShowMoney();
+        Engine.Audio.ListenerVolume = 1f;
+        Engine.Time.TimeScale = 1f;
+        Engine.App.NeverSleep = true;
+        isLocked = false;
+        isSettings = false;
+    }
+
+    protected override void OnFrame()
+    {
+        ShowMoney();
+        LockFree();
+        if (isSettings && Engine.Input.BackPressed)
+        {
+            settingsPanel?.SetActive(false);
+            isSettings = false;
+        }
+    }
+
+    /// <summary>Shows the car at <paramref name="_index"/> and hides the others.</summary>
+    public void SelectVehicle(int _index)
+    {
+        if (_index < 0 || _index >= vehicleList.Length)
+        {
+            Engine.Log.Error($"VehicleSelection: there is no car {_index}; {vehicleList.Length} are on the list");
+            return;
+        }
+        activeObjectIdx = _index;
+        foreach (var car in vehicleList) car?.Object.SetActive(false);
+        vehicleList[_index]?.Object.SetActive(true);
+        setLocks();
+    }
+
+    public void ShowSettingsPanel()
+    {
+        settingsPanel?.SetActive(true);
+        isSettings = true;
+    }
+
+    /// <summary>Buys the car on show when it is locked; opens "Level Selection" when it is owned.</summary>
+    public void Play()
+    {
+        if (isLocked) ShowDialogs();
+        else Engine.Scenes.Load(SceneNames.LevelSelection);
+    }
+
+    void setLocks() => LockFree();
+
+    // The car on show is free to drive only when it lies in the lock range and its key reads 1.
+    void LockFree()
+    {
+        int i = activeObjectIdx;
+        isLocked = !(i >= 0 && i < LockedRange && Engine.Preferences.ReadInt(PrefKeys.CarOwned(i)) == 1);
+    }
+
+    void ShowDialogs()
+    {
+        var prefs = Engine.Preferences;
+        int i = activeObjectIdx;
+        int money = prefs.ReadInt(PrefKeys.TotalEarning);
+        if (i >= 1 && i <= 9 && i < vehiclesPrice.Length && money >= vehiclesPrice[i] && prefs.ReadInt(PrefKeys.CarOwned(i)) == 0)
+        {
+            prefs.WriteInt(PrefKeys.TotalEarning, money - vehiclesPrice[i]);
+            prefs.WriteInt(PrefKeys.CarOwned(i), 1);
+            return;
+        }
+        if (insuficientCash == null) return;
+        insuficientCash.SetActive(true);
+        if (insuficientCash.ChildCount > 0)
+            Engine.Tweens.PunchScale(insuficientCash.GetChild(0), new Vector3(PunchAmount, PunchAmount, 0f), PunchSeconds);
+        CallLater(nameof(Wait), MessageSeconds);
+    }
+
+    void Wait() => insuficientCash?.SetActive(false);
+
+    void ShowMoney()
+    {
+        if (totalEarningTxt == null) return;
+        int money = Engine.Preferences.ReadInt(PrefKeys.TotalEarning);
+        // Only a changed amount makes a new text.
+        if (money == _shownMoney) return;
+        _shownMoney = money;
+        totalEarningTxt.Text = "$ " + money.ToString(CultureInfo.InvariantCulture);
+    }
+}
