@@ -53,10 +53,9 @@ internal sealed partial class SceneRenderer
         if (!_gradeGlowValid || !_brightValid) _log.Error("the glow programs did not compile; post-processing grades without glow");
     }
 
-    unsafe void PostProcess(int width, int height, bool glow)
+    void PostProcess(int width, int height, bool glow)
     {
         if (!_gradeValid) return;
-        glow &= _gradeGlowValid && _brightValid;
         EnsurePostTargets(width, height);
 
         Rlgl.DrawRenderBatchActive();
@@ -64,16 +63,31 @@ internal sealed partial class SceneRenderer
         Rlgl.BindFramebuffer(GlDrawFramebuffer, _copy.Id);
         BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        Grade(_copy.Texture, width, height, glow, replace: false);
+    }
 
+    /// <summary>Grades a frame drawn off the window into <paramref name="source"/> and stretches it over the window; false when grading is unavailable.</summary>
+    bool PostProcess(Texture2D source, int width, int height, bool glow)
+    {
+        if (!_gradeValid) return false;
+        EnsurePostTargets(source.Width, source.Height);
+        Grade(source, width, height, glow, replace: true);
+        return true;
+    }
+
+    /// <summary>Draws <paramref name="source"/> over the window at <paramref name="width"/>×<paramref name="height"/> through the grading program.</summary>
+    unsafe void Grade(Texture2D source, int width, int height, bool glow, bool replace)
+    {
+        glow &= _gradeGlowValid && _brightValid;
         // Render textures are stored bottom row first: a negative source height draws them upright.
-        var whole = new Rectangle(0, 0, width, -height);
+        var whole = new Rectangle(0, 0, source.Width, -source.Height);
         if (glow)
         {
             Raylib.BeginTextureMode(_glow);
             Raylib.BeginShaderMode(_bright);
-            var texel = new Vector2(1f / width, 1f / height);
+            var texel = new Vector2(1f / source.Width, 1f / source.Height);
             Raylib.SetShaderValue(_bright, _brightTexelLoc, &texel, ShaderUniformDataType.Vec2);
-            Raylib.DrawTexturePro(_copy.Texture, whole, new Rectangle(0, 0, _glow.Texture.Width, _glow.Texture.Height), Vector2.Zero, 0, Color.White);
+            Raylib.DrawTexturePro(source, whole, new Rectangle(0, 0, _glow.Texture.Width, _glow.Texture.Height), Vector2.Zero, 0, Color.White);
             Raylib.EndShaderMode();
             Raylib.EndTextureMode();
         }
@@ -88,8 +102,14 @@ internal sealed partial class SceneRenderer
             Raylib.SetShaderValue(shader, _glowInfoLoc, &info, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValueTexture(shader, _glowTextureLoc, _glow.Texture);
         }
-        Raylib.DrawTextureRec(_copy.Texture, whole, Vector2.Zero, Color.White);
+        if (replace)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
+        Raylib.DrawTexturePro(source, whole, new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
+        if (replace) Rlgl.EnableColorBlend();
     }
 
     // The binding of this call takes no arguments, so it is declared here as raylib has it.
@@ -117,7 +137,11 @@ internal sealed partial class SceneRenderer
     }
 
     /// <summary>Drops the off-screen targets so the next frame makes them at the new window size.</summary>
-    public void OnResize() => ReleasePostTargets();
+    public void OnResize()
+    {
+        ReleasePostTargets();
+        ReleaseScaled();
+    }
 
     void DisposePost()
     {

@@ -152,13 +152,25 @@ internal sealed partial class SceneRenderer : IDisposable
             shadows = false;
         }
 
+        var (drawWidth, drawHeight) = settings.ScaledSize(width, height);
+        bool scaled = drawWidth < width || drawHeight < height;
+        if (scaled) BeginScaled(drawWidth, drawHeight);
         Raylib.ClearBackground(ToColor(camera.Background));
         var program = _plain;
         if (shadows) program = quality.SoftShadows ? _soft : _shadowed;
         else if (quality.PerVertexLight && _perVertex != null && _plain != null) program = _perVertex;
         DrawMain(frame, settings, quality, sun, program, shadows ? shadowView : (SunShadowView?)null);
 
-        if (settings.PostProcessing && quality.Grade) PostProcess(width, height, quality.Glow);
+        bool post = settings.PostProcessing && quality.Grade;
+        if (scaled)
+        {
+            Raylib.EndTextureMode();
+            if (!post || !PostProcess(_scaled.Texture, width, height, quality.Glow)) DrawOverWindow(_scaled.Texture, width, height);
+        }
+        else if (post)
+        {
+            PostProcess(width, height, quality.Glow);
+        }
         LastStats = new RenderStats(_views.Count, drawn, culled, _drawCalls, _lamps.Count, shadows ? _casters.Count : 0, shadows, _triangles);
         _gpu.Sweep();
     }
@@ -450,6 +462,7 @@ internal sealed partial class SceneRenderer : IDisposable
         DisposeShadows();
         DisposeSky();
         DisposePost();
+        ReleaseScaled();
         _plain?.Dispose();
         _shadowed?.Dispose();
         _soft?.Dispose();

@@ -117,6 +117,9 @@ public sealed class GameRunner
         var controls = ControlSettings.Current;
         controls.WindowChanged += host.ApplyWindow;
         if (!o.MeasureAfter.HasValue) host.ApplyWindow(controls);
+        // The 3D scene's resolution scale follows the file in measuring runs too (they leave the rest of the window alone).
+        engine.Rendering.ResolutionScale = controls.ResolutionScale;
+        controls.WindowChanged += c => engine.Rendering.ResolutionScale = c.ResolutionScale;
         // The engine keeps the stored quality level for the whole run (the settings panel changes it live).
         engine.Rendering.QualityLevel = Math.Clamp(prefs.ReadInt(PrefKeys.Graphics), 0, 2);
         GameSetup.RegisterScenes(engine, content);

@@ -2,12 +2,21 @@ using System.Numerics;
 
 namespace DrivingSchool.Engine;
 
-/// <summary>The engine's audio model: sources, one-shot sounds and the global listener volume.</summary>
+/// <summary>Which switch of the player's a sound follows: the sound effects or the music.</summary>
+public enum SoundGroup
+{
+    Effects,
+    Music,
+}
+
+/// <summary>The engine's audio model: sources, one-shot sounds, the mute of each sound group and the global listener volume.</summary>
 public sealed class AudioSystem : IDisposable
 {
     readonly GameEngine _engine;
     readonly List<SoundSource> _watched = new();
+    readonly List<SoundSource> _voiced = new();
     float _listenerVolume = 1f;
+    bool _effectsMuted, _musicMuted;
 
     internal AudioSystem(GameEngine engine, IAudioDevice device)
     {
@@ -43,20 +52,43 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Name of the last clip started.</summary>
     public string? LastClipName { get; private set; }
 
-    /// <summary>Plays a clip once, not tied to any object.</summary>
-    public void PlayOnce(AudioClip clip, float volume = 1f)
+    /// <summary>Whether the sounds of <paramref name="group"/> are silenced.</summary>
+    public bool IsMuted(SoundGroup group) => group == SoundGroup.Music ? _musicMuted : _effectsMuted;
+
+    /// <summary>
+    /// Silences or restores a group at once: its playing sources keep running at no volume (a looping
+    /// engine or radio is heard again where it is on unmute), and its one-shot sounds are not started.
+    /// </summary>
+    public void SetMuted(SoundGroup group, bool muted)
     {
+        if (IsMuted(group) == muted) return;
+        if (group == SoundGroup.Music) _musicMuted = muted;
+        else _effectsMuted = muted;
+        for (int i = _voiced.Count - 1; i >= 0; i--)
+        {
+            var s = _voiced[i];
+            if (s.Group == group) s.RefreshVolume();
+        }
+    }
+
+    /// <summary>The volume a sound of <paramref name="group"/> is heard at.</summary>
+    internal float Audible(SoundGroup group, float volume) => IsMuted(group) ? 0f : volume;
+
+    /// <summary>Plays a clip once, not tied to any object; nothing when its group is muted.</summary>
+    public void PlayOnce(AudioClip clip, float volume = 1f, SoundGroup group = SoundGroup.Effects)
+    {
+        if (IsMuted(group)) return;
         PlayCount++;
         LastClipName = clip.Name;
         Device.Play(clip, Math.Clamp(volume, 0f, 1f), loop: false);
     }
 
     /// <summary>Plays a clip once at a world position, quieter with distance from the listener.</summary>
-    public void PlayAtPoint(AudioClip clip, Vector3 position, float volume = 1f)
+    public void PlayAtPoint(AudioClip clip, Vector3 position, float volume = 1f, SoundGroup group = SoundGroup.Effects)
     {
         float d = Vector3.Distance(position, ListenerPosition);
         float fade = Math.Clamp(1f - d / Math.Max(HearingDistance, 0.01f), 0f, 1f);
-        PlayOnce(clip, volume * fade * fade);
+        PlayOnce(clip, volume * fade * fade, group);
     }
 
     internal int StartVoice(SoundSource source, AudioClip clip, float volume, bool loop)
@@ -64,10 +96,18 @@ public sealed class AudioSystem : IDisposable
         PlayCount++;
         LastClipName = clip.Name;
         Watch(source);
-        return Device.Play(clip, volume, loop);
+        if (!_voiced.Contains(source)) _voiced.Add(source);
+        return Device.Play(clip, Audible(source.Group, volume), loop);
     }
 
-    internal void StopVoice(int voice) => Device.Stop(voice);
+    internal void StopVoice(SoundSource source, int voice)
+    {
+        Device.Stop(voice);
+        _voiced.Remove(source);
+    }
+
+    /// <summary>A source's clip ran out by itself.</summary>
+    internal void VoiceEnded(SoundSource source) => _voiced.Remove(source);
 
     internal void Watch(SoundSource source)
     {

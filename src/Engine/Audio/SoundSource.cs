@@ -26,8 +26,26 @@ public sealed class SoundSource : Behaviour
         set
         {
             _volume = Math.Clamp(value, 0f, 1f);
-            if (_voice != 0) Engine.Audio.Device.SetVolume(_voice, _volume);
+            RefreshVolume();
         }
+    }
+
+    /// <summary>The player's switch this source follows (see <see cref="AudioSystem.SetMuted"/>); effects unless set.</summary>
+    public SoundGroup Group
+    {
+        get => _group;
+        set
+        {
+            _group = value;
+            RefreshVolume();
+        }
+    }
+
+    SoundGroup _group;
+
+    internal void RefreshVolume()
+    {
+        if (_voice != 0) Engine.Audio.Device.SetVolume(_voice, Engine.Audio.Audible(_group, _volume));
     }
 
     /// <summary>Playback speed and pitch, 0.25..4 (1 as recorded); a running voice follows at once.</summary>
@@ -86,16 +104,16 @@ public sealed class SoundSource : Behaviour
         StopVoice();
     }
 
-    /// <summary>Plays another clip once over whatever this source plays.</summary>
+    /// <summary>Plays another clip once over whatever this source plays (in this source's group).</summary>
     public void PlayOnce(AudioClip clip, float volumeScale = 1f)
     {
         if (!IsLive) return;
-        Engine.Audio.PlayOnce(clip, _volume * volumeScale);
+        Engine.Audio.PlayOnce(clip, _volume * volumeScale, _group);
     }
 
     void StopVoice()
     {
-        if (_voice != 0) Engine.Audio.StopVoice(_voice);
+        if (_voice != 0) Engine.Audio.StopVoice(this, _voice);
         _voice = 0;
     }
 
@@ -106,6 +124,7 @@ public sealed class SoundSource : Behaviour
         {
             _playing = false;
             _voice = 0;
+            Engine.Audio.VoiceEnded(this);
         }
     }
 

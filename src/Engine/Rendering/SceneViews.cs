@@ -96,6 +96,29 @@ public sealed class RenderSettings
     /// <summary>Colour grading and vignette over the finished frame (with a soft glow at High).</summary>
     public bool PostProcessing { get; set; }
 
+    /// <summary>The smallest <see cref="ResolutionScale"/> the host draws at.</summary>
+    public const float MinResolutionScale = 0.25f;
+
+    /// <summary>
+    /// Share of the window's width and height the 3D scene is drawn at (stretched over the window);
+    /// the interface is always drawn at full size. Values are clamped to <see cref="MinResolutionScale"/>..1.
+    /// </summary>
+    public float ResolutionScale
+    {
+        get => _resolutionScale;
+        set => _resolutionScale = float.IsNaN(value) ? 1f : Math.Clamp(value, MinResolutionScale, 1f);
+    }
+
+    float _resolutionScale = 1f;
+
+    /// <summary>The size the 3D scene is drawn at in a window of <paramref name="width"/>×<paramref name="height"/> (at least 1×1, never larger).</summary>
+    public (int Width, int Height) ScaledSize(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        return (Math.Clamp((int)MathF.Round(width * _resolutionScale), 1, width), Math.Clamp((int)MathF.Round(height * _resolutionScale), 1, height));
+    }
+
     /// <summary>Sun shadows, drawn when the quality level has them and the sun's own switch is on.</summary>
     public bool Shadows { get; set; } = true;
 

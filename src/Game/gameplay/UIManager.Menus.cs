@@ -84,7 +84,8 @@ public sealed partial class UIManager
     public void HornFun()
     {
         hornEffect ??= CarSounds.Horn;
-        source?.PlayOnce(hornEffect, 1f);
+        // The horn is an effect, though it comes from the radio's source.
+        if (source is { IsLive: true }) Engine.Audio.PlayOnce(hornEffect, source.Volume, SoundGroup.Effects);
     }
 
     public void WatchNotNow() => gameOver = true;

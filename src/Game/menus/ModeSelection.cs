@@ -64,18 +64,21 @@ public sealed class ModeSelection : Behaviour
 
     public void MultiplayerMode() => PickMode(PrefValues.Multi);
 
+    /// <summary>The free-ride card's "Quick drive": the car picker, whose Play goes straight onto the road.</summary>
+    public void QuickDrive() => PickMode(PrefValues.FreeRide, SceneNames.CarPicker);
+
     /// <summary>Opens the maker's list of games.</summary>
     public void MoreApps(string moreApps) => Engine.App.OpenUrl(moreApps);
 
     /// <summary>Opens the game's own store page.</summary>
     public void Rateus(string rateUs) => Engine.App.OpenUrl(rateUs);
 
-    void PickMode(string mode)
+    void PickMode(string mode, string next = SceneNames.VehicleSelection)
     {
         loading?.SetActive(true);
         Engine.Preferences.WriteText(PrefKeys.Mode, mode);
         var panel = loading?.GetBehaviourInChildren<LoadingManager>(includeInactive: true);
-        var op = panel != null ? panel.Load(SceneNames.VehicleSelection) : Engine.Scenes.LoadInBackground(SceneNames.VehicleSelection);
+        var op = panel != null ? panel.Load(next) : Engine.Scenes.LoadInBackground(next);
         // A scene that cannot load must not leave the menu hidden behind the loading panel.
         if (op == null) loading?.SetActive(false);
     }

@@ -31,6 +31,9 @@ public sealed class VehicleSelection : Behaviour
 
     public SceneObject? settingsPanel;
 
+    /// <summary>The settings panel's manager; when set it opens the panel and owns the back key while it is open.</summary>
+    public GameSettingsManager? settings;
+
     /// <summary>Price of each car, by index, parallel to <see cref="vehicleList"/>.</summary>
     public int[] vehiclesPrice = [];
 
@@ -57,18 +60,31 @@ public sealed class VehicleSelection : Behaviour
         Engine.App.NeverSleep = true;
         isLocked = false;
         isSettings = false;
+        if (settings != null)
+        {
+            settings.Closed -= SettingsClosed;
+            settings.Closed += SettingsClosed;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (settings != null) settings.Closed -= SettingsClosed;
     }
 
     protected override void OnFrame()
     {
         ShowMoney();
         LockFree();
-        if (isSettings && Engine.Input.BackPressed)
+        // A managed panel takes the back key itself and reports its closing.
+        if (settings == null && isSettings && Engine.Input.BackPressed)
         {
             settingsPanel?.SetActive(false);
             isSettings = false;
         }
     }
+
+    void SettingsClosed() => isSettings = false;
 
     /// <summary>Shows the car at <paramref name="_index"/> and hides the others.</summary>
     public void SelectVehicle(int _index)
@@ -86,7 +102,8 @@ public sealed class VehicleSelection : Behaviour
 
     public void ShowSettingsPanel()
     {
-        settingsPanel?.SetActive(true);
+        if (settings != null) settings.Open();
+        else settingsPanel?.SetActive(true);
         isSettings = true;
     }
 

@@ -10,8 +10,9 @@ namespace DrivingSchool.Game.scenes;
 
 /// <summary>
 /// "Car Picker", the quick car choice: the first five cars of the catalogue on a turning stand, one
-/// button per car down the right, Play (buy or drive on to "Level Selection"), the settings panel,
-/// the wallet and a way home. The car list and Play slide in as the screen opens.
+/// button per car down the right, Play (buy, or drive on: onto the road when the main menu's
+/// "Quick drive" opened the screen, else to "Level Selection"), the settings panel, the wallet and a
+/// way home. The car list and Play slide in as the screen opens.
 /// </summary>
 public static class CarPickerScene
 {
@@ -63,12 +64,8 @@ public static class CarPickerScene
         UiKit.Picture(wallet.Object, "Coin", SpriteFactory.Icon("coin"), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(60, 60), Theme.Accent, new Vector2(0, 0.5f));
         menu.totalEarningTxt = UiKit.FillLabel(wallet.Object, "Amount", "", 40, TextAlign.MiddleRight, Theme.Text, bold: true);
         menu.totalEarningTxt.Object.Rect!.Stretch(90, 0, 30, 0);
-        GameSettingsManager? settings = null;
-        UiKit.Button(canvas, "Settings", "", TopRight, new Vector2(-60, 60), new Vector2(100, 90), Theme.PanelDark, () =>
-        {
-            settings!.Open();
-            menu.ShowSettingsPanel();
-        }, icon: "gear", pivot: TopRight, radius: 45);
+        UiKit.Button(canvas, "Settings", "", TopRight, new Vector2(-60, 60), new Vector2(100, 90), Theme.PanelDark, menu.ShowSettingsPanel,
+            icon: "gear", pivot: TopRight, radius: 45);
         UiKit.Button(canvas, "Home", "", TopLeft, new Vector2(80, 160), new Vector2(100, 90), Theme.PanelDark,
             () => engine.Scenes.Load(SceneNames.ModeSelection), icon: "arrow-left", pivot: TopLeft, radius: 45);
 
@@ -84,14 +81,15 @@ public static class CarPickerScene
             UiKit.Label(button.Object, "Price", price, 32, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(160, 60), TextAlign.MiddleRight, Theme.Accent, true, new Vector2(1, 0.5f));
             sliding.Add(button.Object);
         }
-        var play = UiKit.Button(canvas, "Play", "Play", BottomRight, new Vector2(-80, -60), new Vector2(520, 110), Theme.Go, menu.Play, 48, icon: "arrow-right", pivot: BottomRight);
+        var play = UiKit.Button(canvas, "Play", "Play", BottomRight, new Vector2(-80, -60), new Vector2(520, 110), Theme.Go, () => Play(engine, menu), 48, icon: "arrow-right", pivot: BottomRight);
         sliding.Add(play.Object);
 
         menu.insuficientCash = CashMessage(canvas);
         // The settings panel finds the canvas's "Music" and "Sound" objects, so they come first.
         MenuSounds.AddMusic(canvas, engine.Preferences);
         var effects = MenuSounds.AddEffects(canvas, engine.Preferences);
-        settings = SettingsPanel.Build(engine, canvas);
+        var settings = SettingsPanel.Build(engine, canvas);
+        menu.settings = settings;
         menu.settingsPanel = settings.panel;
 
         // The clickable parts stay on screen on their way in, so a press in the first frames still lands.
@@ -103,6 +101,23 @@ public static class CarPickerScene
 
         MenuSounds.ClickOnAll(canvas, effects);
         picker.SetActive(true);
+    }
+
+    /// <summary>
+    /// Reached by the main menu's "Quick drive" (mode "FreeRide"), an owned car goes straight onto the
+    /// road as the chosen vehicle; otherwise Play buys the car on show or opens "Level Selection".
+    /// </summary>
+    static void Play(GameEngine engine, VehicleSelection menu)
+    {
+        var prefs = engine.Preferences;
+        if (menu.IsLocked || prefs.ReadText(PrefKeys.Mode) != PrefValues.FreeRide)
+        {
+            menu.Play();
+            return;
+        }
+        prefs.WriteText(PrefKeys.Vehicle, PrefValues.CarCategory);
+        prefs.WriteInt(PrefKeys.Car, menu.ActiveIndex + 1);
+        engine.Scenes.Load(SceneNames.GamePlay);
     }
 
     static SceneObject CashMessage(SceneObject canvas)

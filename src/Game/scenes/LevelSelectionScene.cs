@@ -56,8 +56,9 @@ public static class LevelSelectionScene
         controllerObject.SetActive(false);
         var menu = controllerObject.AddBehaviour<LevelSelection>();
         menu.click = CarSounds.Click;
-        menu.soundSource = AudioObject(canvas, "Sound");
-        menu.musicSource = AudioObject(canvas, "Music");
+        // The menu tune plays on the music source, the clicks on it too, as on the other menus.
+        menu.soundSource = MenuSounds.AddEffects(canvas, engine.Preferences).Object;
+        menu.musicSource = MenuSounds.AddMusic(canvas, engine.Preferences).Object;
 
         // Header: back, title and how far the player has got.
         UiKit.Button(canvas, "Back", "", TopLeft, new Vector2(70, 56), new Vector2(110, 110), GlassLight, menu.BackButton, icon: "arrow-left", pivot: TopLeft, radius: 55);
@@ -207,15 +208,6 @@ public static class LevelSelectionScene
         foreach (var m in content.MainMenu.Modes)
             if (m.Value == mode) return Rgba.FromHex(m.Color);
         return Theme.Accent;
-    }
-
-    /// <summary>A sound source on its own hidden object; the controller shows it when its setting is on.</summary>
-    static SceneObject AudioObject(SceneObject parent, string name)
-    {
-        var o = new SceneObject(name, parent);
-        o.SetActive(false);
-        o.AddBehaviour<SoundSource>();
-        return o;
     }
 }
 

@@ -52,7 +52,9 @@ public static class ModeSelectionScene
                 PrefValues.FreeRide => menu.FreeRideMode,
                 _ => menu.MultiplayerMode,
             };
-            cards.Add(ModeCard(modes, mode, i, pick));
+            var card = ModeCard(modes, mode, i, pick);
+            if (mode.Value == PrefValues.FreeRide) QuickDriveButton(card, mode, menu.QuickDrive);
+            cards.Add(card);
         }
 
         // Bottom row: the maker's games and the store page.
@@ -135,6 +137,15 @@ public static class ModeSelectionScene
         nudge.time = 0.7f;
         nudge.delay = index * 0.18f;
         return card;
+    }
+
+    // A pill in the free-ride card's top right, beside the short caption: a car from the picker and
+    // straight onto the road, without the garage. The rest of the card still opens the garage.
+    static void QuickDriveButton(SceneObject card, ModeButtonInfo mode, Action quickDrive)
+    {
+        var right = new Vector2(1, 0.5f);
+        UiKit.Button(card, "QuickDrive", "Quick drive", right, new Vector2(-100, -30), new Vector2(230, 52), Rgba.FromHex(mode.Color).WithAlpha(0.9f),
+            quickDrive, 26, Theme.Ink, icon: "car", pivot: right, radius: 26);
     }
 
     static SceneObject BuildExitDialog(SceneObject canvas, ModeSelection menu) =>

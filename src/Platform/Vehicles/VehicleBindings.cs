@@ -124,6 +124,9 @@ public sealed class VehicleBindings
         return null;
     }
 
+    /// <summary>Raised after a key or button is bound or the layout is reset (screens that list the keys refresh then).</summary>
+    public event Action? Changed;
+
     /// <summary>
     /// Puts <paramref name="key"/> in slot <paramref name="slot"/> of an action. When another action used
     /// it, that action takes this slot's old key instead (a swap); <paramref name="swappedWith"/> names it.
@@ -149,6 +152,7 @@ public sealed class VehicleBindings
             swappedWith = other;
         }
         keys[slot] = key;
+        Changed?.Invoke();
         return true;
     }
 
@@ -166,6 +170,7 @@ public sealed class VehicleBindings
             swappedWith = other;
         }
         _buttons[(int)action] = button;
+        Changed?.Invoke();
         return true;
     }
 
@@ -182,6 +187,7 @@ public sealed class VehicleBindings
         }
         _sensitivity = 1f;
         SpeedSensitiveSteering = true;
+        Changed?.Invoke();
     }
 
     /// <summary>The standard keys of an action.</summary>

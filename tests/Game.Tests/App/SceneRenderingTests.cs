@@ -145,6 +145,52 @@ public sealed class SceneRenderingTests(RenderWindowFixture fixture) : IClassFix
     }
 
     [Theory]
+    [InlineData(0)] // stretched as it is
+    [InlineData(2)] // stretched by the grading pass, after the shadow pass
+    public void A_scene_drawn_at_half_resolution_fills_the_window_with_the_same_picture(int level)
+    {
+        var window = Window;
+        using var engine = NewEngine(ShadowYard.Build);
+        var yard = ShadowYard.Points(engine);
+        Apply(engine, level);
+        // With no camera both of the window's buffers are cleared dark, so nothing of an older frame shows through.
+        var camera = engine.FindByName("Main Camera")!;
+        camera.SetActive(false);
+        window.RunFrame(engine, Frame);
+        window.RunFrame(engine, Frame);
+        camera.SetActive(true);
+        engine.Rendering.ResolutionScale = 0.5f;
+        Image half;
+        try
+        {
+            half = Shot(window, engine, $"yard-{level}-scale-half.png", shadows: true);
+        }
+        finally
+        {
+            engine.Rendering.ResolutionScale = 1f;
+        }
+        var full = Shot(window, engine, $"yard-{level}-scale-1.png", shadows: true);
+        try
+        {
+            var points = new List<Vector3>(yard.Lit) { yard.InShadow };
+            foreach (var p in points)
+            {
+                var px = yard.Project(p);
+                float ratio = Luma(half, px) / Luma(full, px);
+                Assert.True(ratio is > 0.9f and < 1.1f, $"point {p} at {px} is {ratio:P0} as bright at half resolution");
+            }
+            // The corners are scene too: the picture covers the whole window, not a part of it.
+            foreach (var corner in new[] { (4, 4), (1275, 4), (4, 715), (1275, 715) })
+                Assert.InRange(Luma(half, corner) / Luma(full, corner), 0.85f, 1.15f);
+        }
+        finally
+        {
+            Raylib.UnloadImage(full);
+            Raylib.UnloadImage(half);
+        }
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
@@ -153,7 +199,11 @@ public sealed class SceneRenderingTests(RenderWindowFixture fixture) : IClassFix
         var window = Window;
         using var engine = NewEngine(SyntheticCity.Build);
         Apply(engine, level);
-        for (int i = 0; i < 30; i++) window.RunFrame(engine, Frame);
+        // The shared window's GPU cache frees the meshes of earlier tests' engines in a sweep every 300
+        // frames once the collector has taken them; let that one-off clean-up happen before measuring.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        for (int i = 0; i < 310; i++) window.RunFrame(engine, Frame);
         long total = 0;
         for (int i = 0; i < 60; i++)
         {

@@ -81,7 +81,9 @@ public sealed class GameOverTests
         Assert.NotNull(levelList);
         Assert.True(levelList.IsRatePromptDue);
         Assert.Equal(0, game.Prefs.ReadInt(PrefKeys.ShowRateUsPanel));
-        Assert.Equal(plays + 1, game.Engine.Audio.PlayCount);
+        // One click here; the level list's menu tune may start as well once its loop is made.
+        bool tune = game.Engine.FindByName("Canvas/Music")?.GetBehaviour<SoundSource>() is { IsPlaying: true };
+        Assert.Equal(plays + 1 + (tune ? 1 : 0), game.Engine.Audio.PlayCount);
         Assert.Equal(4, game.Prefs.ReadInt(PrefKeys.UnlockedTrainingLevel));
     }
 

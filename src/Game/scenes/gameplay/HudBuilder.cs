@@ -79,8 +79,9 @@ public static class HudBuilder
         manager.totalTrainingTime = trainingTimes is null ? [] : [.. trainingTimes];
         manager.totalCarrierTime = carrierTimes is null ? [] : [.. carrierTimes];
         var source = canvas.AddBehaviour<SoundSource>();
-        // A station plays on until the next press of the radio button.
+        // A station plays on until the next press of the radio button; the radio follows "Music".
         source.Loop = true;
+        source.Group = SoundGroup.Music;
         manager.source = source;
         manager.hornEffect = CarSounds.Horn;
 
@@ -88,7 +89,9 @@ public static class HudBuilder
         var controls = UiKit.Fill(canvas, "Controls");
         var group = controls.AddBehaviour<UiCanvasGroup>();
         var driving = controls.AddBehaviour<DrivingControls>();
-        var parts = BuildControls(engine, controls, manager, driving);
+        // The settings panel opens over the pause menu; while it is open the pause key leaves the game paused.
+        GameSettingsManager? settings = null;
+        var parts = BuildControls(engine, controls, manager, driving, () => settings is { IsOpen: true });
 
         // Top bar: the clock in the middle, the money on the left beside the pause button.
         var top = UiKit.Node(canvas, "Top", Top, Vector2.Zero, new Vector2(1920, 160), Top);
@@ -150,7 +153,6 @@ public static class HudBuilder
         var complete = EndPanel(canvas, "LevelComplete", "LEVEL COMPLETE", "check", Theme.Go, CompleteHidden);
         var failed = EndPanel(canvas, "LevelFailed", "LEVEL FAILED", "close", Theme.Danger, FailedHidden);
         // The settings panel opens over the pause menu, so it is built after it.
-        GameSettingsManager? settings = null;
         var pause = PauseMenu(canvas, manager, () => settings?.Open());
         var exit = ExitPanel(canvas, manager);
         var help = HelpOverlay(canvas);
@@ -244,7 +246,7 @@ public static class HudBuilder
         UiButton Radio, UiButton Horn, SceneObject Indicators, UiButton IndicatorLeft, UiButton IndicatorRight, UiButton Speedometer,
         UiButton RevCounter, UiButton Help, UiButton SeatBelt, UiButton EngineStart, VehicleDashboard Dashboard);
 
-    static Parts BuildControls(GameEngine engine, SceneObject controls, UIManager manager, DrivingControls driving)
+    static Parts BuildControls(GameEngine engine, SceneObject controls, UIManager manager, DrivingControls driving, Func<bool> settingsOpen)
     {
         // Tilt steering takes the whole screen behind the other controls.
         var tiltArea = UiKit.Fill(controls, "TiltArea");
@@ -266,8 +268,14 @@ public static class HudBuilder
         pauseKey.whilePaused = true;
         pauseKey.action = () =>
         {
-            if (manager.isPause) manager.ResumeFun();
-            else if (!manager.isExit) pause.Click();
+            if (manager.isPause)
+            {
+                if (!settingsOpen()) manager.ResumeFun();
+            }
+            else if (!manager.isExit)
+            {
+                pause.Click();
+            }
         };
         var help = RoundButton(controls, "Help", "info", TopRight, new Vector2(-36, 24), 100, Glass, null);
         // The camera rig reads its own key; the button steps it the same way.
@@ -520,14 +528,16 @@ public static class HudBuilder
         var panel = UiKit.Panel(overlay, "Panel", Centre, Vector2.Zero, new Vector2(2 * columnWidth + 120, height), Theme.PanelDark, 36, Centre).Object;
         UiKit.Label(panel, "Title", "KEYS", 56, Top, new Vector2(0, 30), new Vector2(1000, 70), TextAlign.MiddleCenter, Theme.Accent, bold: true, Top);
         var list = UiKit.Node(panel, "List", Top, new Vector2(0, 130), new Vector2(2 * columnWidth + 40, perColumn * rowHeight), Top);
+        var keyTexts = new UiText[help.Count];
         for (int i = 0; i < help.Count; i++)
         {
             var (control, keys) = help[i];
             var at = new Vector2(i / perColumn * (columnWidth + 40), i % perColumn * rowHeight);
             var row = UiKit.Node(list, "Row" + (i + 1), TopLeft, at, new Vector2(columnWidth, rowHeight), TopLeft);
             UiKit.Label(row, "Control", control, 30, Left, Vector2.Zero, new Vector2(330, rowHeight), TextAlign.MiddleLeft, Theme.Text, false, Left);
-            UiKit.Label(row, "Keys", keys, 30, Right, Vector2.Zero, new Vector2(440, rowHeight), TextAlign.MiddleRight, Theme.Accent, bold: true, Right);
+            keyTexts[i] = UiKit.Label(row, "Keys", keys, 30, Right, Vector2.Zero, new Vector2(440, rowHeight), TextAlign.MiddleRight, Theme.Accent, bold: true, Right);
         }
+        overlay.AddBehaviour<KeyHelpList>().keyTexts = keyTexts;
         UiKit.Button(panel, "Close", "", TopRight, new Vector2(-24, 24), new Vector2(80, 80), GlassLight, () => overlay.SetActive(false), icon: "close", pivot: TopRight, radius: 40);
         return overlay;
     }
