@@ -31,6 +31,9 @@ public sealed class LevelSelection : Behaviour
     /// <summary>"RateUs" once the store page was opened: it never comes up again.</summary>
     public const int RateAskNever = 2;
 
+    /// <summary>"RateUs" after a second Later: the player has said no twice, so it never comes up again.</summary>
+    public const int RateAskDeclined = 3;
+
     public SceneObject? loading;
     public SceneObject? rateUs;
     public SceneObject? trainingHolder;
@@ -177,7 +180,13 @@ public sealed class LevelSelection : Behaviour
     public void Later()
     {
         var prefs = Engine.Preferences;
-        if (prefs.ReadInt(PrefKeys.RateUs) == RateAskAlways) prefs.WriteInt(PrefKeys.RateUs, RateAskSometimes);
+        // The first Later asks less often; the second stops asking (in the career the "sometimes" rule
+        // would otherwise bring the prompt back after every won mission).
+        switch (prefs.ReadInt(PrefKeys.RateUs))
+        {
+            case RateAskAlways: prefs.WriteInt(PrefKeys.RateUs, RateAskSometimes); break;
+            case RateAskSometimes: prefs.WriteInt(PrefKeys.RateUs, RateAskDeclined); break;
+        }
         rateUs?.SetActive(false);
     }
 

@@ -180,6 +180,30 @@ public sealed class LevelSelectionTests
         Assert.Equal(SceneNames.VehicleSelection, ActiveScene(game));
     }
 
+    [Theory]
+    [InlineData(PrefValues.Training, 2)]
+    [InlineData(PrefValues.Carrier, 3)]
+    public void A_second_Later_stops_the_prompt_for_good(string mode, int unlocked)
+    {
+        using var game = LevelMenu(mode, unlocked, p =>
+        {
+            p.WriteInt(PrefKeys.ShowRateUsPanel, 1);
+            p.WriteInt(PrefKeys.RateUs, LevelSelection.RateAskSometimes);
+        });
+        game.Seconds(1);
+        Assert.True(game.Find("Canvas/RateUs").ActiveSelf);
+        game.Click("Canvas/RateUs/Panel/Later");
+        Assert.Equal(LevelSelection.RateAskDeclined, game.Prefs.ReadInt(PrefKeys.RateUs));
+
+        using var again = LevelMenu(mode, unlocked, p =>
+        {
+            p.WriteInt(PrefKeys.ShowRateUsPanel, 1);
+            p.WriteInt(PrefKeys.RateUs, game.Prefs.ReadInt(PrefKeys.RateUs));
+        });
+        again.Seconds(1);
+        Assert.False(again.Find("Canvas/RateUs").ActiveSelf);
+    }
+
     [Fact]
     public void Rate_opens_the_store_page_keeps_the_prompt_and_never_asks_again()
     {
