@@ -32,8 +32,6 @@ public static class GameplayScene
         MinimapBuilder.Build(engine, hud, content);
         var quality = new SceneObject(CheckQualitySettingsOnGamePlay.ObjectName).AddBehaviour<CheckQualitySettingsOnGamePlay>();
         quality.directionalLight = city.Sun.GetBehaviour<LightSource>();
-        quality.soundSource = hud.Canvas.Find("Sound");
-        quality.musicSource = hud.Canvas.Find("Music");
         yield return 0.5f;
 
         var templates = new SceneObject("Templates");

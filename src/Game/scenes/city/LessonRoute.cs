@@ -76,6 +76,21 @@ public sealed class LessonRoute
     {
         ArgumentNullException.ThrowIfNull(city);
         ArgumentNullException.ThrowIfNull(level);
+        // The HUD's map, the minimap, the exam report and the autopilot all ask for the same route
+        // when a lesson loads: work it out once per lesson and city.
+        if (s_built.TryGetValue(level, out var kept) && ReferenceEquals(kept.City, city))
+            return kept.Route;
+        var route = Build(city, level);
+        s_built.AddOrUpdate(level, new Built(city, route));
+        return route;
+    }
+
+    sealed record Built(CityData City, LessonRoute Route);
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TrainingLevel, Built> s_built = new();
+
+    static LessonRoute Build(CityData city, TrainingLevel level)
+    {
         var lot = city.Lot(level.Bay.Lot) ?? throw new ContentException($"lesson '{level.Name}': no parking lot '{level.Bay.Lot}'");
         var (bay, forward) = CityBuilder.BayPlacement(city, lot, level.Bay.Row, level.Bay.Bay);
         return new Planner(city, level, lot, bay, forward).Build();
