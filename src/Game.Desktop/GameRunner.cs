@@ -3,8 +3,8 @@ using System.Text.Json;
 using DrivingSchool.Engine;
 using DrivingSchool.Game;
 using DrivingSchool.Game.state;
-using DrivingSchool.Game.util;
 using DrivingSchool.Platform.Speech;
+using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Desktop;
 

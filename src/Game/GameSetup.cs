@@ -1,7 +1,7 @@
 using DrivingSchool.Engine;
 using DrivingSchool.Game.scenes;
 using DrivingSchool.Game.state;
-using DrivingSchool.Game.util;
+using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game;
 

@@ -1,10 +1,9 @@
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.scenes.city;
 using DrivingSchool.Game.state;
-using DrivingSchool.Game.util;
 using DrivingSchool.Platform.Traffic;
 using DrivingSchool.Platform.Vehicles;
+using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.gameplay;
 

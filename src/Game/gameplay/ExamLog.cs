@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.gameplay;
 
@@ -70,13 +71,13 @@ public sealed class ExamLog : Behaviour
     /// The route of the lesson "TrainingLevels" names, as (X, Z) pairs, when "Mode" is "Training";
     /// none in the other modes or for a level number outside the lesson list.
     /// </summary>
-    public static IReadOnlyList<float[]> LessonRouteOf(IPreferenceStore prefs, util.GameContent content)
+    public static IReadOnlyList<float[]> LessonRouteOf(IPreferenceStore prefs, GameContent content)
     {
         if (prefs.ReadText(state.PrefKeys.Mode) != state.PrefValues.Training) return [];
         int level = prefs.ReadInt(state.PrefKeys.TrainingLevels);
         var lessons = content.Levels.Training;
         if (level < 1 || level > lessons.Count) return [];
-        return scenes.city.LessonRoute.For(content.City, lessons[level - 1]).ToPairs();
+        return LessonRoute.For(content.City, lessons[level - 1]).ToPairs();
     }
 
     double _startedAt;

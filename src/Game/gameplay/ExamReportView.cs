@@ -1,6 +1,6 @@
 using System.Globalization;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.scenes;
+using DrivingSchool.Game.ui;
 
 namespace DrivingSchool.Game.gameplay;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.scenes.city;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.util;
+using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.gameplay;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.scenes.gameplay;
-using DrivingSchool.Game.util;
 using DrivingSchool.Platform.Vehicles;
+using DrivingSchool.Game.pictures;
 
 namespace DrivingSchool.Game.gameplay;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.state;
-using CarSounds = DrivingSchool.Game.gameplay.Radio;
+using DrivingSchool.Game.sounds;
 
 namespace DrivingSchool.Game.gameplay;
 
@@ -71,7 +71,7 @@ public sealed partial class UIManager
     /// <summary>The next radio station: the first press plays station 1, the fourth station 0.</summary>
     public void Radio()
     {
-        if (radioClips.Length < 4) radioClips = [.. CarSounds.Stations];
+        if (radioClips.Length < 4) radioClips = [.. GameSounds.Stations];
         // Steps 0, 1, 2 play the next clip; step 3 (or anything else) wraps round to clip 0.
         int clip = radioCounter is >= 0 and < 3 ? radioCounter + 1 : 0;
         radioCounter = clip;
@@ -83,7 +83,7 @@ public sealed partial class UIManager
     /// <summary>The horn, once, at full volume.</summary>
     public void HornFun()
     {
-        hornEffect ??= CarSounds.Horn;
+        hornEffect ??= GameSounds.Horn;
         // The horn is an effect, though it comes from the radio's source.
         if (source is { IsLive: true }) Engine.Audio.PlayOnce(hornEffect, source.Volume, SoundGroup.Effects);
     }

@@ -1,7 +1,7 @@
 using DrivingSchool.Engine;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.util;
-using CarSounds = DrivingSchool.Game.gameplay.Radio;
+using DrivingSchool.Game.sounds;
 
 namespace DrivingSchool.Game.gameplay;
 
@@ -140,7 +140,7 @@ public sealed partial class UIManager : Behaviour
         KeepTimeLabels(mytime);
         radioCounter = 0;
         countDownValue = BoundarySeconds;
-        if (radioClips.Length < 4) CarSounds.Prepare();
+        if (radioClips.Length < 4) GameSounds.Prepare();
     }
 
     /// <summary>The limit of a 1-based level; a level outside the table takes the nearest entry.</summary>

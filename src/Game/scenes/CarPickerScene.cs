@@ -4,7 +4,10 @@ using DrivingSchool.Engine;
 using DrivingSchool.Game.menus;
 using DrivingSchool.Game.scenes.vehicles;
 using DrivingSchool.Game.state;
-using DrivingSchool.Game.util;
+using DrivingSchool.Game.ui;
+using DrivingSchool.Game.sounds;
+using DrivingSchool.Game.pictures;
+using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.scenes;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.state;
 using DrivingSchool.Platform.Vehicles;
+using DrivingSchool.Game.ui;
 
 namespace DrivingSchool.Game.scenes;
 

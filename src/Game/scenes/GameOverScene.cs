@@ -2,10 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.gameplay;
-using DrivingSchool.Game.scenes.city;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.util;
-using CarSounds = DrivingSchool.Game.gameplay.Radio;
+using DrivingSchool.Game.ui;
+using DrivingSchool.Game.sounds;
+using DrivingSchool.Game.pictures;
+using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.scenes;
 
@@ -48,7 +50,7 @@ public static class GameOverScene
         var controllerObject = new SceneObject("GameOver", canvas, ui: true);
         controllerObject.SetActive(false);
         var controller = controllerObject.AddBehaviour<GameOver>();
-        controller.clip = CarSounds.Click;
+        controller.clip = GameSounds.Click;
         controller.source = AudioObject(canvas, "Sound");
         controller.musicSource = AudioObject(canvas, "Music");
         // The effects source greets the outcome as soon as the controller switches it on.
@@ -278,7 +280,7 @@ public sealed class WalletLabel : Behaviour
 /// <summary>The short tunes that greet each outcome, synthesized once per process.</summary>
 public static class ResultSounds
 {
-    const int Rate = CarSounds.SampleRate;
+    const int Rate = GameSounds.SampleRate;
 
     static readonly Lazy<AudioClip> s_complete = new(() => Notes("Level complete fanfare", SoundSynth.Wave.Triangle, 0.11f, 0.42f, 523.25f, 659.25f, 783.99f, 1046.5f));
     static readonly Lazy<AudioClip> s_timeUp = new(() => Notes("Time up chime", SoundSynth.Wave.Sine, 0.22f, 0.4f, 880f, 698.46f, 587.33f));

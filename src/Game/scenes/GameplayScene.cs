@@ -3,11 +3,10 @@ using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.scenes.city;
 using DrivingSchool.Game.scenes.gameplay;
 using DrivingSchool.Game.scenes.vehicles;
-using DrivingSchool.Game.state;
-using DrivingSchool.Game.util;
 using DrivingSchool.Platform.CameraShake;
 using DrivingSchool.Platform.Traffic;
 using DrivingSchool.Platform.Vehicles;
+using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.scenes;
 

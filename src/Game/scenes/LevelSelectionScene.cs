@@ -5,7 +5,10 @@ using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.menus;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.util;
-using CarSounds = DrivingSchool.Game.gameplay.Radio;
+using DrivingSchool.Game.ui;
+using DrivingSchool.Game.sounds;
+using DrivingSchool.Game.pictures;
+using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.scenes;
 
@@ -55,7 +58,7 @@ public static class LevelSelectionScene
         var controllerObject = new SceneObject("LevelSelection", canvas, ui: true);
         controllerObject.SetActive(false);
         var menu = controllerObject.AddBehaviour<LevelSelection>();
-        menu.click = CarSounds.Click;
+        menu.click = GameSounds.Click;
         // The menu tune plays on the music source, the clicks on it too, as on the other menus.
         menu.soundSource = MenuSounds.AddEffects(canvas, engine.Preferences).Object;
         menu.musicSource = MenuSounds.AddMusic(canvas, engine.Preferences).Object;

@@ -2,6 +2,8 @@ using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.util;
+using DrivingSchool.Game.ui;
+using DrivingSchool.Game.pictures;
 
 namespace DrivingSchool.Game.scenes;
 

@@ -2,7 +2,10 @@ using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.menus;
 using DrivingSchool.Game.state;
-using DrivingSchool.Game.util;
+using DrivingSchool.Game.ui;
+using DrivingSchool.Game.sounds;
+using DrivingSchool.Game.pictures;
+using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.scenes;
 

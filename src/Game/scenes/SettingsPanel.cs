@@ -1,7 +1,8 @@
 using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.menus;
-using DrivingSchool.Game.util;
+using DrivingSchool.Game.ui;
+using DrivingSchool.Game.pictures;
 
 namespace DrivingSchool.Game.scenes;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.util;
+using DrivingSchool.Game.ui;
+using DrivingSchool.Game.pictures;
+using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.scenes;
 

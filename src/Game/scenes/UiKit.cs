@@ -1,26 +1,9 @@
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.util;
+using DrivingSchool.Game.pictures;
+using DrivingSchool.Game.ui;
 
 namespace DrivingSchool.Game.scenes;
-
-/// <summary>The game's look: colours and sizes shared by every screen.</summary>
-public static class Theme
-{
-    public static readonly Rgba Ink = Rgba.FromHex("#0E1726");
-    public static readonly Rgba Night = Rgba.FromHex("#14213D");
-    public static readonly Rgba PanelDark = Rgba.FromHex("#101826E6");
-    public static readonly Rgba PanelLight = Rgba.FromHex("#F4F6FA");
-    public static readonly Rgba Accent = Rgba.FromHex("#F5C518");
-    public static readonly Rgba AccentDark = Rgba.FromHex("#C99A00");
-    public static readonly Rgba Danger = Rgba.FromHex("#E5484D");
-    public static readonly Rgba Go = Rgba.FromHex("#30A46C");
-    public static readonly Rgba Text = Rgba.White;
-    public static readonly Rgba TextDim = Rgba.FromHex("#B8C2D6");
-    public static readonly Rgba Shade = Rgba.FromHex("#00000099");
-
-    public const float Radius = 22f;
-}
 
 /// <summary>Small builders for user-interface objects, so scene builders read as a layout.</summary>
 public static class UiKit

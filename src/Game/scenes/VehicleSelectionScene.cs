@@ -1,11 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.menus;
 using DrivingSchool.Game.scenes.vehicles;
 using DrivingSchool.Game.state;
-using DrivingSchool.Game.util;
+using DrivingSchool.Game.ui;
+using DrivingSchool.Game.sounds;
+using DrivingSchool.Game.pictures;
+using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.scenes;
 

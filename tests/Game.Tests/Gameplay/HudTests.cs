@@ -3,6 +3,7 @@ using DrivingSchool.Engine;
 using DrivingSchool.Game.scenes.gameplay;
 using DrivingSchool.Game.util;
 using DrivingSchool.Platform.Vehicles;
+using DrivingSchool.Game.pictures;
 
 namespace DrivingSchool.Game.Tests.Gameplay;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.gameplay;
-using DrivingSchool.Game.scenes.city;
 using DrivingSchool.Game.scenes.gameplay;
 using DrivingSchool.Game.state;
-using DrivingSchool.Game.Tests.Support;
-using DrivingSchool.Game.util;
 using DrivingSchool.Platform.Vehicles;
+using DrivingSchool.Game.pictures;
+using DrivingSchool.Game.content;
+using DrivingSchool.Game.Tests.Support;
 
 namespace DrivingSchool.Game.Tests.Gameplay;
 

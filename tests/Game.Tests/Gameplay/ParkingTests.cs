@@ -1,10 +1,9 @@
 using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.gameplay;
-using DrivingSchool.Game.scenes.city;
 using DrivingSchool.Game.scenes.vehicles;
+using DrivingSchool.Game.content;
 using DrivingSchool.Game.Tests.Support;
-using DrivingSchool.Game.util;
 using R = DrivingSchool.Game.gameplay.RayCastControllerScript;
 
 namespace DrivingSchool.Game.Tests.Gameplay;

@@ -1,6 +1,6 @@
 using DrivingSchool.Engine;
 using DrivingSchool.Game.state;
-using DrivingSchool.Game.util;
+using DrivingSchool.Game.pictures;
 
 namespace DrivingSchool.Game.Tests.Gameplay;
 

@@ -1,6 +1,7 @@
 using DrivingSchool.Engine;
 using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.state;
+using DrivingSchool.Game.sounds;
 using DrivingSchool.Game.Tests.Support;
 
 namespace DrivingSchool.Game.Tests.Gameplay;
@@ -390,7 +391,7 @@ public sealed class UIManagerTests
             s.Game.Press(Key.M);
             played.Add(s.Manager.source!.Clip!.Name);
         }
-        var names = Radio.Stations.Select(c => c.Name).ToArray();
+        var names = GameSounds.Stations.Select(c => c.Name).ToArray();
         Assert.Equal([names[1], names[2], names[3], names[0], names[1]], played);
         Assert.True(s.Manager.source!.IsPlaying);
     }
@@ -402,6 +403,6 @@ public sealed class UIManagerTests
         int before = s.Engine.Audio.PlayCount;
         s.Game.Click("Canvas/Controls/Horn");
         Assert.Equal(before + 1, s.Engine.Audio.PlayCount);
-        Assert.Equal(Radio.Horn.Name, s.Engine.Audio.LastClipName);
+        Assert.Equal(GameSounds.Horn.Name, s.Engine.Audio.LastClipName);
     }
 }

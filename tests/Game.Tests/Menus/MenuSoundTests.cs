@@ -1,7 +1,7 @@
 using DrivingSchool.Engine;
 using DrivingSchool.Game.state;
+using DrivingSchool.Game.sounds;
 using DrivingSchool.Game.Tests.Support;
-using DrivingSchool.Game.util;
 
 namespace DrivingSchool.Game.Tests.Menus;
 

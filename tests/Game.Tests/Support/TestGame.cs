@@ -1,6 +1,6 @@
 using DrivingSchool.Engine;
 using DrivingSchool.Game;
-using DrivingSchool.Game.util;
+using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.Tests.Support;
 

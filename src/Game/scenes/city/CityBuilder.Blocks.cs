@@ -1,5 +1,6 @@
 using System.Numerics;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.scenes.city;
 

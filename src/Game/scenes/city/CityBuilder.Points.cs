@@ -1,23 +1,12 @@
 using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Platform.Traffic;
+using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.scenes.city;
 
 public sealed partial class CityBuilder
 {
-    /// <summary>Centre of a bay on the ground and the way a car parked in it faces.</summary>
-    public static (Vector3 Position, Vector3 Forward) BayPlacement(CityData city, ParkingLot lot, int row, int bay)
-    {
-        var roads = city.Roads;
-        float h = roads.HalfRoadWidth;
-        var corner = roads.CrossingPosition(lot.Block[0], lot.Block[1]) + new Vector3(h, 0, h);
-        float size = roads.BlockSize - 2 * h;
-        var r = lot.Rows[row];
-        float x = size / 2 + (bay - (r.Count - 1) / 2f) * ParkingGeometry.BayWidth;
-        return (corner + new Vector3(x, 0, r.Z), RoadNetwork.Direction(r.Facing));
-    }
-
     void ParkingBlock(int column, int row, float x0, float z0, float x1, float z1)
     {
         var lot = _city.ParkingLots.First(l => l.Block[0] == column && l.Block[1] == row);
@@ -40,7 +29,7 @@ public sealed partial class CityBuilder
             var r = lot.Rows[ri];
             for (int bi = 0; bi < r.Count; bi++)
             {
-                var (pos, fwd) = BayPlacement(_city, lot, ri, bi);
+                var (pos, fwd) = ParkingGeometry.BayPlacement(_city, lot, ri, bi);
                 bool noParking = lot.IsNoParking(ri, bi);
                 var paint = noParking ? CityProps.Yellow : CityProps.Paint;
                 var side = Vector3.Cross(fwd, Axes.Up);
@@ -91,7 +80,7 @@ public sealed partial class CityBuilder
             var (pos, fwd) = _city.Place(level.Start);
             Point($"SpawnPoint {i + 1}", spawn, pos + Axes.Up * SpawnHeight, fwd);
             var lot = _city.Lot(level.Bay.Lot)!;
-            var (bayPos, bayFwd) = BayPlacement(_city, lot, level.Bay.Row, level.Bay.Bay);
+            var (bayPos, bayFwd) = ParkingGeometry.BayPlacement(_city, lot, level.Bay.Row, level.Bay.Bay);
             var bay = Point($"ParkingPoint {i + 1}", parking, bayPos, bayFwd);
             bay.Tag = "Parking";
             BayTrigger(bay);

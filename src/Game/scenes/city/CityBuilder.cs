@@ -1,6 +1,7 @@
 using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Platform.Traffic;
+using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.scenes.city;
 

@@ -4,7 +4,9 @@ using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.menus;
 using DrivingSchool.Game.util;
 using DrivingSchool.Platform.Vehicles;
-using CarSounds = DrivingSchool.Game.gameplay.Radio;
+using DrivingSchool.Game.ui;
+using DrivingSchool.Game.sounds;
+using DrivingSchool.Game.pictures;
 
 namespace DrivingSchool.Game.scenes.gameplay;
 
@@ -83,7 +85,7 @@ public static class HudBuilder
         source.Loop = true;
         source.Group = SoundGroup.Music;
         manager.source = source;
-        manager.hornEffect = CarSounds.Horn;
+        manager.hornEffect = GameSounds.Horn;
 
         // Controls first, so every label and panel draws over them.
         var controls = UiKit.Fill(canvas, "Controls");

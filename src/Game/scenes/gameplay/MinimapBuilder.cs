@@ -1,9 +1,10 @@
 using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.gameplay;
-using DrivingSchool.Game.scenes.city;
 using DrivingSchool.Game.state;
-using DrivingSchool.Game.util;
+using DrivingSchool.Game.ui;
+using DrivingSchool.Game.pictures;
+using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.scenes.gameplay;
 

@@ -5,30 +5,6 @@ using DrivingSchool.Platform.Vehicles;
 
 namespace DrivingSchool.Game.scenes.gameplay;
 
-/// <summary>Keys and gamepad buttons that stand for a HUD control.</summary>
-public readonly record struct KeyBinding(Key[] Keys, GamepadButton[] Pads)
-{
-    public static readonly KeyBinding None = new([], []);
-
-    public bool Held(InputState input)
-    {
-        foreach (var k in Keys)
-            if (input.KeyHeld(k)) return true;
-        foreach (var p in Pads)
-            if (input.GamepadHeld(p)) return true;
-        return false;
-    }
-
-    public bool Pressed(InputState input)
-    {
-        foreach (var k in Keys)
-            if (input.KeyPressed(k)) return true;
-        foreach (var p in Pads)
-            if (input.GamepadPressed(p)) return true;
-        return false;
-    }
-}
-
 /// <summary>
 /// A key and gamepad shortcut for a HUD button: pressing it clicks the button, as long as the button
 /// could be clicked (shown, interactable, not locked by its group). Shortcuts rest while the pause menu

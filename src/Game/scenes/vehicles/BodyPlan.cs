@@ -1,5 +1,5 @@
 using DrivingSchool.Engine;
-using DrivingSchool.Game.gameplay;
+using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.scenes.vehicles;
 

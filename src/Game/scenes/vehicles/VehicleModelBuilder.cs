@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.gameplay;
 using DrivingSchool.Platform.Vehicles;
+using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.scenes.vehicles;
 

@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.scenes;
 using DrivingSchool.Game.scenes.city;
 using DrivingSchool.Platform.Traffic;
+using DrivingSchool.Game.ui;
+using DrivingSchool.Game.content;
 
-namespace DrivingSchool.Game.util;
+namespace DrivingSchool.Game.pictures;
 
 /// <summary>
 /// Top-down maps of the city, north up, drawn from the city file: streets with their paint, blocks by
@@ -359,7 +360,7 @@ internal sealed class MapDrawer
         {
             for (int bi = 0; bi < lot.Rows[ri].Count; bi++)
             {
-                var (pos, fwd) = CityBuilder.BayPlacement(_city, lot, ri, bi);
+                var (pos, fwd) = ParkingGeometry.BayPlacement(_city, lot, ri, bi);
                 if (!Visible(pos.X - l, pos.Z - l, pos.X + l, pos.Z + l)) continue;
                 bool noParking = lot.IsNoParking(ri, bi);
                 var paint = noParking ? Yellow : Paint;
@@ -643,7 +644,7 @@ internal sealed class MapDrawer
             for (int ri = 0; ri < lot.Rows.Count; ri++)
                 for (int bi = 0; bi < lot.Rows[ri].Count; bi++)
                 {
-                    var placed = CityBuilder.BayPlacement(_city, lot, ri, bi);
+                    var placed = ParkingGeometry.BayPlacement(_city, lot, ri, bi);
                     if (Vector2.Distance(where, new Vector2(placed.Position.X, placed.Position.Z)) < 0.5f) return placed;
                 }
         return null;

@@ -1,12 +1,5 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using DrivingSchool.Game.gameplay;
-using DrivingSchool.Game.scenes.city;
 
-namespace DrivingSchool.Game.util;
-
-/// <summary>Content that cannot be used: names the file and what is wrong with it.</summary>
-public sealed class ContentException(string message) : Exception(message);
+namespace DrivingSchool.Game.content;
 
 /// <summary>One mode button of the main menu.</summary>
 public sealed record ModeButtonInfo(string Value, string Caption, string Subtitle, string Color);
@@ -27,15 +20,6 @@ public sealed record TutorialTexts(int Version, IReadOnlyList<string> Messages)
 public sealed class GameContent
 {
     public const int SupportedVersion = 1;
-
-    static readonly JsonSerializerOptions s_json = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        RespectNullableAnnotations = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
 
     GameContent(string root, MainMenuInfo mainMenu, VehicleCatalogue vehicles, CityData city, LevelData levels, TutorialTexts tutorial)
     {
@@ -65,39 +49,19 @@ public sealed class GameContent
 
     public static GameContent Load(string root)
     {
-        var menu = Read<MainMenuInfo>(root, "menus/main-menu.json");
-        Check(menu.Version >= 1 && menu.Version <= SupportedVersion, "menus/main-menu.json", $"version {menu.Version} is newer than this game reads ({SupportedVersion})");
+        var menu = ContentReader.Read<MainMenuInfo>(root, "menus/main-menu.json");
+        ContentReader.CheckVersion(menu.Version, SupportedVersion, "menus/main-menu.json");
         Check(menu.Modes.Count == 4, "menus/main-menu.json", "needs exactly four modes");
         var values = menu.Modes.Select(m => m.Value).Order(StringComparer.Ordinal).ToArray();
         Check(values.SequenceEqual(["Carrier", "FreeRide", "Multi", "Training"]), "menus/main-menu.json", "modes must be Training, Carrier, FreeRide and Multi");
         foreach (var url in new[] { menu.MoreGamesUrl, menu.RateUrlTemplate })
             Check(Uri.TryCreate(url.Replace("{package}", "x", StringComparison.Ordinal), UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttps, "menus/main-menu.json", $"'{url}' is not an https address");
         var city = CityData.Load(root);
-        var tutorial = Read<TutorialTexts>(root, "levels/tutorial.json");
-        Check(tutorial.Version >= 1 && tutorial.Version <= SupportedVersion, "levels/tutorial.json", $"version {tutorial.Version} is newer than this game reads ({SupportedVersion})");
+        var tutorial = ContentReader.Read<TutorialTexts>(root, "levels/tutorial.json");
+        ContentReader.CheckVersion(tutorial.Version, SupportedVersion, "levels/tutorial.json");
         Check(tutorial.Messages.Count == TutorialTexts.StepCount, "levels/tutorial.json", $"needs {TutorialTexts.StepCount} messages, has {tutorial.Messages.Count}");
         return new GameContent(root, menu, VehicleCatalogue.Load(root), city, LevelData.Load(root, city), tutorial);
     }
 
-    static T Read<T>(string root, string relative)
-    {
-        string path = Path.Combine(root, relative);
-        try
-        {
-            return JsonSerializer.Deserialize<T>(File.ReadAllText(path), s_json) ?? throw new ContentException($"{relative}: the file is empty");
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException($"{relative}: {e.Message}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException($"{relative}: cannot read it ({e.Message})");
-        }
-    }
-
-    static void Check(bool ok, string file, string problem)
-    {
-        if (!ok) throw new ContentException($"{file}: {problem}");
-    }
+    static void Check(bool ok, string file, string problem) => ContentReader.Check(ok, file, problem);
 }

@@ -1,6 +1,6 @@
 using DrivingSchool.Engine;
 
-namespace DrivingSchool.Game.util;
+namespace DrivingSchool.Game.sounds;
 
 /// <summary>
 /// The menus' tune, synthesized here: twelve bars of a relaxed progression at 100 beats a minute

@@ -1,11 +1,10 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using DrivingSchool.Game.gameplay;
-using DrivingSchool.Game.Tests.Support;
-using DrivingSchool.Game.util;
 using DrivingSchool.Platform.Vehicles;
+using DrivingSchool.Game.content;
+using DrivingSchool.Game.Tests.Support;
 
-namespace DrivingSchool.Game.Tests.Gameplay;
+namespace DrivingSchool.Game.Tests.Content;
 
 public sealed class VehicleCatalogueTests
 {

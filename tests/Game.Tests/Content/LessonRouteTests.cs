@@ -1,11 +1,10 @@
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.scenes.city;
-using DrivingSchool.Game.Tests.Support;
-using DrivingSchool.Game.util;
 using DrivingSchool.Platform.Traffic;
+using DrivingSchool.Game.content;
+using DrivingSchool.Game.Tests.Support;
 
-namespace DrivingSchool.Game.Tests.Scenes;
+namespace DrivingSchool.Game.Tests.Content;
 
 public sealed class LessonRouteTests
 {

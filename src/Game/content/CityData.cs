@@ -1,10 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using DrivingSchool.Game.util;
 using DrivingSchool.Platform.Traffic;
 
-namespace DrivingSchool.Game.scenes.city;
+namespace DrivingSchool.Game.content;
 
 /// <summary>
 /// A place on a street lane: the crossing the lane leaves, its direction of travel, and the distance
@@ -83,17 +82,6 @@ public sealed class CityData
     /// <summary>Tags a placed zone may carry.</summary>
     public static readonly string[] ExplicitZoneTags = ["SpeedLimit", "No U Turn", "Double Solid Yellow Line", "Two Way", "Cross Road", "T Junction", "Signal Ahead", "Stop", "Yield"];
 
-    internal static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        RespectNullableAnnotations = true,
-        RespectRequiredConstructorParameters = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
     public int Version { get; init; }
 
     public required CityLayout Roads { get; init; }
@@ -120,35 +108,15 @@ public sealed class CityData
     public LightingSettings Lighting { get; init; } = new();
 
     /// <summary>Reads and checks the city file under the content root.</summary>
-    public static CityData Load(string root) => Parse(ReadText(root, File), File);
+    public static CityData Load(string root) => Parse(ContentReader.ReadText(root, File), File);
 
     /// <summary>Reads and checks a city file's text; <paramref name="name"/> names it in errors.</summary>
     public static CityData Parse(string json, string name)
     {
-        CityData data;
-        try
-        {
-            data = JsonSerializer.Deserialize<CityData>(json, Json) ?? throw new ContentException($"{name}: the file is empty");
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException($"{name}: {e.Message}");
-        }
+        var data = ContentReader.Parse<CityData>(json, name);
         if (data.Validate() is { } problem)
             throw new ContentException($"{name}: {problem}");
         return data;
-    }
-
-    internal static string ReadText(string root, string relative)
-    {
-        try
-        {
-            return System.IO.File.ReadAllText(Path.Combine(root, relative));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException($"{relative}: cannot read it ({e.Message})");
-        }
     }
 
     /// <summary>The use of block (c, r): "buildings" unless the file says otherwise.</summary>
@@ -316,4 +284,16 @@ public static class ParkingGeometry
 
     /// <summary>Free strip between the lot's edge and its bays, metres.</summary>
     public const float Margin = 4f;
+
+    /// <summary>Centre of a bay on the ground and the way a car parked in it faces.</summary>
+    public static (Vector3 Position, Vector3 Forward) BayPlacement(CityData city, ParkingLot lot, int row, int bay)
+    {
+        var roads = city.Roads;
+        float h = roads.HalfRoadWidth;
+        var corner = roads.CrossingPosition(lot.Block[0], lot.Block[1]) + new Vector3(h, 0, h);
+        float size = roads.BlockSize - 2 * h;
+        var r = lot.Rows[row];
+        float x = size / 2 + (bay - (r.Count - 1) / 2f) * BayWidth;
+        return (corner + new Vector3(x, 0, r.Z), RoadNetwork.Direction(r.Facing));
+    }
 }

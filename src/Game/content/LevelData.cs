@@ -1,7 +1,5 @@
-using System.Text.Json;
-using DrivingSchool.Game.util;
 
-namespace DrivingSchool.Game.scenes.city;
+namespace DrivingSchool.Game.content;
 
 /// <summary>
 /// One training lesson: where it starts, the bay to park in, its time limit and short name, the
@@ -27,6 +25,7 @@ public sealed record CareerFile(int Version, IReadOnlyList<CareerMission> Missio
 /// <summary>The training and career levels (content/levels/), checked against the city.</summary>
 public sealed class LevelData
 {
+    public const int SupportedVersion = 1;
     public const string TrainingFileName = "levels/training.json";
     public const string CareerFileName = "levels/career.json";
     public const int TrainingLevelCount = 20;
@@ -65,14 +64,14 @@ public sealed class LevelData
     }
 
     public static LevelData Load(string root, CityData city) =>
-        Parse(CityData.ReadText(root, TrainingFileName), CityData.ReadText(root, CareerFileName), city);
+        Parse(ContentReader.ReadText(root, TrainingFileName), ContentReader.ReadText(root, CareerFileName), city);
 
     public static LevelData Parse(string trainingJson, string careerJson, CityData city)
     {
-        var training = Deserialize<TrainingFile>(trainingJson, TrainingFileName);
-        var career = Deserialize<CareerFile>(careerJson, CareerFileName);
-        Check(training.Version == 1, TrainingFileName, $"version {training.Version} is not one this game reads (1)");
-        Check(career.Version == 1, CareerFileName, $"version {career.Version} is not one this game reads (1)");
+        var training = ContentReader.Parse<TrainingFile>(trainingJson, TrainingFileName);
+        var career = ContentReader.Parse<CareerFile>(careerJson, CareerFileName);
+        ContentReader.CheckVersion(training.Version, SupportedVersion, TrainingFileName);
+        ContentReader.CheckVersion(career.Version, SupportedVersion, CareerFileName);
         Check(training.Levels.Count == TrainingLevelCount, TrainingFileName, $"needs {TrainingLevelCount} levels, has {training.Levels.Count}");
         Check(career.Missions.Count == CareerMissionCount, CareerFileName, $"needs {CareerMissionCount} missions, has {career.Missions.Count}");
         for (int i = 0; i < training.Levels.Count; i++)
@@ -168,20 +167,5 @@ public sealed class LevelData
         _ => (p.Column, p.Row - 1),
     };
 
-    static T Deserialize<T>(string json, string name)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<T>(json, CityData.Json) ?? throw new ContentException($"{name}: the file is empty");
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException($"{name}: {e.Message}");
-        }
-    }
-
-    static void Check(bool ok, string file, string problem)
-    {
-        if (!ok) throw new ContentException($"{file}: {problem}");
-    }
+    static void Check(bool ok, string file, string problem) => ContentReader.Check(ok, file, problem);
 }

@@ -1,11 +1,11 @@
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.scenes.city;
-using DrivingSchool.Game.Tests.Support;
-using DrivingSchool.Game.util;
 using Xunit;
+using DrivingSchool.Game.pictures;
+using DrivingSchool.Game.content;
+using DrivingSchool.Game.Tests.Support;
 
-namespace DrivingSchool.Game.Tests.Util;
+namespace DrivingSchool.Game.Tests.Pictures;
 
 public sealed class PicturesTests
 {

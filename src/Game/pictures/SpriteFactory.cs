@@ -2,9 +2,9 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using DrivingSchool.Engine;
-using static DrivingSchool.Game.util.Sdf;
+using static DrivingSchool.Game.pictures.Sdf;
 
-namespace DrivingSchool.Game.util;
+namespace DrivingSchool.Game.pictures;
 
 /// <summary>
 /// Every picture the menus and the HUD need, drawn in code from signed-distance shapes: discs, rings,

@@ -1,8 +1,9 @@
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.scenes;
+using DrivingSchool.Game.ui;
+using DrivingSchool.Game.content;
 
-namespace DrivingSchool.Game.util;
+namespace DrivingSchool.Game.pictures;
 
 /// <summary>
 /// The pictures of the first lesson's tour of the controls, one per explanation, in the tour's order:

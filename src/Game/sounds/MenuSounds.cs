@@ -1,7 +1,7 @@
 using DrivingSchool.Engine;
 using DrivingSchool.Game.state;
 
-namespace DrivingSchool.Game.util;
+namespace DrivingSchool.Game.sounds;
 
 /// <summary>
 /// The menus' audio objects: a "Music" object playing <see cref="MenuMusic"/> in a loop, active only

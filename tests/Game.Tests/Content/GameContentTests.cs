@@ -1,7 +1,7 @@
+using DrivingSchool.Game.content;
 using DrivingSchool.Game.Tests.Support;
-using DrivingSchool.Game.util;
 
-namespace DrivingSchool.Game.Tests.Util;
+namespace DrivingSchool.Game.Tests.Content;
 
 public sealed class GameContentTests
 {

@@ -3,10 +3,9 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.util;
 using DrivingSchool.Platform.Vehicles;
 
-namespace DrivingSchool.Game.gameplay;
+namespace DrivingSchool.Game.content;
 
 /// <summary>
 /// The garage's vehicles (content/vehicles/catalogue.json): ten cars, eight buses and five trucks,
@@ -20,17 +19,6 @@ public sealed class VehicleCatalogue
     public const int CarCount = 10;
     public const int BusCount = 8;
     public const int TruckCount = 5;
-
-    static readonly JsonSerializerOptions s_json = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        // A null where the catalogue needs a value is refused while reading, not met later as a crash.
-        RespectNullableAnnotations = true,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
-    };
 
     VehicleCatalogue(IReadOnlyList<VehicleEntry> cars, IReadOnlyList<VehicleEntry> buses, IReadOnlyList<VehicleEntry> trucks)
     {
@@ -62,33 +50,13 @@ public sealed class VehicleCatalogue
     }
 
     /// <summary>Reads and checks the catalogue under the content folder <paramref name="contentRoot"/>.</summary>
-    public static VehicleCatalogue Load(string contentRoot)
-    {
-        string text;
-        try
-        {
-            text = File.ReadAllText(Path.Combine(contentRoot, FileName));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException($"{FileName}: cannot read it ({e.Message})");
-        }
-        return Parse(text);
-    }
+    public static VehicleCatalogue Load(string contentRoot) => Parse(ContentReader.ReadText(contentRoot, FileName));
 
     /// <summary>Checks a catalogue given as text; errors name <paramref name="file"/>.</summary>
     public static VehicleCatalogue Parse(string json, string file = FileName)
     {
-        CatalogueFile data;
-        try
-        {
-            data = JsonSerializer.Deserialize<CatalogueFile>(json, s_json) ?? throw new ContentException($"{file}: the file is empty");
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException($"{file}: {e.Message}");
-        }
-        Check(data.Version >= 1 && data.Version <= SupportedVersion, file, $"version {data.Version} is not one this game reads (1..{SupportedVersion})");
+        var data = ContentReader.Parse<CatalogueFile>(json, file);
+        ContentReader.CheckVersion(data.Version, SupportedVersion, file);
         return new VehicleCatalogue(
             CheckCategory(file, VehicleEntry.Car, "cars", data.Cars, CarCount),
             CheckCategory(file, VehicleEntry.Bus, "buses", data.Buses, BusCount),
@@ -182,10 +150,7 @@ public sealed class VehicleCatalogue
         Check(m.Doors is >= 0 and <= 4, file, $"{where}: doors must be 0..4");
     }
 
-    static void Check(bool ok, string file, string problem)
-    {
-        if (!ok) throw new ContentException($"{file}: {problem}");
-    }
+    static void Check(bool ok, string file, string problem) => ContentReader.Check(ok, file, problem);
 
     sealed class CatalogueFile
     {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace DrivingSchool.Game.util;
+namespace DrivingSchool.Game.pictures;
 
 /// <summary>
 /// The few characters the drawn pictures write (digits, "P" and "?"), each a set of strokes in a box

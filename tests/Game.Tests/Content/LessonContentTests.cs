@@ -1,9 +1,10 @@
 using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.scenes.city;
+using DrivingSchool.Game.content;
 using DrivingSchool.Game.Tests.Support;
 
-namespace DrivingSchool.Game.Tests.Scenes;
+namespace DrivingSchool.Game.Tests.Content;
 
 /// <summary>The shipped city built once, for checking lesson routes against its real zones.</summary>
 public sealed class LessonCity : IDisposable

@@ -1,9 +1,8 @@
 using System.Text.Json.Nodes;
-using DrivingSchool.Game.scenes.city;
+using DrivingSchool.Game.content;
 using DrivingSchool.Game.Tests.Support;
-using DrivingSchool.Game.util;
 
-namespace DrivingSchool.Game.Tests.Scenes;
+namespace DrivingSchool.Game.Tests.Content;
 
 /// <summary>The lessons' own texts and crossings are checked when the training file is read.</summary>
 public sealed class LevelDataTests

@@ -1,8 +1,8 @@
 using DrivingSchool.Engine;
-using DrivingSchool.Game.util;
 using Xunit;
+using DrivingSchool.Game.pictures;
 
-namespace DrivingSchool.Game.Tests.Util;
+namespace DrivingSchool.Game.Tests.Pictures;
 
 public sealed class SpriteFactoryTests
 {

@@ -1,8 +1,7 @@
 using System.Numerics;
-using DrivingSchool.Game.util;
 using DrivingSchool.Platform.Traffic;
 
-namespace DrivingSchool.Game.scenes.city;
+namespace DrivingSchool.Game.content;
 
 /// <summary>One crossing on a lesson's way: where the route meets its stop line and leaves it, and how it turns there.</summary>
 /// <param name="StopLineAt">Metres along the route to the stop line of the approach.</param>
@@ -92,7 +91,7 @@ public sealed class LessonRoute
     static LessonRoute Build(CityData city, TrainingLevel level)
     {
         var lot = city.Lot(level.Bay.Lot) ?? throw new ContentException($"lesson '{level.Name}': no parking lot '{level.Bay.Lot}'");
-        var (bay, forward) = CityBuilder.BayPlacement(city, lot, level.Bay.Row, level.Bay.Bay);
+        var (bay, forward) = ParkingGeometry.BayPlacement(city, lot, level.Bay.Row, level.Bay.Bay);
         return new Planner(city, level, lot, bay, forward).Build();
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DrivingSchool.Engine;
 
-namespace DrivingSchool.Game.util;
+namespace DrivingSchool.Game.pictures;
 
 /// <summary>
 /// A small raster canvas for the pictures the game draws in code (tutorial pictures, maps): shapes

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace DrivingSchool.Game.util;
+namespace DrivingSchool.Game.pictures;
 
 /// <summary>
 /// Which part of the city a square map picture shows, and how world places land on it. Picture

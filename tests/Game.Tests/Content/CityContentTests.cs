@@ -1,10 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using DrivingSchool.Game.scenes.city;
+using DrivingSchool.Game.content;
 using DrivingSchool.Game.Tests.Support;
-using DrivingSchool.Game.util;
 
-namespace DrivingSchool.Game.Tests.Scenes;
+namespace DrivingSchool.Game.Tests.Content;
 
 public sealed class CityContentTests
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using DrivingSchool.Engine;
 
-namespace DrivingSchool.Game.gameplay;
+namespace DrivingSchool.Game.sounds;
 
 /// <summary>
 /// The car's sounds, all synthesized here: four radio stations (short looping tunes of different
@@ -9,7 +9,7 @@ namespace DrivingSchool.Game.gameplay;
 /// The clips are made once per process and shared; the stations take a moment, so they are made on
 /// first use.
 /// </summary>
-public static class Radio
+public static class GameSounds
 {
     /// <summary>Sample rate of every clip made here; plenty for these timbres and half the work of 44.1 kHz.</summary>
     public const int SampleRate = 22050;
