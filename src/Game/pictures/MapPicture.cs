@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.scenes.city;
 using DrivingSchool.Platform.Traffic;
 using DrivingSchool.Game.ui;
 using DrivingSchool.Game.content;
@@ -118,10 +117,10 @@ internal sealed class MapDrawer
     static readonly Rgba TreeTop = Rgba.FromHex("#3E7A2C");
     static readonly Rgba Sidewalk = Rgba.FromHex("#B3AEA4");
     static readonly Rgba Paving = Rgba.FromHex("#98938A");
-    static readonly Rgba Asphalt = CityProps.Asphalt;
+    static readonly Rgba Asphalt = CityPalette.Asphalt;
     static readonly Rgba LotAsphalt = Rgba.FromHex("#4A4D54");
-    static readonly Rgba Paint = CityProps.Paint;
-    static readonly Rgba Yellow = CityProps.Yellow;
+    static readonly Rgba Paint = CityPalette.Paint;
+    static readonly Rgba Yellow = CityPalette.Yellow;
     static readonly Rgba Water = Rgba.FromHex("#3A86BF");
     static readonly Rgba Bank = Rgba.FromHex("#7D776C");
     static readonly Rgba Wall = Rgba.FromHex("#EFE7D4");
@@ -279,9 +278,9 @@ internal sealed class MapDrawer
                 Rect(x0, z0, x1, z1, Sidewalk);
                 Rect(ix0, iz0, ix1, iz1, Paving);
                 float px = (ix0 + ix1) / 2, pz = (iz0 + iz1) / 2;
-                Disc(px, pz, 6f, CityProps.Kerb);
+                Disc(px, pz, 6f, CityPalette.Kerb);
                 Disc(px, pz, 5.3f, Water);
-                Disc(px, pz, 0.8f, CityProps.Kerb);
+                Disc(px, pz, 0.8f, CityPalette.Kerb);
                 foreach (var (dx, dz) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
                     Tree(px + dx * 22f, pz + dz * 22f, 2.4f);
                 break;
@@ -351,7 +350,7 @@ internal sealed class MapDrawer
         Line(x1 - 1.07f, z0 + 1, x1 - 1.07f, z1 - 1, 0.15f, 1f, Paint.WithAlpha(0.7f));
         foreach (var (cx, cz) in new[] { (x0 + 3, z0 + 3), (x1 - 3, z0 + 3), (x0 + 3, z1 - 3), (x1 - 3, z1 - 3) })
         {
-            Rect(cx - 2, cz - 2, cx + 2, cz + 2, CityProps.Kerb);
+            Rect(cx - 2, cz - 2, cx + 2, cz + 2, CityPalette.Kerb);
             Tree(cx, cz, 1.8f);
         }
         if (lot == null) return;

@@ -11,7 +11,7 @@ public sealed class TestGame : IDisposable
 
     static readonly Lazy<GameContent> s_content = new(() => GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content")));
 
-    public TestGame(IPreferenceStore? prefs = null, PlatformKind platform = PlatformKind.Desktop)
+    public TestGame(IPreferenceStore? prefs = null, PlatformKind platform = PlatformKind.Desktop, int seed = 12345)
     {
         Input = new ScriptedInput();
         Prefs = prefs ?? new MemoryPreferenceStore();
@@ -23,7 +23,7 @@ public sealed class TestGame : IDisposable
             OpenedUrls.Add(uri.AbsoluteUri);
             return true;
         };
-        Engine = new GameEngine(new EngineOptions { Input = Input, Preferences = Prefs, App = App, ScreenSize = (1920, 1080) });
+        Engine = new GameEngine(new EngineOptions { Input = Input, Preferences = Prefs, App = App, ScreenSize = (1920, 1080), RandomSeed = seed });
         GameSetup.RegisterScenes(Engine, Content);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.pictures;
 using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.scenes.city;
@@ -32,17 +33,17 @@ public sealed partial class CityBuilder
                         LakeBlock(x0, z0, x1, z1);
                         break;
                     case "park":
-                        RaisedBlock(x0, z0, x1, z1, CityProps.Grass);
+                        RaisedBlock(x0, z0, x1, z1, CityPalette.Grass);
                         Park(x0 + _s, z0 + _s, x1 - _s, z1 - _s, rng);
                         SidewalkProps(x0, z0, x1, z1, trees: false);
                         break;
                     case "plaza":
-                        RaisedBlock(x0, z0, x1, z1, CityProps.Paving);
+                        RaisedBlock(x0, z0, x1, z1, CityPalette.Paving);
                         Plaza(x0 + _s, z0 + _s, x1 - _s, z1 - _s);
                         SidewalkProps(x0, z0, x1, z1, trees: true);
                         break;
                     default:
-                        RaisedBlock(x0, z0, x1, z1, CityProps.Paving);
+                        RaisedBlock(x0, z0, x1, z1, CityPalette.Paving);
                         BuildingsIn(x0 + _s, z0 + _s, x1 - _s, z1 - _s, 3, rng);
                         SidewalkProps(x0, z0, x1, z1, trees: true);
                         break;
@@ -56,12 +57,12 @@ public sealed partial class CityBuilder
     {
         var b = _batches.At(new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2), CityLayer.Ground);
         float y = KerbHeight;
-        Flat(b, x0, z0, x1, z0 + _s, y, CityProps.Sidewalk);
-        Flat(b, x0, z1 - _s, x1, z1, y, CityProps.Sidewalk);
-        Flat(b, x0, z0 + _s, x0 + _s, z1 - _s, y, CityProps.Sidewalk);
-        Flat(b, x1 - _s, z0 + _s, x1, z1 - _s, y, CityProps.Sidewalk);
+        Flat(b, x0, z0, x1, z0 + _s, y, CityPalette.Sidewalk);
+        Flat(b, x0, z1 - _s, x1, z1, y, CityPalette.Sidewalk);
+        Flat(b, x0, z0 + _s, x0 + _s, z1 - _s, y, CityPalette.Sidewalk);
+        Flat(b, x1 - _s, z0 + _s, x1, z1 - _s, y, CityPalette.Sidewalk);
         Flat(b, x0 + _s, z0 + _s, x1 - _s, z1 - _s, y, inner);
-        SlabSides(b, x0, z0, x1, z1, y, 0f, CityProps.Kerb);
+        SlabSides(b, x0, z0, x1, z1, y, 0f, CityPalette.Kerb);
         GroundBox(x0, z0, x1, z1, y);
     }
 
@@ -110,7 +111,7 @@ public sealed partial class CityBuilder
                 if (cells >= 3 && i == cells / 2 && j == cells / 2)
                 {
                     var court = _batches.At(new Vector3(cx0 + cw / 2, 0, cz0 + cd / 2), CityLayer.Ground);
-                    Flat(court, cx0 + 2, cz0 + 2, cx0 + cw - 2, cz0 + cd - 2, KerbHeight + 0.01f, CityProps.Grass);
+                    Flat(court, cx0 + 2, cz0 + 2, cx0 + cw - 2, cz0 + cd - 2, KerbHeight + 0.01f, CityPalette.Grass);
                     _batches.Add(CityProps.Tree, CityProps.FarTree, Matrix4x4.CreateTranslation(cx0 + cw / 2, KerbHeight, cz0 + cd / 2), CityLayer.Solid);
                     continue;
                 }
@@ -174,8 +175,8 @@ public sealed partial class CityBuilder
     {
         var ground = _batches.At(new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2), CityLayer.Ground);
         float cx = (x0 + x1) / 2, cz = (z0 + z1) / 2, y = KerbHeight + 0.01f;
-        Flat(ground, cx - 1.5f, z0, cx + 1.5f, z1, y, CityProps.Paving);
-        Flat(ground, x0, cz - 1.5f, x1, cz + 1.5f, y, CityProps.Paving);
+        Flat(ground, cx - 1.5f, z0, cx + 1.5f, z1, y, CityPalette.Paving);
+        Flat(ground, x0, cz - 1.5f, x1, cz + 1.5f, y, CityPalette.Paving);
         for (int i = 0; i < 22; i++)
         {
             float x = x0 + 3 + (float)rng.NextDouble() * (x1 - x0 - 6);
@@ -193,9 +194,9 @@ public sealed partial class CityBuilder
     {
         var c = new Vector3((x0 + x1) / 2, KerbHeight, (z0 + z1) / 2);
         var solid = _batches.At(c, CityLayer.Solid);
-        solid.Cylinder(Matrix4x4.CreateScale(12f, 0.6f, 12f) * Matrix4x4.CreateTranslation(c + Axes.Up * 0.3f), CityProps.Kerb, 24);
+        solid.Cylinder(Matrix4x4.CreateScale(12f, 0.6f, 12f) * Matrix4x4.CreateTranslation(c + Axes.Up * 0.3f), CityPalette.Kerb, 24);
         solid.Cylinder(Matrix4x4.CreateScale(11f, 0.05f, 11f) * Matrix4x4.CreateTranslation(c + Axes.Up * 0.6f), Rgba.FromHex("#3C7FA8"), 24);
-        solid.Cylinder(Matrix4x4.CreateScale(1.2f, 3f, 1.2f) * Matrix4x4.CreateTranslation(c + Axes.Up * 1.5f), CityProps.Kerb, 12);
+        solid.Cylinder(Matrix4x4.CreateScale(1.2f, 3f, 1.2f) * Matrix4x4.CreateTranslation(c + Axes.Up * 1.5f), CityPalette.Kerb, 12);
         var box = _buildings.AddBehaviour<BoxCollider>();
         box.Size = new Vector3(12f, 0.8f, 12f);
         box.Center = c + Axes.Up * 0.4f;
@@ -211,11 +212,11 @@ public sealed partial class CityBuilder
         var b = _batches.At(new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2), CityLayer.Ground);
         float y = KerbHeight;
         float ix0 = x0 + _s, iz0 = z0 + _s, ix1 = x1 - _s, iz1 = z1 - _s;
-        Flat(b, x0, z0, x1, iz0, y, CityProps.Sidewalk);
-        Flat(b, x0, iz1, x1, z1, y, CityProps.Sidewalk);
-        Flat(b, x0, iz0, ix0, iz1, y, CityProps.Sidewalk);
-        Flat(b, ix1, iz0, x1, iz1, y, CityProps.Sidewalk);
-        SlabSides(b, x0, z0, x1, z1, y, 0f, CityProps.Kerb);
+        Flat(b, x0, z0, x1, iz0, y, CityPalette.Sidewalk);
+        Flat(b, x0, iz1, x1, z1, y, CityPalette.Sidewalk);
+        Flat(b, x0, iz0, ix0, iz1, y, CityPalette.Sidewalk);
+        Flat(b, ix1, iz0, x1, iz1, y, CityPalette.Sidewalk);
+        SlabSides(b, x0, z0, x1, z1, y, 0f, CityPalette.Kerb);
         GroundBox(x0, z0, x1, iz0, y);
         GroundBox(x0, iz1, x1, z1, y);
         GroundBox(x0, iz0, ix0, iz1, y);
@@ -258,8 +259,8 @@ public sealed partial class CityBuilder
         {
             var center = new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2);
             var b = _batches.At(center, CityLayer.Ground);
-            Flat(b, x0, z0, x1, z1, KerbHeight, CityProps.Grass);
-            SlabSides(b, x0, z0, x1, z1, KerbHeight, 0f, CityProps.Kerb);
+            Flat(b, x0, z0, x1, z1, KerbHeight, CityPalette.Grass);
+            SlabSides(b, x0, z0, x1, z1, KerbHeight, 0f, CityPalette.Kerb);
             GroundBox(x0, z0, x1, z1, KerbHeight);
             // A sidewalk on the road side and a row of low buildings behind it.
             bool alongX = outward.Z != 0;
@@ -268,7 +269,7 @@ public sealed partial class CityBuilder
             var along = alongX ? Axes.Right : -Axes.Forward;
             var walk0 = start;
             var walk1 = start + along * len + outward * _s;
-            Flat(b, walk0.X, walk0.Z, walk1.X, walk1.Z, KerbHeight + 0.02f, CityProps.Sidewalk);
+            Flat(b, walk0.X, walk0.Z, walk1.X, walk1.Z, KerbHeight + 0.02f, CityPalette.Sidewalk);
             for (float s = 4f; s + 20f < len; s += 24f)
             {
                 var near = start + along * s + outward * (_s + 3f);
@@ -289,7 +290,7 @@ public sealed partial class CityBuilder
         var edge = new SceneObject("Edge", _root);
         foreach (var (x0, z0, x1, z1) in outer)
         {
-            Flat(_batches.At(new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2), CityLayer.Ground), x0, z0, x1, z1, KerbHeight, CityProps.Grass.Scaled(0.92f));
+            Flat(_batches.At(new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2), CityLayer.Ground), x0, z0, x1, z1, KerbHeight, CityPalette.Grass.Scaled(0.92f));
         }
         foreach (var (x0, z0, x1, z1) in new[] { (ax0 - 1, az0 - 1, ax1 + 1, az0), (ax0 - 1, az1, ax1 + 1, az1 + 1), (ax0 - 1, az0, ax0, az1), (ax1, az0, ax1 + 1, az1) })
         {

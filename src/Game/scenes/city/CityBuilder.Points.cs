@@ -1,5 +1,6 @@
 using System.Numerics;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.pictures;
 using DrivingSchool.Platform.Traffic;
 using DrivingSchool.Game.content;
 
@@ -12,15 +13,15 @@ public sealed partial class CityBuilder
         var lot = _city.ParkingLots.First(l => l.Block[0] == column && l.Block[1] == row);
         var ground = _batches.At(new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2), CityLayer.Ground);
         var solid = _batches.At(new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2), CityLayer.Solid);
-        Flat(ground, x0, z0, x1, z1, 0.005f, CityProps.LotAsphalt);
+        Flat(ground, x0, z0, x1, z1, 0.005f, CityPalette.LotAsphalt);
         GroundBox(x0, z0, x1, z1, 0f);
         float y = PaintHeight + 0.005f;
         // A painted edge with low kerb stones at the corners, so the lot is open from every street.
         foreach (var (a, b) in new[] { ((x0 + 1, z0 + 1), (x1 - 1, z0 + 1.15f)), ((x0 + 1, z1 - 1.15f), (x1 - 1, z1 - 1)), ((x0 + 1, z0 + 1), (x0 + 1.15f, z1 - 1)), ((x1 - 1.15f, z0 + 1), (x1 - 1, z1 - 1)) })
-            Flat(ground, a.Item1, a.Item2, b.Item1, b.Item2, y, CityProps.Paint);
+            Flat(ground, a.Item1, a.Item2, b.Item1, b.Item2, y, CityPalette.Paint);
         foreach (var (cx, cz) in new[] { (x0 + 3, z0 + 3), (x1 - 3, z0 + 3), (x0 + 3, z1 - 3), (x1 - 3, z1 - 3) })
         {
-            solid.Box(new Vector3(cx, 0.2f, cz), new Vector3(4f, 0.4f, 4f), CityProps.Kerb);
+            solid.Box(new Vector3(cx, 0.2f, cz), new Vector3(4f, 0.4f, 4f), CityPalette.Kerb);
             _batches.Add(CityProps.Tree, CityProps.FarTree, Matrix4x4.CreateTranslation(cx, 0.4f, cz), CityLayer.Solid);
         }
         var lotObject = new SceneObject($"Lot {lot.Name}", _root);
@@ -31,7 +32,7 @@ public sealed partial class CityBuilder
             {
                 var (pos, fwd) = ParkingGeometry.BayPlacement(_city, lot, ri, bi);
                 bool noParking = lot.IsNoParking(ri, bi);
-                var paint = noParking ? CityProps.Yellow : CityProps.Paint;
+                var paint = noParking ? CityPalette.Yellow : CityPalette.Paint;
                 var side = Vector3.Cross(fwd, Axes.Up);
                 var lift = Axes.Up * y;
                 float w = ParkingGeometry.BayWidth, l = ParkingGeometry.BayLength;
@@ -44,15 +45,15 @@ public sealed partial class CityBuilder
                     var d1 = Vector3.Normalize(fwd * l + side * w);
                     var d2 = Vector3.Normalize(fwd * l - side * w);
                     float diag = MathF.Sqrt(w * w + l * l) - 0.4f;
-                    Strip(ground, pos + lift, d1, diag, 0.25f, CityProps.Yellow);
-                    Strip(ground, pos + lift + Axes.Up * 0.002f, d2, diag, 0.25f, CityProps.Yellow);
+                    Strip(ground, pos + lift, d1, diag, 0.25f, CityPalette.Yellow);
+                    Strip(ground, pos + lift + Axes.Up * 0.002f, d2, diag, 0.25f, CityPalette.Yellow);
                     var bay = Point($"No Parking {ri},{bi}", lotObject, pos, fwd);
                     bay.Tag = "No Parking";
                     BayTrigger(bay);
                 }
                 else
                 {
-                    CityProps.Arrow(ground, y, 0.55f, CityProps.Paint.WithAlpha(1f), pos, MathF.Atan2(-fwd.X, -fwd.Z));
+                    CityProps.Arrow(ground, y, 0.55f, CityPalette.Paint.WithAlpha(1f), pos, MathF.Atan2(-fwd.X, -fwd.Z));
                 }
             }
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.pictures;
 using DrivingSchool.Platform.Traffic;
 
 namespace DrivingSchool.Game.scenes.city;
@@ -20,7 +21,7 @@ public sealed partial class CityBuilder
                 var x = Crossing(c, r);
                 if (_roads.StreetsAt(c, r) > 0)
                 {
-                    Flat(_batches.At(x, CityLayer.Ground), x.X - _h, x.Z - _h, x.X + _h, x.Z + _h, 0f, CityProps.Asphalt);
+                    Flat(_batches.At(x, CityLayer.Ground), x.X - _h, x.Z - _h, x.X + _h, x.Z + _h, 0f, CityPalette.Asphalt);
                     GroundBox(x.X - _h, x.Z - _h, x.X + _h, x.Z + _h, 0f);
                 }
                 if (_roads.HasStreetEast(c, r))
@@ -44,7 +45,7 @@ public sealed partial class CityBuilder
         var mid = start + dir * (_b / 2);
         var ground = _batches.At(mid, CityLayer.Ground);
         float length = _b - 2 * _h;
-        Strip(ground, mid, dir, length, 2 * _h, CityProps.Asphalt);
+        Strip(ground, mid, dir, length, 2 * _h, CityPalette.Asphalt);
         var a = mid - dir * (length / 2) - side * _h;
         var z = mid + dir * (length / 2) + side * _h;
         GroundBox(a.X, a.Z, z.X, z.Z, 0f);
@@ -53,18 +54,18 @@ public sealed partial class CityBuilder
         // between lanes of one direction, solid white edge lines.
         float paint = length - 2 * RoadNetwork.StopLineSetback;
         var lift = Axes.Up * PaintHeight;
-        Strip(ground, mid + side * 0.15f + lift, dir, paint, 0.12f, CityProps.Yellow);
-        Strip(ground, mid - side * 0.15f + lift, dir, paint, 0.12f, CityProps.Yellow);
+        Strip(ground, mid + side * 0.15f + lift, dir, paint, 0.12f, CityPalette.Yellow);
+        Strip(ground, mid - side * 0.15f + lift, dir, paint, 0.12f, CityPalette.Yellow);
         for (int k = 1; k < _roads.LanesPerDirection; k++)
         {
             for (float s = -paint / 2 + DashGap / 2; s + DashLength <= paint / 2; s += DashLength + DashGap)
             {
                 foreach (int sign in (ReadOnlySpan<int>)[-1, 1])
-                    Strip(ground, mid + dir * (s + DashLength / 2) + side * (sign * k * _roads.LaneWidth) + lift, dir, DashLength, 0.12f, CityProps.Paint);
+                    Strip(ground, mid + dir * (s + DashLength / 2) + side * (sign * k * _roads.LaneWidth) + lift, dir, DashLength, 0.12f, CityPalette.Paint);
             }
         }
         foreach (int sign in (ReadOnlySpan<int>)[-1, 1])
-            Strip(ground, mid + side * (sign * (_h - 0.3f)) + lift, dir, length, 0.12f, CityProps.Paint);
+            Strip(ground, mid + side * (sign * (_h - 0.3f)) + lift, dir, length, 0.12f, CityPalette.Paint);
 
         // Stop lines where the crossing is signalled, or where the minor street stops or yields.
         var (ec, er) = towards == Heading.East ? (column + 1, row) : (column, row + 1);
@@ -86,15 +87,15 @@ public sealed partial class CityBuilder
             // Give way: a dashed line and a painted triangle before it.
             int dashes = (int)(_h / 0.9f);
             for (int i = 0; i < dashes; i++)
-                Strip(ground, line + right * ((i + 0.5f) * (_h / dashes) - _h / 2), right, 0.5f, 0.35f, CityProps.Paint);
+                Strip(ground, line + right * ((i + 0.5f) * (_h / dashes) - _h / 2), right, 0.5f, 0.35f, CityPalette.Paint);
             var tip = line - dir * 3f;
             var r = right * 0.6f;
             var back = -dir * 2.4f;
-            UpTriangle(ground, tip + back - r, tip + back + r, tip, CityProps.Paint);
+            UpTriangle(ground, tip + back - r, tip + back + r, tip, CityPalette.Paint);
         }
         else
         {
-            Strip(ground, line, right, _h, 0.45f, CityProps.Paint);
+            Strip(ground, line, right, _h, 0.45f, CityPalette.Paint);
         }
     }
 
@@ -106,8 +107,8 @@ public sealed partial class CityBuilder
         var a = mid - dir * (length / 2) - side * _h;
         var z = mid + dir * (length / 2) + side * _h;
         var b = _batches.At(mid, CityLayer.Ground);
-        Flat(b, a.X, a.Z, z.X, z.Z, KerbHeight, CityProps.Paving);
-        SlabSides(b, MathF.Min(a.X, z.X), MathF.Min(a.Z, z.Z), MathF.Max(a.X, z.X), MathF.Max(a.Z, z.Z), KerbHeight, 0f, CityProps.Kerb);
+        Flat(b, a.X, a.Z, z.X, z.Z, KerbHeight, CityPalette.Paving);
+        SlabSides(b, MathF.Min(a.X, z.X), MathF.Min(a.Z, z.Z), MathF.Max(a.X, z.X), MathF.Max(a.Z, z.Z), KerbHeight, 0f, CityPalette.Kerb);
         GroundBox(a.X, a.Z, z.X, z.Z, KerbHeight);
         for (float s = -length / 2 + 8f; s < length / 2 - 4f; s += 12f)
             _batches.Add(CityProps.Tree, CityProps.FarTree, Matrix4x4.CreateTranslation(mid + dir * s + Axes.Up * KerbHeight), CityLayer.Solid);

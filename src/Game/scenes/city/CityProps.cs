@@ -1,5 +1,6 @@
 using System.Numerics;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.pictures;
 
 namespace DrivingSchool.Game.scenes.city;
 
@@ -10,14 +11,6 @@ namespace DrivingSchool.Game.scenes.city;
 /// </summary>
 public static class CityProps
 {
-    public static readonly Rgba Asphalt = Rgba.FromHex("#3B3E44");
-    public static readonly Rgba Sidewalk = Rgba.FromHex("#A9A59C");
-    public static readonly Rgba Kerb = Rgba.FromHex("#CFCAC0");
-    public static readonly Rgba Grass = Rgba.FromHex("#5E8F3E");
-    public static readonly Rgba Paving = Rgba.FromHex("#8F8A80");
-    public static readonly Rgba LotAsphalt = Rgba.FromHex("#45484E");
-    public static readonly Rgba Paint = Rgba.FromHex("#EFEFEA");
-    public static readonly Rgba Yellow = Rgba.FromHex("#F2C21B");
     public static readonly Rgba Metal = Rgba.FromHex("#6E737A");
     public static readonly Rgba DarkMetal = Rgba.FromHex("#2C2F33");
     static readonly Rgba SignRed = Rgba.FromHex("#C81E1E");
