@@ -84,11 +84,12 @@ public sealed class GameRunner
         };
         var app = new AppServices { Platform = platform, DataFolder = dataDir };
 
+        // The window's smoothing is chosen when it opens, so the settings are read before the engine exists.
+        var settings = new GameSettings(prefs);
         IGameHost host;
         try
         {
-            // Smoothing (multisampling) costs about half the frame rate on weak graphics: only "High" gets it.
-            host = o.Headless ? new HeadlessHost() : HostFactory.CreateWindow(Title, dataDir, log, multisample: prefs.ReadInt(PrefKeys.Graphics) >= 2, uncapped: o.MeasureAfter.HasValue);
+            host = o.Headless ? new HeadlessHost() : HostFactory.CreateWindow(Title, dataDir, log, multisample: settings.Multisampling, uncapped: o.MeasureAfter.HasValue);
         }
         catch (InvalidOperationException e)
         {
@@ -120,8 +121,8 @@ public sealed class GameRunner
         // The 3D scene's resolution scale follows the file in measuring runs too (they leave the rest of the window alone).
         engine.Rendering.ResolutionScale = controls.ResolutionScale;
         controls.WindowChanged += c => engine.Rendering.ResolutionScale = c.ResolutionScale;
-        // The engine keeps the stored quality level for the whole run (the settings panel changes it live).
-        engine.Rendering.QualityLevel = Math.Clamp(prefs.ReadInt(PrefKeys.Graphics), 0, 2);
+        // The engine's quality level starts at the stored one and follows the settings for the whole run.
+        GameSettings.Install(settings);
         GameSetup.RegisterScenes(engine, content);
 
         string? autopilotOutcome = null;

@@ -4,14 +4,14 @@ using DrivingSchool.Game.state;
 namespace DrivingSchool.Game.gameplay;
 
 /// <summary>
-/// Applies the stored settings to a drive when "Game Play" starts: the effects and music (the sound
-/// groups of the audio model, and the objects when the scene has them),
-/// post-processing by "Graphics" and the sun's shadows by "Shadows". The settings panel of the pause
-/// menu runs it again after every change, so the drive follows at once.
+/// Puts the player's settings into effect in a drive: the effects and music (the sound groups of the
+/// audio model, and the objects when the scene has them), post-processing by the graphics level and
+/// the sun's shadows. It applies them when "Game Play" starts and again whenever
+/// <see cref="GameSettings"/> changes, so a change made in the pause menu reaches the drive at once.
 /// </summary>
 public sealed class CheckQualitySettingsOnGamePlay : Behaviour
 {
-    /// <summary>The object this behaviour sits on, so the settings panel can find it.</summary>
+    /// <summary>The object this behaviour sits on in "Game Play".</summary>
     public const string ObjectName = "QualitySettings";
 
     /// <summary>The scene's main light.</summary>
@@ -21,41 +21,35 @@ public sealed class CheckQualitySettingsOnGamePlay : Behaviour
     public SceneObject? soundSource;
     public SceneObject? musicSource;
 
-    protected override void OnSceneStart() => CheckSettings();
+    GameSettings? _settings;
+
+    protected override void OnSceneStart()
+    {
+        _settings = GameSettings.Current;
+        _settings.Changed += CheckSettings;
+        CheckSettings(_settings);
+    }
 
     /// <summary>The mutes belong to the drive: the menus switch their own sound objects.</summary>
     protected override void OnDestroyed()
     {
+        if (_settings != null) _settings.Changed -= CheckSettings;
         Engine.Audio.SetMuted(SoundGroup.Effects, false);
         Engine.Audio.SetMuted(SoundGroup.Music, false);
     }
 
-    /// <summary>Applies the stored "Sound", "Music", "Graphics" and "Shadows"; unknown values leave the scene as it is.</summary>
-    public void CheckSettings()
+    /// <summary>Applies the settings' sound, music, graphics level and shadows to the drive.</summary>
+    public void CheckSettings(GameSettings settings)
     {
-        var prefs = Engine.Preferences;
-        bool sound = prefs.ReadInt(PrefKeys.Sound) == 0, music = prefs.ReadInt(PrefKeys.Music) == 0;
+        ArgumentNullException.ThrowIfNull(settings);
+        bool sound = settings.SoundOn, music = settings.MusicOn;
         soundSource?.SetActive(sound);
         musicSource?.SetActive(music);
         // The car's engine, horn and starter and the HUD's sounds are effects; the radio is music.
         Engine.Audio.SetMuted(SoundGroup.Effects, !sound);
         Engine.Audio.SetMuted(SoundGroup.Music, !music);
-        switch (prefs.ReadInt(PrefKeys.Graphics))
-        {
-            case 0: Engine.Rendering.PostProcessing = false; break;
-            case 1 or 2: Engine.Rendering.PostProcessing = true; break;
-        }
-        ApplyShadows(prefs.ReadInt(PrefKeys.Shadows));
-    }
-
-    /// <summary>"Shadows" 0 gives the sun soft shadows (as soft as the quality level draws them), 1 none.</summary>
-    public void ApplyShadows(int value)
-    {
-        if (directionalLight is null) return;
-        switch (value)
-        {
-            case 0: directionalLight.Shadows = true; break;
-            case 1: directionalLight.Shadows = false; break;
-        }
+        Engine.Rendering.PostProcessing = settings.PostProcessing;
+        // Soft shadows are as soft as the quality level draws them.
+        if (directionalLight != null) directionalLight.Shadows = settings.ShadowsOn;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.sounds;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.util;
 using DrivingSchool.Game.content;
@@ -52,12 +53,7 @@ public sealed class GameOver : Behaviour
     /// <summary>The button click.</summary>
     public AudioClip? clip;
 
-    protected override void OnCreated()
-    {
-        var prefs = Engine.Preferences;
-        source?.Object.SetActive(prefs.ReadInt(PrefKeys.Sound) == 0);
-        musicSource?.Object.SetActive(prefs.ReadInt(PrefKeys.Music) == 0);
-    }
+    protected override void OnCreated() => SoundSwitches.Follow(source?.Object, musicSource?.Object);
 
     protected override void OnSceneStart()
     {

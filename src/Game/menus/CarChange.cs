@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.sounds;
 using DrivingSchool.Game.state;
 
 namespace DrivingSchool.Game.menus;
@@ -81,12 +82,7 @@ public sealed class CarChange : Behaviour
         _ => activeObjectIdx,
     };
 
-    protected override void OnCreated()
-    {
-        var prefs = Engine.Preferences;
-        soundSource?.SetActive(prefs.ReadInt(PrefKeys.Sound) == 0);
-        musicSource?.SetActive(prefs.ReadInt(PrefKeys.Music) == 0);
-    }
+    protected override void OnCreated() => SoundSwitches.Follow(soundSource, musicSource);
 
     protected override void OnSceneStart()
     {

@@ -1,5 +1,5 @@
 using DrivingSchool.Engine;
-using DrivingSchool.Game.gameplay;
+using DrivingSchool.Game.sounds;
 using DrivingSchool.Game.state;
 using DrivingSchool.Platform.Vehicles;
 
@@ -7,16 +7,15 @@ namespace DrivingSchool.Game.menus;
 
 /// <summary>
 /// The settings panel: graphics level arrows, shadows, sound, music and the four control schemes.
-/// Each choice is stored at once and applied where it can be; cancel writes back the five values read
-/// when the panel was made. It also applies the stored quality level and control scheme when its
-/// scene starts, so a scene carrying the panel (even closed) keeps them in force.
+/// Each choice is stored at once through <see cref="GameSettings"/>, whose subscribers (the renderer,
+/// the drive, the screens' audio) put it into effect; the panel itself follows the same change event.
+/// Cancel puts back what the player saw when the panel opened. The panel also applies the stored
+/// control scheme when its scene starts, so a scene carrying the panel (even closed) keeps it in force.
 /// </summary>
 public sealed class GameSettingsManager : Behaviour
 {
-    public const int MinGraphics = 0;
-    public const int MaxGraphics = 2;
-
-    static readonly string[] s_gfxLabels = ["Low", "Medium", "High"];
+    public const int MinGraphics = GameSettings.Low;
+    public const int MaxGraphics = GameSettings.High;
 
     /// <summary>Highlight of each control-scheme button, by "Controls" value.</summary>
     public SceneObject?[] controlsGlow = new SceneObject?[4];
@@ -51,13 +50,15 @@ public sealed class GameSettingsManager : Behaviour
     /// <summary>Where to look for the scene's "Sound" and "Music" objects when the sources are not set.</summary>
     public SceneObject? findSourcesUnder;
 
-    int shadowsValue;
+    // What the player saw when the panel last opened: what cancel puts back.
+    bool shadowsValue = true;
     int gfxValue;
-    int controlsValue;
-    int soundsValue;
-    int musicValue;
+    ControlScheme controlsValue;
+    bool soundsValue = true;
+    bool musicValue = true;
     int tempValueofGraphics;
 
+    GameSettings _settings = null!;
     BackKeyFilter? _backFilter;
 
     /// <summary>The graphics level the arrows step from.</summary>
@@ -70,20 +71,16 @@ public sealed class GameSettingsManager : Behaviour
 
     protected override void OnCreated()
     {
-        var prefs = Engine.Preferences;
-        shadowsValue = prefs.ReadInt(PrefKeys.Shadows);
-        gfxValue = prefs.ReadInt(PrefKeys.Graphics);
-        controlsValue = prefs.ReadInt(PrefKeys.Controls);
-        soundsValue = prefs.ReadInt(PrefKeys.Sound);
-        musicValue = prefs.ReadInt(PrefKeys.Music);
-        tempValueofGraphics = gfxValue;
+        _settings = GameSettings.Current;
+        _settings.Changed += CheckSettings;
+        TakeSavedValues();
     }
 
     protected override void OnSceneStart()
     {
-        soundAudioSource ??= SourceNamed(PrefKeys.Sound);
-        musicAudioSource ??= SourceNamed(PrefKeys.Music);
-        CheckSettings();
+        soundAudioSource ??= SourceNamed(MenuSounds.EffectsObjectName);
+        musicAudioSource ??= SourceNamed(MenuSounds.MusicObjectName);
+        CheckSettings(_settings);
     }
 
     SoundSource? SourceNamed(string name)
@@ -111,11 +108,16 @@ public sealed class GameSettingsManager : Behaviour
         if (!IsOpen && !_backFilter.KeyHeld) ReleaseBackKey();
     }
 
-    protected override void OnDestroyed() => ReleaseBackKey();
+    protected override void OnDestroyed()
+    {
+        if (_settings != null) _settings.Changed -= CheckSettings;
+        ReleaseBackKey();
+    }
 
-    /// <summary>Shows the panel; while it is open the back key closes it and reaches nothing else.</summary>
+    /// <summary>Shows the panel and remembers the settings as they are now, for cancel; while it is open the back key closes it and reaches nothing else.</summary>
     public void Open()
     {
+        if (!IsOpen) TakeSavedValues();
         panel?.SetActive(true);
         if (_backFilter == null)
         {
@@ -143,24 +145,26 @@ public sealed class GameSettingsManager : Behaviour
         _backFilter = null;
     }
 
-    void CheckSettings()
+    void TakeSavedValues()
     {
-        var prefs = Engine.Preferences;
-        HideAll(controlsGlow);
-        int controls = prefs.ReadInt(PrefKeys.Controls);
-        if (controls is >= 0 and <= 3) ApplyControls(controls);
+        shadowsValue = _settings.ShadowsOn;
+        gfxValue = _settings.Graphics;
+        controlsValue = _settings.Controls;
+        soundsValue = _settings.SoundOn;
+        musicValue = _settings.MusicOn;
+        tempValueofGraphics = gfxValue;
+    }
 
-        ApplyAudio(soundsGlow, soundAudioSource, prefs.ReadInt(PrefKeys.Sound));
-        ApplyAudio(musicglow, musicAudioSource, prefs.ReadInt(PrefKeys.Music));
-
-        if (shadowsValue == 1) ShowShadows(false);
-        else if (shadowsValue == 0) ShowShadows(true);
-
-        if (gfxValue is >= MinGraphics and <= MaxGraphics)
-        {
-            if (gfxText != null) gfxText.Text = s_gfxLabels[gfxValue];
-            Engine.Rendering.QualityLevel = gfxValue;
-        }
+    /// <summary>Shows the settings as they are (labels, highlights, arrows, audio objects) and applies the control scheme.</summary>
+    void CheckSettings(GameSettings settings)
+    {
+        ApplyControls(settings.Controls);
+        ApplyAudio(soundsGlow, soundAudioSource, settings.SoundOn);
+        ApplyAudio(musicglow, musicAudioSource, settings.MusicOn);
+        ShowShadows(settings.ShadowsOn);
+        tempValueofGraphics = settings.Graphics;
+        if (gfxText != null) gfxText.Text = GameSettings.GraphicsLabel(tempValueofGraphics);
+        SetLeftRightButtonsOfGfx(tempValueofGraphics, MinGraphics, MaxGraphics);
     }
 
     /// <summary>The arrow rule: both arrows inside the range, only the inward one at either end.</summary>
@@ -174,73 +178,49 @@ public sealed class GameSettingsManager : Behaviour
 
     public void SetGfxLeft() => StepGraphics(-1);
 
-    void StepGraphics(int by)
-    {
-        tempValueofGraphics += by;
-        // The arrows are switched off at the ends; a key or a script reaching past them stops there.
-        tempValueofGraphics = Math.Clamp(tempValueofGraphics, MinGraphics, MaxGraphics);
-        if (gfxText != null) gfxText.Text = s_gfxLabels[tempValueofGraphics];
-        Engine.Rendering.QualityLevel = tempValueofGraphics;
-        Engine.Preferences.WriteInt(PrefKeys.Graphics, tempValueofGraphics);
-        ApplyToDrive();
-    }
+    // The arrows are switched off at the ends; a key or a script reaching past them stops there (the settings clamp).
+    void StepGraphics(int by) => _settings.Graphics = tempValueofGraphics + by;
 
-    public void SetShadows(int _index)
-    {
-        if (_index == 0) ShowShadows(true);
-        else if (_index == 1) ShowShadows(false);
-        Engine.Preferences.WriteInt(PrefKeys.Shadows, _index);
-        ApplyToDrive();
-    }
+    /// <summary>0 shadows on, 1 off (any other value off, as stored switches read).</summary>
+    public void SetShadows(int _index) => _settings.ShadowsOn = GameSettings.IsOnValue(_index);
 
-    public void SetSound(int _index)
-    {
-        ApplyAudio(soundsGlow, soundAudioSource, _index);
-        Engine.Preferences.WriteInt(PrefKeys.Sound, _index);
-        ApplyToDrive();
-    }
+    /// <summary>0 sound on, 1 off.</summary>
+    public void SetSound(int _index) => _settings.SoundOn = GameSettings.IsOnValue(_index);
 
-    public void SetMusic(int _index)
-    {
-        ApplyAudio(musicglow, musicAudioSource, _index);
-        Engine.Preferences.WriteInt(PrefKeys.Music, _index);
-        ApplyToDrive();
-    }
+    /// <summary>0 music on, 1 off.</summary>
+    public void SetMusic(int _index) => _settings.MusicOn = GameSettings.IsOnValue(_index);
 
-    public void SetControls(int _index)
-    {
-        HideAll(controlsGlow);
-        if (_index is >= 0 and <= 3) ApplyControls(_index);
-        Engine.Preferences.WriteInt(PrefKeys.Controls, _index);
-    }
+    /// <summary>0 touch buttons, 1 steering wheel, 2 joystick, 3 tilt.</summary>
+    public void SetControls(int _index) => _settings.Controls = GameSettings.ClampControls(_index);
 
-    /// <summary>Writes back the five values read when the panel was made; what is on screen stays.</summary>
+    /// <summary>
+    /// Puts back all five settings as they were when the panel opened: in the store and, through the
+    /// settings' subscribers, on the panel, in the renderer, in the audio and in the control scheme.
+    /// The panel stays open.
+    /// </summary>
     public void CancelSettings()
     {
-        var prefs = Engine.Preferences;
-        prefs.WriteInt(PrefKeys.Shadows, shadowsValue);
-        prefs.WriteInt(PrefKeys.Graphics, gfxValue);
-        prefs.WriteInt(PrefKeys.Controls, controlsValue);
-        prefs.WriteInt(PrefKeys.Sound, soundsValue);
-        prefs.WriteInt(PrefKeys.Music, musicValue);
+        _settings.Change(s =>
+        {
+            s.ShadowsOn = shadowsValue;
+            s.Graphics = gfxValue;
+            s.Controls = controlsValue;
+            s.SoundOn = soundsValue;
+            s.MusicOn = musicValue;
+        });
     }
 
-    // In a running drive the post-processing, the sun and the drive's audio follow at once; menus have no such object.
-    void ApplyToDrive()
+    void ApplyControls(ControlScheme scheme)
     {
-        if (Engine.FindByName(CheckQualitySettingsOnGamePlay.ObjectName)?.GetBehaviour<CheckQualitySettingsOnGamePlay>() is { } check)
-            check.CheckSettings();
-    }
-
-    void ApplyControls(int scheme)
-    {
-        MobileInput.Current.Scheme = (ControlScheme)scheme;
-        if (scheme < controlsGlow.Length) controlsGlow[scheme]?.SetActive(true);
+        HideAll(controlsGlow);
+        MobileInput.Current.Scheme = scheme;
+        int index = (int)scheme;
+        if (index < controlsGlow.Length) controlsGlow[index]?.SetActive(true);
     }
 
     void ShowShadows(bool on)
     {
-        if (shadowText != null) shadowText.Text = on ? "On" : "Off";
+        if (shadowText != null) shadowText.Text = GameSettings.SwitchLabel(on);
         SetArrow(leftShadowsButton, !on);
         SetArrow(rightShadowsButton, on);
     }
@@ -254,12 +234,13 @@ public sealed class GameSettingsManager : Behaviour
             icon.Color = icon.Color.WithAlpha(interactable ? 1f : 0.25f);
     }
 
-    static void ApplyAudio(SceneObject?[] glows, SoundSource? source, int value)
+    // The highlights are indexed by the stored value: 0 on, 1 off.
+    static void ApplyAudio(SceneObject?[] glows, SoundSource? source, bool on)
     {
         HideAll(glows);
-        if (value is not (0 or 1)) return;
-        if (value < glows.Length) glows[value]?.SetActive(true);
-        source?.Object.SetActive(value == 0);
+        int index = on ? GameSettings.On : GameSettings.Off;
+        if (index < glows.Length) glows[index]?.SetActive(true);
+        source?.Object.SetActive(on);
     }
 
     static void HideAll(SceneObject?[] objects)

@@ -1,5 +1,6 @@
 using DrivingSchool.Engine;
 using DrivingSchool.Game.gameplay;
+using DrivingSchool.Game.sounds;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.util;
 
@@ -105,9 +106,7 @@ public sealed class LevelSelection : Behaviour
     protected override void OnSceneStart()
     {
         Engine.Time.TimeScale = 1f;
-        var prefs = Engine.Preferences;
-        soundSource?.SetActive(prefs.ReadInt(PrefKeys.Sound) == 0);
-        musicSource?.SetActive(prefs.ReadInt(PrefKeys.Music) == 0);
+        SoundSwitches.Follow(soundSource, musicSource);
     }
 
     protected override void OnFrame()

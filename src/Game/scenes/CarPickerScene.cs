@@ -89,8 +89,8 @@ public static class CarPickerScene
 
         menu.insuficientCash = CashMessage(canvas);
         // The settings panel finds the canvas's "Music" and "Sound" objects, so they come first.
-        MenuSounds.AddMusic(canvas, engine.Preferences);
-        var effects = MenuSounds.AddEffects(canvas, engine.Preferences);
+        MenuSounds.AddMusic(canvas);
+        var effects = MenuSounds.AddEffects(canvas);
         var settings = SettingsPanel.Build(engine, canvas);
         menu.settings = settings;
         menu.settingsPanel = settings.panel;

@@ -60,8 +60,8 @@ public static class LevelSelectionScene
         var menu = controllerObject.AddBehaviour<LevelSelection>();
         menu.click = GameSounds.Click;
         // The menu tune plays on the music source, the clicks on it too, as on the other menus.
-        menu.soundSource = MenuSounds.AddEffects(canvas, engine.Preferences).Object;
-        menu.musicSource = MenuSounds.AddMusic(canvas, engine.Preferences).Object;
+        menu.soundSource = MenuSounds.AddEffects(canvas).Object;
+        menu.musicSource = MenuSounds.AddMusic(canvas).Object;
 
         // Header: back, title and how far the player has got.
         UiKit.Button(canvas, "Back", "", TopLeft, new Vector2(70, 56), new Vector2(110, 110), GlassLight, menu.BackButton, icon: "arrow-left", pivot: TopLeft, radius: 55);

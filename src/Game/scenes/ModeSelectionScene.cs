@@ -91,8 +91,8 @@ public static class ModeSelectionScene
         swing.axis = "z";
         swing.value = 14f;
         swing.time = 0.9f;
-        MenuSounds.AddMusic(canvas, engine.Preferences);
-        MenuSounds.ClickOnAll(canvas, MenuSounds.AddEffects(canvas, engine.Preferences));
+        MenuSounds.AddMusic(canvas);
+        MenuSounds.ClickOnAll(canvas, MenuSounds.AddEffects(canvas));
     }
 
     // The headers drop in from above, the mode cards slide in from the left, paired with the corner

@@ -1,6 +1,7 @@
 using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.menus;
+using DrivingSchool.Game.state;
 using DrivingSchool.Game.ui;
 using DrivingSchool.Game.pictures;
 
@@ -31,7 +32,8 @@ public static class SettingsPanel
     /// <summary>
     /// Adds the closed panel under <paramref name="canvas"/> (<c>SettingsPanel</c>, with the manager on
     /// <c>Settings</c>). The sound and music sources are the canvas's <c>Sound</c> and <c>Music</c>
-    /// objects unless set on the manager before the scene starts.
+    /// objects unless set on the manager before the scene starts. The labels it starts with are
+    /// replaced by the stored settings when the scene starts.
     /// </summary>
     public static GameSettingsManager Build(GameEngine engine, SceneObject canvas)
     {
@@ -49,9 +51,9 @@ public static class SettingsPanel
         UiKit.Label(panel, "Title", "SETTINGS", 64, s_top, new Vector2(50, 40), new Vector2(400, 80), TextAlign.MiddleCenter, Theme.Text, bold: true, s_top);
 
         var gfx = Row(panel, "Graphics", "Graphics", 0);
-        (manager.leftGfxButton, manager.gfxText, manager.rightGfxButton) = Stepper(gfx, "Low", manager.SetGfxLeft, manager.SetGfxRight);
+        (manager.leftGfxButton, manager.gfxText, manager.rightGfxButton) = Stepper(gfx, GameSettings.GraphicsLabel(GameSettings.Low), manager.SetGfxLeft, manager.SetGfxRight);
         var shadows = Row(panel, "Shadows", "Shadows", 1);
-        (manager.leftShadowsButton, manager.shadowText, manager.rightShadowsButton) = Stepper(shadows, "On", () => manager.SetShadows(0), () => manager.SetShadows(1));
+        (manager.leftShadowsButton, manager.shadowText, manager.rightShadowsButton) = Stepper(shadows, GameSettings.OnLabel, () => manager.SetShadows(GameSettings.On), () => manager.SetShadows(GameSettings.Off));
 
         var sound = Row(panel, "Sound", "Sound", 2);
         manager.soundsGlow = OnOff(sound, "speaker", "speaker-off", manager.SetSound);
@@ -105,8 +107,8 @@ public static class SettingsPanel
 
     static SceneObject?[] OnOff(SceneObject row, string onIcon, string offIcon, Action<int> pick) =>
     [
-        Choice(row, "On", "On", onIcon, 380, 340, () => pick(0)),
-        Choice(row, "Off", "Off", offIcon, 740, 340, () => pick(1)),
+        Choice(row, "On", GameSettings.OnLabel, onIcon, 380, 340, () => pick(GameSettings.On)),
+        Choice(row, "Off", GameSettings.OffLabel, offIcon, 740, 340, () => pick(GameSettings.Off)),
     ];
 
     // A choice button with its highlight (a yellow ring behind it, shown for the chosen one); returns the highlight.

@@ -72,9 +72,9 @@ public static class VehicleSelectionScene
         string mode = engine.Preferences.ReadText(PrefKeys.Mode);
         // In the level modes the choice leads on to the level list rather than straight onto the road.
         bool levels = mode is PrefValues.Training or PrefValues.Carrier;
-        var effects = MenuSounds.AddEffects(canvas, engine.Preferences);
+        var effects = MenuSounds.AddEffects(canvas);
         garage.soundSource = effects.Object;
-        garage.musicSource = MenuSounds.AddMusic(canvas, engine.Preferences).Object;
+        garage.musicSource = MenuSounds.AddMusic(canvas).Object;
 
         // The header drops in from above and the card and the shop slide in from the right (see the
         // entrance below); each group rests at anchored position (0, 0).

@@ -5,11 +5,16 @@ namespace DrivingSchool.Game.sounds;
 
 /// <summary>
 /// The menus' audio objects: a "Music" object playing <see cref="MenuMusic"/> in a loop, active only
-/// while "Music" reads 0, and a "Sound" object for button clicks, active only while "Sound" reads 0.
-/// A scene builder adds both and hands its buttons to <see cref="ClickOnAll"/>.
+/// while music is on, and a "Sound" object for button clicks, active only while sound is on (both
+/// follow <see cref="GameSettings"/> through <see cref="SoundSwitches"/>). A scene builder adds both
+/// and hands its buttons to <see cref="ClickOnAll"/>.
 /// </summary>
 public static class MenuSounds
 {
+    /// <summary>The names of the effects and music objects under their parent.</summary>
+    public const string EffectsObjectName = "Sound";
+    public const string MusicObjectName = "Music";
+
     static readonly Lazy<AudioClip> s_click = new(() =>
         SoundSynth.Mix("Menu Click",
             (SoundSynth.Tone("click body", SoundSynth.Wave.Sine, 1250f, 720f, 0.06f, 0.45f, 0.001f, 0.045f, MenuMusic.SampleRate), 0f),
@@ -19,10 +24,9 @@ public static class MenuSounds
     public static AudioClip Click => s_click.Value;
 
     /// <summary>Adds the "Music" object under <paramref name="parent"/>: the menu loop, playing whenever the object is active.</summary>
-    public static SoundSource AddMusic(SceneObject parent, IPreferenceStore prefs)
+    public static SoundSource AddMusic(SceneObject parent)
     {
-        ArgumentNullException.ThrowIfNull(prefs);
-        var source = AudioObject(parent, "Music");
+        var source = AudioObject(parent, MusicObjectName);
         source.Loop = true;
         // The first menu of a run does not wait for the tune: it starts as soon as it is made.
         if (MenuMusic.IsReady) source.Clip = MenuMusic.Loop;
@@ -33,17 +37,16 @@ public static class MenuSounds
         }
         source.Volume = 0.55f;
         source.PlayWhenEnabled = true;
-        source.Object.SetActive(prefs.ReadInt(PrefKeys.Music) == 0);
+        SoundSwitches.Follow(null, source.Object);
         return source;
     }
 
     /// <summary>Adds the "Sound" object under <paramref name="parent"/>, which plays the clicks.</summary>
-    public static SoundSource AddEffects(SceneObject parent, IPreferenceStore prefs)
+    public static SoundSource AddEffects(SceneObject parent)
     {
-        ArgumentNullException.ThrowIfNull(prefs);
-        var source = AudioObject(parent, "Sound");
+        var source = AudioObject(parent, EffectsObjectName);
         source.Clip = Click;
-        source.Object.SetActive(prefs.ReadInt(PrefKeys.Sound) == 0);
+        SoundSwitches.Follow(source.Object, null);
         return source;
     }
 

@@ -52,6 +52,32 @@ public sealed class MenuSoundTests
         if (sound == 0) Assert.Equal(MenuSounds.Click.Name, game.Engine.Audio.LastClipName);
     }
 
+    [Theory]
+    [InlineData(SceneNames.ModeSelection)]
+    [InlineData(SceneNames.VehicleSelection)]
+    [InlineData(SceneNames.LevelSelection)]
+    public void A_menu_switches_its_sound_and_music_objects_as_soon_as_the_settings_change(string scene)
+    {
+        using var game = new TestGame();
+        game.Prefs.WriteText(PrefKeys.Mode, PrefValues.Training);
+        game.Open(scene);
+        game.Frames(1);
+        var sound = game.Find("Canvas/Sound");
+        var music = game.Find("Canvas/Music");
+        Assert.Equal((true, true), (sound.ActiveSelf, music.ActiveSelf));
+
+        var settings = GameSettings.Current;
+        settings.MusicOn = false;
+        Assert.Equal((true, false), (sound.ActiveSelf, music.ActiveSelf));
+        settings.Change(s =>
+        {
+            s.SoundOn = false;
+            s.MusicOn = true;
+        });
+        Assert.Equal((false, true), (sound.ActiveSelf, music.ActiveSelf));
+        Assert.Equal((1, 0), (game.Prefs.ReadInt(PrefKeys.Sound), game.Prefs.ReadInt(PrefKeys.Music)));
+    }
+
     [Fact]
     public void Every_button_of_the_main_menu_clicks_hidden_ones_included()
     {

@@ -124,7 +124,8 @@ public sealed class SettingsTests
     [Theory]
     [InlineData(0, 0, 0, 0, 0)]
     [InlineData(1, 1, 2, 1, 0)]
-    public void Cancel_writes_back_all_five_values_read_when_the_panel_was_made(int graphics, int shadows, int controls, int sound, int music)
+    [InlineData(2, 0, 3, 1, 1)]
+    public void Cancel_puts_back_all_five_settings_in_the_store_on_the_panel_and_in_effect(int graphics, int shadows, int controls, int sound, int music)
     {
         using var game = MainMenuWithSettingsOpen(p =>
         {
@@ -134,29 +135,107 @@ public sealed class SettingsTests
             p.WriteInt(PrefKeys.Sound, sound);
             p.WriteInt(PrefKeys.Music, music);
         });
-        game.Click(Panel + "Graphics/Right");
+        var before = PanelView.Of(game);
+        game.Click(Panel + (graphics < 2 ? "Graphics/Right" : "Graphics/Left"));
         game.Click(Panel + (shadows == 0 ? "Shadows/Right" : "Shadows/Left"));
-        game.Click(Panel + "Controls/Tilt");
+        game.Click(Panel + (controls == 3 ? "Controls/Wheel" : "Controls/Tilt"));
         game.Click(Panel + (sound == 0 ? "Sound/Off" : "Sound/On"));
-        game.Click(Panel + "Music/Off");
+        game.Click(Panel + (music == 0 ? "Music/Off" : "Music/On"));
+        Assert.NotEqual(before, PanelView.Of(game));
         Assert.NotEqual(controls, game.Prefs.ReadInt(PrefKeys.Controls));
 
         game.Click(Panel + "Cancel");
+        game.Frames(1);
         Assert.Equal(graphics, game.Prefs.ReadInt(PrefKeys.Graphics));
         Assert.Equal(shadows, game.Prefs.ReadInt(PrefKeys.Shadows));
         Assert.Equal(controls, game.Prefs.ReadInt(PrefKeys.Controls));
         Assert.Equal(sound, game.Prefs.ReadInt(PrefKeys.Sound));
         Assert.Equal(music, game.Prefs.ReadInt(PrefKeys.Music));
+        Assert.Equal(before, PanelView.Of(game));
         Assert.True(game.Find("Canvas/Settings/SettingsPanel").ActiveSelf, "cancel leaves the panel open");
-        // What was applied stays until the settings are next applied.
-        Assert.Equal(ControlScheme.Tilt, MobileInput.Current.Scheme);
+    }
+
+    [Fact]
+    public void Cancel_in_a_drive_puts_back_what_the_panel_showed_when_it_last_opened_not_when_the_drive_began()
+    {
+        using var game = Drive(p => p.WriteInt(PrefKeys.Graphics, 1));
+        game.Click("Canvas/Controls/Pause");
+        game.Click("Canvas/PauseMenu/Panel/Settings");
+        game.Click(Panel + "Graphics/Right");
+        game.Click(Panel + "Sound/Off");
+        game.Click(Panel + "Back");
+
+        game.Click("Canvas/PauseMenu/Panel/Settings");
+        var opened = PanelView.Of(game);
+        Assert.Equal(("High", 2, true, false), (opened.Graphics, opened.Level, opened.PostProcessing, opened.EffectsOn));
+        game.Click(Panel + "Graphics/Left");
+        game.Click(Panel + "Graphics/Left");
+        game.Click(Panel + "Shadows/Right");
+        game.Click(Panel + "Sound/On");
+        game.Click(Panel + "Music/Off");
+        Assert.Equal(("Low", 0, false, false, false), (Text(game, Panel + "Graphics/Value"), game.Engine.Rendering.QualityLevel, game.Engine.Rendering.PostProcessing,
+            Quality(game).directionalLight!.Shadows, game.Engine.Audio.IsMuted(SoundGroup.Effects)));
+
+        game.Click(Panel + "Cancel");
+        game.Frames(1);
+        Assert.Equal(opened, PanelView.Of(game));
+        Assert.True(Quality(game).directionalLight!.Shadows);
+        Assert.Equal((2, 1, 0), (game.Prefs.ReadInt(PrefKeys.Graphics), game.Prefs.ReadInt(PrefKeys.Sound), game.Prefs.ReadInt(PrefKeys.Music)));
+    }
+
+    [Theory]
+    [InlineData(7, 0, "High", 2, true, true)]
+    [InlineData(-1, 0, "Low", 0, false, true)]
+    [InlineData(1, 5, "Medium", 1, true, false)]
+    public void An_out_of_range_stored_setting_means_the_same_on_the_panel_in_the_renderer_and_in_the_audio(int graphics, int sound, string label, int level, bool postProcessing, bool soundOn)
+    {
+        using var game = Drive(p =>
+        {
+            p.WriteInt(PrefKeys.Graphics, graphics);
+            p.WriteInt(PrefKeys.Sound, sound);
+        });
+        game.Click("Canvas/Controls/Pause");
+        game.Click("Canvas/PauseMenu/Panel/Settings");
+        var view = PanelView.Of(game);
+        Assert.Equal((label, level, postProcessing), (view.Graphics, view.Level, view.PostProcessing));
+        Assert.Equal((level > 0, level < 2), (view.LeftArrow, view.RightArrow));
+        Assert.Equal((soundOn, !soundOn, soundOn), (view.SoundOnGlow, view.SoundOffGlow, view.EffectsOn));
+
+        // One step from the shown level, not from the stored number.
+        game.Click(Panel + (level > 0 ? "Graphics/Left" : "Graphics/Right"));
+        Assert.Equal(level > 0 ? level - 1 : 1, game.Prefs.ReadInt(PrefKeys.Graphics));
+        Assert.Equal(game.Prefs.ReadInt(PrefKeys.Graphics), game.Engine.Rendering.QualityLevel);
+    }
+
+    /// <summary>What the panel shows and what is in effect, compared whole.</summary>
+    sealed record PanelView(string Graphics, bool LeftArrow, bool RightArrow, string Shadows, bool SoundOnGlow, bool SoundOffGlow,
+        bool MusicOnGlow, bool MusicOffGlow, string ControlsGlow, int Level, bool PostProcessing, bool EffectsOn, bool MusicOn, ControlScheme Scheme)
+    {
+        public static PanelView Of(TestGame game)
+        {
+            bool Glow(string path) => game.Find(Panel + path + "Glow").ActiveSelf;
+            var audio = game.Engine.Audio;
+            // In a menu the switches are the canvas's sound objects, in a drive the sound groups.
+            bool inMenu = game.Engine.FindByName("Canvas/Sound") != null;
+            return new PanelView(
+                Text(game, Panel + "Graphics/Value"), Interactable(game, Panel + "Graphics/Left"), Interactable(game, Panel + "Graphics/Right"),
+                Text(game, Panel + "Shadows/Value"),
+                Glow("Sound/On"), Glow("Sound/Off"), Glow("Music/On"), Glow("Music/Off"),
+                string.Join(",", new[] { "Buttons", "Wheel", "Joystick", "Tilt" }.Where(n => Glow("Controls/" + n))),
+                game.Engine.Rendering.QualityLevel, game.Engine.Rendering.PostProcessing,
+                inMenu ? game.Find("Canvas/Sound").ActiveSelf : !audio.IsMuted(SoundGroup.Effects),
+                inMenu ? game.Find("Canvas/Music").ActiveSelf : !audio.IsMuted(SoundGroup.Music),
+                MobileInput.Current.Scheme);
+        }
     }
 
     [Theory]
     [InlineData(0, 1, false, false)]
     [InlineData(2, 0, true, true)]
     [InlineData(1, 0, true, true)]
-    [InlineData(7, 9, false, true)]
+    // Out of range: levels clamp (7 is "High"), switches are off at anything but 0.
+    [InlineData(7, 9, true, false)]
+    [InlineData(-1, 0, false, true)]
     public void A_drive_applies_the_stored_graphics_and_shadows_when_it_starts(int graphics, int shadows, bool postProcessing, bool sunShadows)
     {
         using var game = Drive(p =>
