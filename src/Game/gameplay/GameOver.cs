@@ -3,6 +3,7 @@ using DrivingSchool.Engine;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.util;
 using DrivingSchool.Game.content;
+using DrivingSchool.Game.monetization;
 
 namespace DrivingSchool.Game.gameplay;
 
@@ -95,7 +96,7 @@ public sealed class GameOver : Behaviour
         prefs.WriteInt(PrefKeys.TotalEarning, prefs.ReadInt(PrefKeys.TotalEarning) + earning);
         if (timeTxt != null) timeTxt.Text = TimeText(prefs.ReadInt(PrefKeys.Time));
         if (totalEarningTxt != null) totalEarningTxt.Text = EarningText(earning);
-        ShowNetworkA_Onnly();
+        Ads.For(Engine).ShowNetworkA_Onnly();
     }
 
     protected override void OnFrame()
@@ -162,7 +163,7 @@ public sealed class GameOver : Behaviour
     {
         ClickFun();
         loading?.SetActive(true);
-        ShowNetworkA_Onnly();
+        Ads.For(Engine).ShowNetworkA_Onnly();
         if (!Engine.Scenes.Load(SceneNames.ModeSelection)) loading?.SetActive(false);
     }
 
@@ -170,10 +171,5 @@ public sealed class GameOver : Behaviour
     public void ClickFun()
     {
         if (clip != null && musicSource is { IsLive: true }) musicSource.PlayOnce(clip, 1f);
-    }
-
-    /// <summary>Where the result screen's interstitial is asked for; the ad placements are not in the game yet.</summary>
-    void ShowNetworkA_Onnly()
-    {
     }
 }
