@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.multiplayer;
-using DrivingSchool.Game.util;
 using DrivingSchool.Platform.Vehicles;
 
 namespace DrivingSchool.Game.gameplay;
