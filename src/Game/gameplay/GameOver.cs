@@ -4,6 +4,7 @@ using DrivingSchool.Game.sounds;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.util;
 using DrivingSchool.Game.content;
+using DrivingSchool.Game.monetization;
 
 namespace DrivingSchool.Game.gameplay;
 
@@ -91,7 +92,7 @@ public sealed class GameOver : Behaviour
         prefs.WriteInt(PrefKeys.TotalEarning, prefs.ReadInt(PrefKeys.TotalEarning) + earning);
         if (timeTxt != null) timeTxt.Text = TimeText(prefs.ReadInt(PrefKeys.Time));
         if (totalEarningTxt != null) totalEarningTxt.Text = EarningText(earning);
-        ShowNetworkA_Onnly();
+        Ads.For(Engine).ShowNetworkA_Onnly();
     }
 
     protected override void OnFrame()
@@ -158,7 +159,7 @@ public sealed class GameOver : Behaviour
     {
         ClickFun();
         loading?.SetActive(true);
-        ShowNetworkA_Onnly();
+        Ads.For(Engine).ShowNetworkA_Onnly();
         if (!Engine.Scenes.Load(SceneNames.ModeSelection)) loading?.SetActive(false);
     }
 
@@ -166,10 +167,5 @@ public sealed class GameOver : Behaviour
     public void ClickFun()
     {
         if (clip != null && musicSource is { IsLive: true }) musicSource.PlayOnce(clip, 1f);
-    }
-
-    /// <summary>Where the result screen's interstitial is asked for; the ad placements are not in the game yet.</summary>
-    void ShowNetworkA_Onnly()
-    {
     }
 }

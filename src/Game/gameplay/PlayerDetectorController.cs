@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.state;
-using DrivingSchool.Game.util;
-using DrivingSchool.Platform.Traffic;
+using DrivingSchool.Game.multiplayer;
 using DrivingSchool.Platform.Vehicles;
 
 namespace DrivingSchool.Game.gameplay;
@@ -14,7 +12,12 @@ namespace DrivingSchool.Game.gameplay;
 /// free-ride coins and gas cans, and fails the level in water or when a fine can no longer be paid.
 /// It never ends a level itself: it raises the HUD controller's flags and that ends the attempt.
 /// </summary>
-public sealed class PlayerDetectorController : Behaviour
+/// <remarks>
+/// This file holds the fields, the lifecycle and the dispatch of the physics callbacks; the rule table
+/// and the fine are in <c>.Rules.cs</c>, the boundary countdown in <c>.MissionArea.cs</c>, coins, gas
+/// and water in <c>.Pickups.cs</c>.
+/// </remarks>
+public sealed partial class PlayerDetectorController : Behaviour
 {
     // ---- tags of the zones and things the examiner reacts to -----------------------------------------
 
@@ -116,18 +119,16 @@ public sealed class PlayerDetectorController : Behaviour
     /// <summary>Handle of the fine label's last slide-out, cancelled before the next one; 0 before the first.</summary>
     public int id;
 
-    /// <summary>The vehicle's network view in the contest; no vehicle carries one outside it.</summary>
-    public Behaviour? view;
-
-    // The last zone of each kind that was measured, and its direction angle, degrees.
-    public SceneObject? stopCollider, yieldObject, speedLimitObject, nouturnObject, yellowLine, signalObject, twowayObject, crossRoadObject, signalAhead, tjuctionObject;
-    public float angleofStop, angleofYield, angleofSpeedLimit, angleOfUTurn, angleofYellow, angleofSignal, angleoftwoway, angleofCrossRoad, angleofSignalAhead, angleofTJunction;
+    /// <summary>
+    /// The object carrying the vehicle's network view in the contest, looked up again at each call;
+    /// null outside it (no vehicle carries one there).
+    /// </summary>
+    public SceneObject? view => Contest.For(Engine).ViewOf(Object);
 
     /// <summary>Replaces the speedometer reading, km/h; for tests that need exact speeds.</summary>
     internal Func<float>? speedReading;
 
     VehicleController? _vehicle;
-    double _lastCrashFine = double.NegativeInfinity;
     Action? _moveChalanPrice, _startCountDown, _gameFailed, _gameComplete;
 
     protected override void OnCreated()
@@ -154,6 +155,7 @@ public sealed class PlayerDetectorController : Behaviour
     internal void Entered(Collider zone)
     {
         var o = zone.Object;
+        // Pickups are taken by every copy of a vehicle: they pass before the ownership gate.
         switch (o.Tag)
         {
             case CoinTag:
@@ -163,55 +165,10 @@ public sealed class PlayerDetectorController : Behaviour
                 TakeGas(o);
                 return;
         }
-        if (!OwnershipAllows())
+        if (!OwnershipAllows() || JudgeRule(zone, ZoneCrossing.Entering))
             return;
         switch (o.Tag)
         {
-            case StopTag:
-                stopCollider = o;
-                if (Facing(o, out angleofStop))
-                    Violation(zone, StopMessage, redFirst: false);
-                break;
-            case YieldTag:
-                yieldObject = o;
-                if (Facing(o, out angleofYield))
-                    Judged(zone, SpeedKmh() < YieldSpeedKmh, YieldMessage);
-                break;
-            case SpeedLimitTag:
-                speedLimitObject = o;
-                if (Facing(o, out angleofSpeedLimit))
-                    Judged(zone, SpeedKmh() > SpeedLimitKmh, SpeedLimitMessage);
-                break;
-            case NoUTurnTag:
-                nouturnObject = o;
-                if (Facing(o, out angleOfUTurn))
-                    Violation(zone, NoUTurnMessage, redFirst: true);
-                break;
-            case YellowLineTag:
-                yellowLine = o;
-                if (Facing(o, out angleofYellow))
-                    Violation(zone, YellowLineMessage, redFirst: false);
-                break;
-            case TwoWayTag:
-                twowayObject = o;
-                if (Facing(o, out angleoftwoway))
-                    Notice(zone, TwoWayMessage);
-                break;
-            case CrossRoadTag:
-                crossRoadObject = o;
-                if (Facing(o, out angleofCrossRoad))
-                    Notice(zone, CrossRoadMessage);
-                break;
-            case SignalAheadTag:
-                signalAhead = o;
-                if (Facing(o, out angleofSignalAhead))
-                    Notice(zone, SignalAheadMessage);
-                break;
-            case TJunctionTag:
-                tjuctionObject = o;
-                if (Facing(o, out angleofTJunction))
-                    Notice(zone, TJunctionMessage);
-                break;
             case EntranceTag:
                 BackInMissionArea();
                 break;
@@ -224,96 +181,13 @@ public sealed class PlayerDetectorController : Behaviour
     /// <summary>The vehicle left the trigger of <paramref name="zone"/>.</summary>
     internal void Left(Collider zone)
     {
-        if (!OwnershipAllows())
+        if (!OwnershipAllows() || JudgeRule(zone, ZoneCrossing.Leaving))
             return;
-        var o = zone.Object;
-        switch (o.Tag)
-        {
-            case BoundaryTag:
-                LeftMissionArea(zone);
-                break;
-            case SignalTag:
-                signalObject = o;
-                // Judged on the way out, so waiting inside the zone for green costs nothing.
-                if (Facing(o, out angleofSignal) && ShowsRed(o))
-                    Violation(zone, SignalMessage, redFirst: false);
-                break;
-        }
+        if (zone.Object.Tag == BoundaryTag)
+            LeftMissionArea(zone);
     }
 
-    /// <summary>The vehicle's body touched <paramref name="other"/>.</summary>
-    internal void Touched(Collider other)
-    {
-        if (!OwnershipAllows())
-            return;
-        if (other.Object.Tag != TrafficCarTag && other.AttachedBody?.Object.Tag != TrafficCarTag)
-            return;
-        double now = Engine.Time.Time;
-        if (now - _lastCrashFine <= CrashWindowSeconds)
-            return;
-        _lastCrashFine = now;
-        Record(ExamEntryKind.Fine, TrafficCarMessage);
-        DeductioOnRuleBreak();
-        Style(Rgba.Red, MessageFontSize);
-        Type(TrafficCarMessage);
-    }
-
-    // ---- rules -------------------------------------------------------------------------------------
-
-    /// <summary>Takes the fine for a broken rule, or fails the level when the earning cannot pay it.</summary>
-    public void DeductioOnRuleBreak()
-    {
-        if (!OwnershipAllows())
-            return;
-        Style(Rgba.Red, MessageFontSize);
-        var ui = UIManager.instance;
-        var prefs = Engine.Preferences;
-        int earning = prefs.ReadInt(PrefKeys.Earning);
-        if (earning <= Fine)
-        {
-            StopTouches();
-            Slide(ui?.gameFailed, Vector3.Zero);
-            Engine.Tweens.DelayedCall(FineShowSeconds, _gameFailed!).SetUnscaled().TieTo(Object);
-            CallEveryPlayer("CheckWhoWinsOnChalan");
-            return;
-        }
-        earning -= Fine;
-        prefs.WriteInt(PrefKeys.Earning, earning);
-        string total = Money(earning);
-        if (ui?.chalanPrice is { } label)
-        {
-            if ((label.Find("Amount")?.GetBehaviour<UiText>() ?? label.GetBehaviourInChildren<UiText>(includeInactive: true)) is { } amount)
-                amount.Text = "-" + Fine.ToString(CultureInfo.InvariantCulture);
-            if (label.Find("Total")?.GetBehaviour<UiText>() is { } after)
-                after.Text = total;
-        }
-        if (ui?.earningText is { } money)
-            money.Text = total;
-        Slide(ui?.chalanPrice, Vector3.Zero);
-        Engine.Tweens.DelayedCall(FineShowSeconds, _moveChalanPrice!).SetUnscaled().TieTo(Object);
-    }
-
-    /// <summary>Clears the line and slides the fine label away, cancelling the previous slide-out.</summary>
-    public void MoveChalanPrice()
-    {
-        Engine.Tweens.Cancel(id);
-        if (InstructionText() is { } text)
-        {
-            text.Text = "";
-            text.Color = Rgba.White;
-            text.FontSize = MessageFontSize;
-        }
-        if (Slide(UIManager.instance?.chalanPrice, FineGone) is { } tween)
-            id = tween.Id;
-    }
-
-    /// <summary>Warns that the level fails in 10 s and starts the HUD's boundary countdown.</summary>
-    public void StartCountDownInstructions()
-    {
-        Type(CountDownMessage);
-        if (UIManager.instance is { } ui)
-            ui.isCountStart = true;
-    }
+    // ---- ends of the level -------------------------------------------------------------------------
 
     public void GameFailed()
     {
@@ -330,135 +204,19 @@ public sealed class PlayerDetectorController : Behaviour
     /// <summary>Makes the on-screen controls stop catching touches.</summary>
     public void GameOverFun() => StopTouches();
 
-    void Violation(Collider zone, string message, bool redFirst)
+    // ---- the contest -------------------------------------------------------------------------------
+
+    /// <summary>In the contest only the player who owns a vehicle judges it; outside it every callback proceeds.</summary>
+    bool OwnershipAllows() => view is not { } v || Contest.For(Engine).IsMine(v);
+
+    /// <summary>Sends <paramref name="remoteCall"/> to every player of the room through <see cref="view"/>; nothing outside the contest.</summary>
+    void CallEveryPlayer(string remoteCall)
     {
-        zone.Enabled = false;
-        if (redFirst)
-            Style(Rgba.Red, MessageFontSize);
-        Type(message);
-        Record(ExamEntryKind.Fine, message);
-        DeductioOnRuleBreak();
-    }
-
-    void Judged(Collider zone, bool kept, string failMessage)
-    {
-        if (!kept)
-        {
-            Violation(zone, failMessage, redFirst: false);
-            return;
-        }
-        zone.Enabled = false;
-        Style(Rgba.White, MessageFontSize);
-        Type(PassMessage);
-        Record(ExamEntryKind.Pass, PassMessage);
-    }
-
-    void Notice(Collider zone, string message)
-    {
-        zone.Enabled = false;
-        Style(Rgba.White, MessageFontSize);
-        Type(message);
-        Record(ExamEntryKind.Notice, message);
-    }
-
-    static bool ShowsRed(SceneObject zone)
-    {
-        if (zone.GetBehaviourInParents<TrafficLightController>() is not { } signal)
-            return false;
-        int index = signal.currentLightIndex;
-        return index >= 0 && index < signal.lights.Count && signal.lights[index].Type == LightType.Red;
-    }
-
-    // ---- mission area ------------------------------------------------------------------------------
-
-    void LeftMissionArea(Collider zone)
-    {
-        boundaryCollider = zone.Object;
-        zone.Enabled = false;
-        if (InstructionText() is { } text)
-            text.FontSize = BoundaryFontSize;
-        Type(BoundaryMessage);
-        Record(ExamEntryKind.Warning, BoundaryMessage);
-        // Coming back within the warning does not call this off: the countdown starts regardless.
-        Engine.Tweens.DelayedCall(BoundaryWarningSeconds, _startCountDown!).SetUnscaled().TieTo(Object);
-    }
-
-    void BackInMissionArea()
-    {
-        if (boundaryCollider?.GetBehaviour<Collider>() is { } boundary)
-            boundary.Enabled = true;
-        if (UIManager.instance is not { } ui)
-            return;
-        ui.isCountStart = false;
-        ui.countDownValue = UIManager.BoundarySeconds;
-        if (ui.countDownText is { } label)
-        {
-            label.Text = "";
-            label.Color = Rgba.White;
-            if (label.GetBehaviour<bubbleEffect>() is { } pulse)
-                pulse.Enabled = false;
-        }
-    }
-
-    // ---- free ride and water -----------------------------------------------------------------------
-
-    void TakeCoin(SceneObject coin)
-    {
-        coin.SetActive(false);
-        var prefs = Engine.Preferences;
-        int earning = prefs.ReadInt(PrefKeys.Earning) + CoinValue;
-        prefs.WriteInt(PrefKeys.Earning, earning);
-        var ui = UIManager.instance;
-        if (ui?.earningText is { } money)
-            money.Text = Money(earning);
-        coinCounter++;
-        var holder = GameManager.instance?.coinsandGasHolder;
-        if (holder is null || holder.ChildCount == 0 || coinCounter != holder.GetChild(0).ChildCount)
-            return;
-        Slide(ui?.gameComplete, Vector3.Zero);
-        // Game time, unlike the other waits: a pause holds the level open.
-        Engine.Tweens.DelayedCall(CoinsCompleteSeconds, _gameComplete!).TieTo(Object);
-    }
-
-    void TakeGas(SceneObject can)
-    {
-        can.SetActive(false);
-        if (UIManager.instance?.fuelImage is { } fuel)
-            fuel.FillAmount = 1f;
-    }
-
-    void FellIntoWater()
-    {
-        StopTouches();
-        if (view != null)
-            CallEveryPlayer("CheckWhoWinsOnWater");
-        if (MainCameraRig() is { } rig)
-            rig.Enabled = false;
-        Slide(UIManager.instance?.gameFailed, Vector3.Zero);
-        Engine.Tweens.DelayedCall(WaterSeconds, _gameFailed!).SetUnscaled().TieTo(Object);
-    }
-
-    VehicleCameraRig? MainCameraRig()
-    {
-        foreach (var camera in Engine.FindBehaviours<CameraView>())
-        {
-            if (camera.IsLive && camera.IsMain && camera.GetBehaviourInParents<VehicleCameraRig>() is { } rig)
-                return rig;
-        }
-        return null;
+        if (view is { } v)
+            Contest.For(Engine).CallEveryPlayer(v, remoteCall, RemoteCall.Argument);
     }
 
     // ---- helpers -----------------------------------------------------------------------------------
-
-    /// <summary>
-    /// The unsigned angle between the vehicle's forward axis and the zone's, degrees; true when it is
-    /// under <see cref="DirectionLimit"/>, the zone's own direction of travel.
-    /// </summary>
-    bool Facing(SceneObject zone, out float angle)
-    {
-        angle = AngleDegrees(Transform.Forward, zone.Transform.Forward);
-        return angle < DirectionLimit;
-    }
 
     /// <summary>
     /// The unsigned angle between two directions, 0..180 degrees, to a ten-thousandth of a degree: a
@@ -476,21 +234,6 @@ public sealed class PlayerDetectorController : Behaviour
     }
 
     float SpeedKmh() => speedReading?.Invoke() ?? _vehicle?.SpeedKmh ?? 0f;
-
-    /// <summary>
-    /// In the contest only the player who owns a vehicle judges it. No vehicle carries a network view
-    /// outside the contest, so every callback proceeds.
-    /// </summary>
-    bool OwnershipAllows() => true;
-
-    /// <summary>
-    /// Sends a contest call with the argument 0 to every player of the room through <see cref="view"/>.
-    /// Left empty until the contest has rooms; nothing is sent outside the contest.
-    /// </summary>
-    internal static void CallEveryPlayer(string remoteCall)
-    {
-        _ = remoteCall;
-    }
 
     /// <summary>Makes the on-screen controls let touches through, so they stop reacting at the end of a level.</summary>
     internal static void StopTouches()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.multiplayer;
 
 namespace DrivingSchool.Game.gameplay;
 
@@ -39,8 +40,8 @@ public sealed class RayCastControllerScript : Behaviour
     /// <summary>The alignment measured in the last frame over a bay, degrees.</summary>
     public float angle;
 
-    /// <summary>The vehicle's network view in the contest; no vehicle carries one outside it.</summary>
-    public Behaviour? view;
+    /// <summary>The object carrying the vehicle's network view in the contest (the vehicle or a parent); null outside it.</summary>
+    public SceneObject? view => Contest.For(Engine).ViewOf(Object);
 
     RigidBody? _body;
     readonly List<RayHit> _hits = [];
@@ -134,9 +135,10 @@ public sealed class RayCastControllerScript : Behaviour
     void Parked(Collider bay, UiImage bar)
     {
         var ui = UIManager.instance;
-        bool contest = InContest();
-        if (contest)
-            PlayerDetectorController.CallEveryPlayer("CheckWhoWins");
+        var room = view;
+        bool contest = room != null;
+        if (room != null)
+            Contest.For(Engine).CallEveryPlayer(room, RemoteCall.CheckWhoWins, RemoteCall.Argument);
         PlayerDetectorController.StopTouches();
         bay.Enabled = false;
         bar.Object.SetActive(false);
@@ -166,7 +168,4 @@ public sealed class RayCastControllerScript : Behaviour
         if (UIManager.instance is { } ui)
             ui.gameOver = true;
     }
-
-    /// <summary>Whether the vehicle or one of its parents carries a network view: only in the contest, which has no rooms yet.</summary>
-    bool InContest() => view != null;
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.sounds;
+using DrivingSchool.Game.monetization;
 
 namespace DrivingSchool.Game.gameplay;
 
@@ -14,7 +15,7 @@ public sealed partial class UIManager
     /// <summary>Pause button: time crawls at 0.001 and the pause menu shows.</summary>
     public void pauseFunction()
     {
-        AdPlacements.PauseMenuAds();
+        Ads.For(Engine).PauseMenuAds();
         Engine.Time.TimeScale = PausedTimeScale;
         isPause = true;
         pauseMenu?.SetActive(true);
@@ -33,14 +34,14 @@ public sealed partial class UIManager
     public void MenuFun()
     {
         loading?.SetActive(true);
-        AdPlacements.MainMenu_Ads();
+        Ads.For(Engine).MainMenu_Ads();
         Engine.Scenes.Load(SceneNames.ModeSelection);
     }
 
     /// <summary>Pause menu's Restart: the loading panel for 2 s, then the same level again.</summary>
     public void RestartFun()
     {
-        AdPlacements.Pause_RestartAds();
+        Ads.For(Engine).Pause_RestartAds();
         Engine.Time.TimeScale = 1f;
         loading?.SetActive(true);
         StartRoutine(nameof(Reload));
@@ -56,7 +57,7 @@ public sealed partial class UIManager
     /// <summary>Exit panel's Yes: back to the main menu at once.</summary>
     public void Yes()
     {
-        AdPlacements.MainMenu_Ads();
+        Ads.For(Engine).MainMenu_Ads();
         Engine.Scenes.Load(SceneNames.ModeSelection);
     }
 
@@ -96,24 +97,5 @@ public sealed partial class UIManager
     {
         CancelCall(nameof(GameOverFun));
         gameOver = true;
-    }
-}
-
-/// <summary>
-/// Where the gameplay HUD asks for its ads. The ad placements are not connected yet: each call does
-/// nothing until the ads loader takes them over.
-/// </summary>
-public static class AdPlacements
-{
-    public static void PauseMenuAds()
-    {
-    }
-
-    public static void MainMenu_Ads()
-    {
-    }
-
-    public static void Pause_RestartAds()
-    {
     }
 }

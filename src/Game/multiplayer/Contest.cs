@@ -1,0 +1,76 @@
+using System.Runtime.CompilerServices;
+using DrivingSchool.Engine;
+
+namespace DrivingSchool.Game.multiplayer;
+
+/// <summary>
+/// What the gameplay controllers ask of the multiplayer room: which vehicles carry a network view,
+/// whether this machine's player owns one, and the remote calls that tell the other players how an
+/// attempt ended.
+/// </summary>
+public interface IContestSession
+{
+    /// <summary>
+    /// The object carrying the network view of <paramref name="vehicle"/>: the vehicle itself or its
+    /// nearest parent with one. Null outside a room: no vehicle carries one there.
+    /// </summary>
+    SceneObject? ViewOf(SceneObject vehicle);
+
+    /// <summary>Whether the local player owns the vehicle that <paramref name="view"/> belongs to.</summary>
+    bool IsMine(SceneObject view);
+
+    /// <summary>
+    /// Sends <paramref name="remoteCall"/> with one integer to every player of the room, the sender
+    /// included (its handler runs here at once), addressed to <paramref name="view"/>.
+    /// </summary>
+    void CallEveryPlayer(SceneObject view, string remoteCall, int argument);
+}
+
+/// <summary>The names of the remote calls between players' machines, and the one argument every call carries.</summary>
+public static class RemoteCall
+{
+    public const string CheckWhoWinsOnWater = "CheckWhoWinsOnWater";
+    public const string CheckWhoWinsOnChalan = "CheckWhoWinsOnChalan";
+    public const string CheckWhoWinsOnTraffic = "CheckWhoWinsOnTraffic";
+    public const string CheckWhoWins = "CheckWhoWins";
+
+    /// <summary>The handlers ignore it; it is sent because the room's calls take one integer.</summary>
+    public const int Argument = 0;
+}
+
+/// <summary>
+/// No room: no vehicle carries a network view, so every vehicle is the local player's and nothing is
+/// ever sent. The game plays like this until it can join rooms.
+/// </summary>
+public sealed class OfflineContest : IContestSession
+{
+    public static readonly OfflineContest Instance = new();
+
+    public SceneObject? ViewOf(SceneObject vehicle) => null;
+
+    public bool IsMine(SceneObject view) => true;
+
+    public void CallEveryPlayer(SceneObject view, string remoteCall, int argument)
+    {
+    }
+}
+
+/// <summary>The room each engine plays in; <see cref="OfflineContest"/> until one is installed.</summary>
+public static class Contest
+{
+    static readonly ConditionalWeakTable<GameEngine, IContestSession> s_byEngine = new();
+
+    public static IContestSession For(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return s_byEngine.TryGetValue(engine, out var session) ? session : OfflineContest.Instance;
+    }
+
+    /// <summary>Makes <paramref name="session"/> the room of <paramref name="engine"/> (null: offline again).</summary>
+    public static void Install(GameEngine engine, IContestSession? session)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (session is null) s_byEngine.Remove(engine);
+        else s_byEngine.AddOrUpdate(engine, session);
+    }
+}
