@@ -20,6 +20,10 @@ public static class SceneLoad
         {
             using var run = new GameplayRun();
             var engine = run.Engine;
+            // The last build's garbage is collected before the clock starts, not in the middle of this one.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
             long start = Stopwatch.GetTimestamp();
             if (!engine.Scenes.Load(SceneNames.GamePlay)) throw new InvalidOperationException($"no scene '{SceneNames.GamePlay}'");
             engine.Step(GameplayRun.Frame);

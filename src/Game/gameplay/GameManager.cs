@@ -61,9 +61,9 @@ public sealed class GameManager : Behaviour
     public SceneObject[] truckList => Built(VehicleEntry.Truck);
 
     /// <summary>
-    /// The vehicles "Game Play" builds driving templates of: the one chosen in the garage, or the
-    /// first car when nothing was chosen (the scene's own vehicle). A multiplayer room will add the
-    /// vehicles its other players drive here.
+    /// The vehicles "Game Play" builds driving templates of, the player's first: the one chosen in
+    /// the garage, or the first car when nothing was chosen (the scene's own vehicle). A multiplayer
+    /// room will add the vehicles its other players drive here.
     /// </summary>
     public static IReadOnlyList<VehicleEntry> VehiclesToBuild(IPreferenceStore prefs, VehicleCatalogue catalogue) =>
         [VehicleChoice.Read(prefs)?.Resolve(catalogue) ?? catalogue.Cars[0]];

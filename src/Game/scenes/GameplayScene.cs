@@ -37,7 +37,8 @@ public static class GameplayScene
         var templates = new SceneObject("Templates");
         templates.SetActive(false);
         // Only what this drive places: a template costs its meshes, colliders and behaviours.
-        var vehicles = VehicleModelBuilder.BuildTemplates(GameManager.VehiclesToBuild(engine.Preferences, content.Vehicles), templates);
+        var drive = GameManager.VehiclesToBuild(engine.Preferences, content.Vehicles);
+        var vehicles = VehicleModelBuilder.BuildTemplates(drive, templates);
         foreach (var template in vehicles.Values)
         {
             var grip = template.AddBehaviour<HandleTyreGrip>();
@@ -75,7 +76,7 @@ public static class GameplayScene
         manager.rewindButon = hud.Rewind.Object;
         manager.vehicles = content.Vehicles;
         foreach (var (entry, template) in vehicles) manager.templates.Add(entry, template);
-        manager.playerTemplate = vehicles.Values.First();
+        manager.playerTemplate = vehicles[drive[0]];
         manager.parkingPointHolder = city.ParkingPoints;
         manager.spawnPointHolder = city.SpawnPoints;
         manager.carrierSpawnPointsHolder = city.CarrierSpawnPoints;
