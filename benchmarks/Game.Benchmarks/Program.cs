@@ -12,7 +12,7 @@ namespace DrivingSchool.Game.Benchmarks;
 /// iteration, one second of frames. The game's allocations are in the "Game thread B/op" column:
 /// BenchmarkDotNet's Allocated also counts what the runtime allocates meanwhile (the JIT's
 /// background work), even for a loop of arithmetic. <c>--smoke</c> runs a few iterations of each,
-/// to see that everything works. Both run inside this process, from the build
+/// to see that everything works; <c>--scene-load [N]</c> times N loads of "Game Play" instead. Both run inside this process, from the build
 /// that was started, so a run never rebuilds the game's projects.
 /// </summary>
 public static class Program
@@ -21,6 +21,12 @@ public static class Program
 
     public static void Main(string[] args)
     {
+        int flag = Array.IndexOf(args, SceneLoad.Flag);
+        if (flag >= 0)
+        {
+            SceneLoad.Run(flag + 1 < args.Length && int.TryParse(args[flag + 1], out int builds) ? Math.Max(1, builds) : 7);
+            return;
+        }
         bool smoke = args.Contains(SmokeFlag);
         var rest = args.Where(a => a != SmokeFlag).ToArray();
         var perStep = Job.Default

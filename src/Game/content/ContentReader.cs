@@ -44,12 +44,15 @@ public static class ContentReader
     /// <summary>Reads and parses <paramref name="relative"/> under <paramref name="root"/>.</summary>
     public static T Read<T>(string root, string relative) => Parse<T>(ReadText(root, relative), relative);
 
-    /// <summary>Parses a file's text; errors name <paramref name="file"/> and the field the parser stopped at.</summary>
-    public static T Parse<T>(string json, string file)
+    /// <summary>
+    /// Parses a file's text; errors name <paramref name="file"/> and the field the parser stopped at.
+    /// A file with rules of its own passes <paramref name="options"/> built on <see cref="Json"/>.
+    /// </summary>
+    public static T Parse<T>(string json, string file, JsonSerializerOptions? options = null)
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(json, Json) ?? throw new ContentException($"{file}: the file is empty");
+            return JsonSerializer.Deserialize<T>(json, options ?? Json) ?? throw new ContentException($"{file}: the file is empty");
         }
         catch (JsonException e)
         {

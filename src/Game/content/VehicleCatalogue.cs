@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using DrivingSchool.Engine;
 using DrivingSchool.Platform.Vehicles;
 
@@ -19,6 +20,20 @@ public sealed class VehicleCatalogue
     public const int CarCount = 10;
     public const int BusCount = 8;
     public const int TruckCount = 5;
+
+    /// <summary>
+    /// The shared reading rules, plus: the driving figures are read straight into the vehicle's
+    /// <see cref="VehicleTuning"/>, where every figure but the shift time must be written (its
+    /// defaults are a small car's, which a bus left without a mass must not quietly take), and sizes
+    /// are written [x, y, z].
+    /// </summary>
+    static readonly JsonSerializerOptions s_json = new(ContentReader.Json)
+    {
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { RequireEveryFigure } },
+        Converters = { new Vector3Reader() },
+    };
+
+    static readonly string[] s_optionalFigures = [nameof(VehicleTuning.ShiftSeconds)];
 
     VehicleCatalogue(IReadOnlyList<VehicleEntry> cars, IReadOnlyList<VehicleEntry> buses, IReadOnlyList<VehicleEntry> trucks)
     {
@@ -55,7 +70,7 @@ public sealed class VehicleCatalogue
     /// <summary>Checks a catalogue given as text; errors name <paramref name="file"/>.</summary>
     public static VehicleCatalogue Parse(string json, string file = FileName)
     {
-        var data = ContentReader.Parse<CatalogueFile>(json, file);
+        var data = ContentReader.Parse<CatalogueFile>(json, file, s_json);
         ContentReader.CheckVersion(data.Version, SupportedVersion, file);
         return new VehicleCatalogue(
             CheckCategory(file, VehicleEntry.Car, "cars", data.Cars, CarCount),
@@ -88,7 +103,14 @@ public sealed class VehicleCatalogue
         return entries;
     }
 
-    static void CheckPhysics(string file, string where, VehiclePhysics p)
+    static void RequireEveryFigure(JsonTypeInfo info)
+    {
+        if (info.Type != typeof(VehicleTuning)) return;
+        foreach (var property in info.Properties)
+            property.IsRequired = !s_optionalFigures.Contains(property.Name);
+    }
+
+    static void CheckPhysics(string file, string where, VehicleTuning p)
     {
         void Range(string name, float value, float min, float max) =>
             Check(float.IsFinite(value) && value >= min && value <= max, file,
@@ -109,10 +131,9 @@ public sealed class VehicleCatalogue
         Range("springRate", p.SpringRate, 5000, 1000000);
         Range("damping", p.Damping, 500, 100000);
         Range("antiRollRate", p.AntiRollRate, 0, 1000000);
-        Check(p.ChassisSize is { Length: 3 }, file, $"{where}: chassisSize must be [width, height, length]");
-        Range("chassisSize width", p.ChassisSize[0], 1.2f, 2.7f);
-        Range("chassisSize height", p.ChassisSize[1], 0.8f, 4.5f);
-        Range("chassisSize length", p.ChassisSize[2], 2.5f, 18f);
+        Range("chassisSize width", p.ChassisSize.X, 1.2f, 2.7f);
+        Range("chassisSize height", p.ChassisSize.Y, 0.8f, 4.5f);
+        Range("chassisSize length", p.ChassisSize.Z, 2.5f, 18f);
         Range("wheelBase", p.WheelBase, 1.8f, 12f);
         Range("trackWidth", p.TrackWidth, 1.1f, 2.6f);
         Range("reverseTopSpeedKmh", p.ReverseTopSpeedKmh, 5, 60);
@@ -121,9 +142,9 @@ public sealed class VehicleCatalogue
         Range("shiftSeconds", p.ShiftSeconds, 0, 2);
         Check(p.IdleRpm < p.MaxRpm, file, $"{where}: idleRpm must be below maxRpm");
         Check(p.ReverseTopSpeedKmh < p.TopSpeedKmh, file, $"{where}: reverseTopSpeedKmh must be below topSpeedKmh");
-        Check(p.TrackWidth <= p.ChassisSize[0], file, $"{where}: trackWidth {p.TrackWidth} is wider than the body ({p.ChassisSize[0]})");
-        Check(p.WheelBase / 2 + p.WheelRadius <= p.ChassisSize[2] / 2, file, $"{where}: the wheels stick out of the body's length (wheelBase {p.WheelBase}, wheelRadius {p.WheelRadius})");
-        Check(p.CenterOfMassHeight >= 0.2f && p.CenterOfMassHeight <= p.ChassisSize[1], file, $"{where}: centerOfMassHeight {p.CenterOfMassHeight} must lie between 0.2 and the body's height");
+        Check(p.TrackWidth <= p.ChassisSize.X, file, $"{where}: trackWidth {p.TrackWidth} is wider than the body ({p.ChassisSize.X})");
+        Check(p.WheelBase / 2 + p.WheelRadius <= p.ChassisSize.Z / 2, file, $"{where}: the wheels stick out of the body's length (wheelBase {p.WheelBase}, wheelRadius {p.WheelRadius})");
+        Check(p.CenterOfMassHeight >= 0.2f && p.CenterOfMassHeight <= p.ChassisSize.Y, file, $"{where}: centerOfMassHeight {p.CenterOfMassHeight} must lie between 0.2 and the body's height");
     }
 
     static void CheckModel(string file, string where, string category, VehicleLook m)
@@ -151,6 +172,20 @@ public sealed class VehicleCatalogue
     }
 
     static void Check(bool ok, string file, string problem) => ContentReader.Check(ok, file, problem);
+
+    /// <summary>A size or place written as [x, y, z].</summary>
+    sealed class Vector3Reader : JsonConverter<Vector3>
+    {
+        public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            var v = JsonSerializer.Deserialize<float[]>(ref reader, options);
+            if (v is not { Length: 3 }) throw new JsonException($"a size is written [x, y, z] (for chassisSize: [width, height, length]), not {v?.Length ?? 0} numbers");
+            return new Vector3(v[0], v[1], v[2]);
+        }
+
+        public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options) =>
+            JsonSerializer.Serialize(writer, new[] { value.X, value.Y, value.Z }, options);
+    }
 
     sealed class CatalogueFile
     {
@@ -180,76 +215,16 @@ public sealed class VehicleEntry
     /// <summary>Price in the garage; the first vehicle of each category is free.</summary>
     public required int Price { get; init; }
 
-    public required VehiclePhysics Physics { get; init; }
+    /// <summary>
+    /// The driving figures as the file gives them. Shared by everything built from the entry: a
+    /// vehicle that may change its own takes a <see cref="VehicleTuning.Clone"/>.
+    /// </summary>
+    public required VehicleTuning Physics { get; init; }
 
     /// <summary>How the vehicle's model looks.</summary>
     public required VehicleLook Model { get; init; }
 
-    /// <summary>A fresh set of driving figures for a new vehicle.</summary>
-    public VehicleTuning ToTuning()
-    {
-        var p = Physics;
-        return new VehicleTuning
-        {
-            Mass = p.Mass,
-            EnginePowerKw = p.EnginePowerKw,
-            MaxEngineForce = p.MaxEngineForce,
-            TopSpeedKmh = p.TopSpeedKmh,
-            Gears = p.Gears,
-            DrivenAxle = p.DrivenAxle,
-            SteerLockDegrees = p.SteerLockDegrees,
-            BrakeForce = p.BrakeForce,
-            HandbrakeForce = p.HandbrakeForce,
-            Grip = p.Grip,
-            CenterOfMassHeight = p.CenterOfMassHeight,
-            WheelRadius = p.WheelRadius,
-            SuspensionTravel = p.SuspensionTravel,
-            SpringRate = p.SpringRate,
-            Damping = p.Damping,
-            AntiRollRate = p.AntiRollRate,
-            ChassisSize = new Vector3(p.ChassisSize[0], p.ChassisSize[1], p.ChassisSize[2]),
-            WheelBase = p.WheelBase,
-            TrackWidth = p.TrackWidth,
-            ReverseTopSpeedKmh = p.ReverseTopSpeedKmh,
-            MaxRpm = p.MaxRpm,
-            IdleRpm = p.IdleRpm,
-            ShiftSeconds = p.ShiftSeconds,
-        };
-    }
-
     public override string ToString() => $"{Category} {Number} {Name}";
-}
-
-/// <summary>The driving figures of a catalogue entry, as written in the file (see <see cref="VehicleTuning"/>).</summary>
-public sealed class VehiclePhysics
-{
-    public required float Mass { get; init; }
-    public required float EnginePowerKw { get; init; }
-    public required float MaxEngineForce { get; init; }
-    public required float TopSpeedKmh { get; init; }
-    public required int Gears { get; init; }
-    public required DrivenAxle DrivenAxle { get; init; }
-    public required float SteerLockDegrees { get; init; }
-    public required float BrakeForce { get; init; }
-    public required float HandbrakeForce { get; init; }
-    public required float Grip { get; init; }
-    public required float CenterOfMassHeight { get; init; }
-    public required float WheelRadius { get; init; }
-    public required float SuspensionTravel { get; init; }
-    public required float SpringRate { get; init; }
-    public required float Damping { get; init; }
-    public required float AntiRollRate { get; init; }
-
-    /// <summary>Width, height and length of the body, metres.</summary>
-    public required float[] ChassisSize { get; init; }
-    public required float WheelBase { get; init; }
-    public required float TrackWidth { get; init; }
-    public required float ReverseTopSpeedKmh { get; init; }
-    public required float MaxRpm { get; init; }
-    public required float IdleRpm { get; init; }
-
-    /// <summary>Seconds an up-shift takes; optional.</summary>
-    public float ShiftSeconds { get; init; } = 0.25f;
 }
 
 /// <summary>

@@ -108,7 +108,7 @@ public sealed class ExamLog : Behaviour
         string mode = prefs.ReadText(state.PrefKeys.Mode);
         int level = LevelPlayed(prefs, mode);
         var ended = _stored?.EndedUtc ?? Engine.App.UtcClock();
-        var report = new ExamReport(mode, level, prefs.ReadText(state.PrefKeys.Vehicle), outcome, earning, timeLeft, ended, _entries.ToArray(), Route);
+        var report = new ExamReport(mode, level, state.VehicleChoice.Read(prefs)?.Category ?? "", outcome, earning, timeLeft, ended, _entries.ToArray(), Route);
         ExamHistory.Store(Engine.App.DataFolder, report, _stored, Engine.Log);
         _stored = report;
         return report;

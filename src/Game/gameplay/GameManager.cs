@@ -1,4 +1,5 @@
 using DrivingSchool.Engine;
+using DrivingSchool.Game.content;
 using DrivingSchool.Game.state;
 using DrivingSchool.Platform.Vehicles;
 
@@ -24,9 +25,15 @@ public sealed class GameManager : Behaviour
     public SceneObject? map;
     public SceneObject? playerName;
     public SceneObject? rewindButon;
-    public SceneObject[] carList = [];
-    public SceneObject[] bussesList = [];
-    public SceneObject[] truckList = [];
+
+    /// <summary>The catalogue the garage's choice is looked up in.</summary>
+    public VehicleCatalogue? vehicles;
+
+    /// <summary>
+    /// The driving templates the scene built, by the catalogue entry each was built from: only the
+    /// vehicles this drive uses (see <see cref="VehiclesToBuild"/>).
+    /// </summary>
+    public readonly Dictionary<VehicleEntry, SceneObject> templates = [];
     public SceneObject? parkingPointHolder;
     public SceneObject? spawnPointHolder;
     public SceneObject? carrierSpawnPointsHolder;
@@ -39,9 +46,27 @@ public sealed class GameManager : Behaviour
     public readonly List<SceneObject> spawnPoints = [];
     public readonly List<SceneObject> parkingPoints = [];
     public readonly List<SceneObject> carrierSpawnPoints = [];
+    /// <summary>The vehicle to place: the chosen one, or the scene's own when nothing was chosen or it was not built.</summary>
     public SceneObject? playerTemplate;
     public SceneObject? player;
     public Transform? tempObject;
+
+    /// <summary>The car templates built for this drive, in garage order.</summary>
+    public SceneObject[] carList => Built(VehicleEntry.Car);
+
+    /// <summary>The bus templates built for this drive, in garage order.</summary>
+    public SceneObject[] bussesList => Built(VehicleEntry.Bus);
+
+    /// <summary>The truck templates built for this drive, in garage order.</summary>
+    public SceneObject[] truckList => Built(VehicleEntry.Truck);
+
+    /// <summary>
+    /// The vehicles "Game Play" builds driving templates of, the player's first: the one chosen in
+    /// the garage, or the first car when nothing was chosen (the scene's own vehicle). A multiplayer
+    /// room will add the vehicles its other players drive here.
+    /// </summary>
+    public static IReadOnlyList<VehicleEntry> VehiclesToBuild(IPreferenceStore prefs, VehicleCatalogue catalogue) =>
+        [VehicleChoice.Read(prefs)?.Resolve(catalogue) ?? catalogue.Cars[0]];
 
     /// <summary>Is there traffic in this training level?</summary>
     internal static bool LevelHasTraffic(int level) => level is < 0 or > 18 || (NoTrafficLevels >> level & 1) == 0;
@@ -51,7 +76,7 @@ public sealed class GameManager : Behaviour
         s_instance.Value = this;
         var prefs = Engine.Preferences;
         traininglevelpref = prefs.ReadInt(PrefKeys.TrainingLevels);
-        ChooseTemplate(prefs.ReadText(PrefKeys.Vehicle));
+        ChooseTemplate(VehicleChoice.Read(prefs));
         GatherPoints();
 
         switch (prefs.ReadText(PrefKeys.Mode))
@@ -84,23 +109,20 @@ public sealed class GameManager : Behaviour
         player?.GetBehaviour<VehicleController>()?.KillEngine();
     }
 
-    void ChooseTemplate(string category)
+    void ChooseTemplate(VehicleChoice? choice)
     {
-        var (list, key) = category switch
-        {
-            PrefValues.CarCategory => (carList, PrefKeys.Car),
-            PrefValues.BusCategory => (bussesList, PrefKeys.Bus),
-            PrefValues.TruckCategory => (truckList, PrefKeys.Truck),
-            _ => (null, null),
-        };
-        if (list is null || key is null)
+        // Nothing chosen: the scene's own vehicle stays.
+        if (choice is not { } chosen || vehicles is null)
             return;
-        int number = Engine.Preferences.ReadInt(key);
-        if (number >= 1 && number <= list.Length)
-            playerTemplate = list[number - 1];
+        var entry = chosen.Resolve(vehicles, Engine.Log);
+        if (templates.TryGetValue(entry, out var template))
+            playerTemplate = template;
         else
-            Engine.Log.Warn($"GameManager: {category} number {number} is not in the garage (1..{list.Length}); the scene's own vehicle is used");
+            Engine.Log.Warn($"GameManager: {entry} was not built for this drive; the scene's own vehicle is used");
     }
+
+    SceneObject[] Built(string category) =>
+        [.. templates.Where(t => t.Key.Category == category).OrderBy(t => t.Key.Number).Select(t => t.Value)];
 
     void GatherPoints()
     {

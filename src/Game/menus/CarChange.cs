@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.content;
 using DrivingSchool.Game.sounds;
 using DrivingSchool.Game.state;
 
@@ -23,12 +24,10 @@ public sealed class CarChange : Behaviour
     public const int Buses = 2;
     public const int Trucks = 3;
 
+    static readonly string[] s_categoryNames = [PrefValues.CarCategory, PrefValues.BusCategory, PrefValues.TruckCategory];
+
     public UiText? totalEarningTxt;
     public UiText? carsPricesText;
-
-    public int activeObjectIdx;
-    public int activeObjectIdxBus;
-    public int activeObjectIdxtruck;
 
     public SceneObject? buybtn;
     public SceneObject? playBtn;
@@ -36,28 +35,13 @@ public sealed class CarChange : Behaviour
     public UiButton? leftButton;
     public UiButton? rightButton;
 
-    public SceneObject[] carList = [];
-    public SceneObject[] busList = [];
-    public SceneObject[] truckList = [];
-
-    public int[] carsPrices = [];
-    public int[] busPrices = [];
-    public int[] truckPrices = [];
+    /// <summary>The categories in tab order: 1 cars, 2 buses, 3 trucks.</summary>
+    public GarageCategory[] categories = [];
 
     /// <summary>The not-enough-money message; its first child is the part that punches.</summary>
     public SceneObject? insuficientCash;
 
-    public Transform[] car_details = [];
-    public Transform[] bus_details = [];
-    public Transform[] truck_Details = [];
-
     public SceneObject? loading;
-
-    /// <summary>One container per category, holding its models.</summary>
-    public SceneObject[] vehiclesHolder = [];
-
-    /// <summary>The highlight of each category tab, parallel to <see cref="vehiclesHolder"/>.</summary>
-    public SceneObject[] outlines = [];
 
     public SceneObject? soundSource;
     public SceneObject? musicSource;
@@ -74,13 +58,11 @@ public sealed class CarChange : Behaviour
     /// <summary>The category on show: 1 cars, 2 buses, 3 trucks.</summary>
     public int Category => whichVehicleSelectedCounter;
 
+    /// <summary>The category on show.</summary>
+    public GarageCategory Shown => categories[whichVehicleSelectedCounter - 1];
+
     /// <summary>The 0-based index of the vehicle on show in its category.</summary>
-    public int ActiveIndex => whichVehicleSelectedCounter switch
-    {
-        Buses => activeObjectIdxBus,
-        Trucks => activeObjectIdxtruck,
-        _ => activeObjectIdx,
-    };
+    public int ActiveIndex => Shown.Shown;
 
     protected override void OnCreated() => SoundSwitches.Follow(soundSource, musicSource);
 
@@ -90,12 +72,10 @@ public sealed class CarChange : Behaviour
         Engine.Time.TimeScale = 1f;
         isLocked = false;
         ShowMoney();
+        // The first vehicle of every category is owned from the first run on.
         var prefs = Engine.Preferences;
-        prefs.WriteInt(PrefKeys.CarOwned(0), 1);
-        prefs.WriteInt(PrefKeys.BusOwned(0), 1);
-        prefs.WriteInt(PrefKeys.TruckOwned(0), 1);
+        foreach (var category in s_categoryNames) prefs.WriteInt(PrefKeys.Owned(category, 1), 1);
         SpawnDesiredVehicles(Cars);
-        if (outlines.Length > 0) outlines[0].SetActive(true);
         Refresh();
     }
 
@@ -109,22 +89,19 @@ public sealed class CarChange : Behaviour
     /// <summary>Shows a category (1 cars, 2 buses, 3 trucks) from its first vehicle.</summary>
     public void SpawnDesiredVehicles(int number)
     {
-        if (number is < Cars or > Trucks)
+        if (number < 1 || number > categories.Length)
             throw new ArgumentOutOfRangeException(nameof(number), number, "categories are 1 (cars), 2 (buses) and 3 (trucks)");
         whichVehicleSelectedCounter = number;
-        for (int i = 0; i < vehiclesHolder.Length; i++) vehiclesHolder[i].SetActive(i == number - 1);
-        for (int i = 0; i < outlines.Length; i++) outlines[i].SetActive(i == number - 1);
-        // The details card is shared by the categories: only the chosen one's panel may stay up.
-        HideAll(car_details);
-        HideAll(bus_details);
-        HideAll(truck_Details);
-        switch (number)
+        foreach (var category in categories)
         {
-            case Cars: activeObjectIdx = 0; break;
-            case Buses: activeObjectIdxBus = 0; break;
-            default: activeObjectIdxtruck = 0; break;
+            bool chosen = category == Shown;
+            category.Holder?.SetActive(chosen);
+            category.Outline?.SetActive(chosen);
+            // The details card is shared by the categories: only the chosen one's panel may stay up.
+            foreach (var vehicle in category.Vehicles) vehicle.Details?.SetActive(false);
         }
-        ShowVehicle(0);
+        Shown.Shown = 0;
+        ShowVehicle();
     }
 
     /// <summary>The previous vehicle of the category; nothing at the first.</summary>
@@ -145,22 +122,7 @@ public sealed class CarChange : Behaviour
         if (isLocked || leaving) return;
         loading?.SetActive(true);
         var prefs = Engine.Preferences;
-        int number = ActiveIndex + 1;
-        switch (whichVehicleSelectedCounter)
-        {
-            case Cars:
-                prefs.WriteText(PrefKeys.Vehicle, PrefValues.CarCategory);
-                prefs.WriteInt(PrefKeys.Car, number);
-                break;
-            case Buses:
-                prefs.WriteText(PrefKeys.Vehicle, PrefValues.BusCategory);
-                prefs.WriteInt(PrefKeys.Bus, number);
-                break;
-            default:
-                prefs.WriteText(PrefKeys.Vehicle, PrefValues.TruckCategory);
-                prefs.WriteInt(PrefKeys.Truck, number);
-                break;
-        }
+        VehicleChoice.Of(Shown.Current.Entry).Write(prefs);
         string? next = prefs.ReadText(PrefKeys.Mode) switch
         {
             PrefValues.Training or PrefValues.Carrier => SceneNames.LevelSelection,
@@ -187,69 +149,43 @@ public sealed class CarChange : Behaviour
     /// <summary>Hides the not-enough-money message (called by name after it came up).</summary>
     public void Wait() => insuficientCash?.SetActive(false);
 
-    static void HideAll(Transform[] panels)
-    {
-        for (int i = 0; i < panels.Length; i++) panels[i].Object.SetActive(false);
-    }
-
     void Browse(int step)
     {
-        var models = Models();
-        int index = ActiveIndex + step;
-        if (index < 0 || index >= models.Length) return;
-        switch (whichVehicleSelectedCounter)
-        {
-            case Cars: activeObjectIdx = index; break;
-            case Buses: activeObjectIdxBus = index; break;
-            default: activeObjectIdxtruck = index; break;
-        }
-        ShowVehicle(index);
+        var category = Shown;
+        int index = category.Shown + step;
+        if (index < 0 || index > category.Last) return;
+        category.Shown = index;
+        ShowVehicle();
     }
 
-    void ShowVehicle(int index)
+    void ShowVehicle()
     {
-        var models = Models();
-        var details = Details();
-        for (int i = 0; i < models.Length; i++) models[i].SetActive(i == index);
-        for (int i = 0; i < details.Length; i++) details[i].Object.SetActive(i == index);
-        var prices = Prices();
-        if (carsPricesText != null && index < prices.Length && prices[index] != shownPrice)
+        var category = Shown;
+        for (int i = 0; i < category.Vehicles.Count; i++)
         {
-            shownPrice = prices[index];
-            carsPricesText.Text = shownPrice.ToString(CultureInfo.InvariantCulture);
+            var vehicle = category.Vehicles[i];
+            vehicle.Model.SetActive(i == category.Shown);
+            vehicle.Details?.SetActive(i == category.Shown);
+        }
+        int price = category.Current.Entry.Price;
+        if (carsPricesText != null && price != shownPrice)
+        {
+            shownPrice = price;
+            carsPricesText.Text = price.ToString(CultureInfo.InvariantCulture);
         }
     }
 
     void Refresh()
     {
-        switch (whichVehicleSelectedCounter)
-        {
-            case Cars: CheckLockLevelOfCars(); break;
-            case Buses: CheckLockLevelOfBusses(); break;
-            case Trucks: CheckLockLevelOfTrucks(); break;
-            default: return;
-        }
-        setLeftRightButtons(ActiveIndex, 0, Models().Length - 1);
+        if (whichVehicleSelectedCounter < 1 || whichVehicleSelectedCounter > categories.Length) return;
+        CheckLockLevel(Shown);
+        setLeftRightButtons(Shown.Shown, 0, Shown.Last);
     }
 
-    void CheckLockLevelOfCars()
+    /// <summary>The lock check of the category on show (for cars, buses and trucks alike).</summary>
+    void CheckLockLevel(GarageCategory category)
     {
-        if (activeObjectIdx is >= 0 and < PrefKeys.CarCount) ShowLock(PrefKeys.CarOwned(activeObjectIdx));
-    }
-
-    void CheckLockLevelOfBusses()
-    {
-        if (activeObjectIdxBus is >= 0 and < PrefKeys.BusCount) ShowLock(PrefKeys.BusOwned(activeObjectIdxBus));
-    }
-
-    void CheckLockLevelOfTrucks()
-    {
-        if (activeObjectIdxtruck is >= 0 and < PrefKeys.TruckCount) ShowLock(PrefKeys.TruckOwned(activeObjectIdxtruck));
-    }
-
-    void ShowLock(string ownedKey)
-    {
-        isLocked = Engine.Preferences.ReadInt(ownedKey) == 0;
+        isLocked = Engine.Preferences.ReadInt(OwnedKey(category.Current.Entry)) == 0;
         buybtn?.SetActive(isLocked);
         lockSprite?.SetActive(isLocked);
         playBtn?.SetActive(!isLocked);
@@ -280,14 +216,14 @@ public sealed class CarChange : Behaviour
     void BuyFunction()
     {
         var prefs = Engine.Preferences;
-        int i = ActiveIndex;
-        int[] prices = Prices();
-        int last = Models().Length - 1;
-        string? key = i >= 1 && i <= last && i < prices.Length ? OwnedKey(i) : null;
+        var category = Shown;
+        var entry = category.Current.Entry;
+        string key = OwnedKey(entry);
         int money = prefs.ReadInt(PrefKeys.TotalEarning);
-        if (key != null && money >= prices[i] && prefs.ReadInt(key) == 0)
+        // The first vehicle of a category is never for sale: it is always owned.
+        if (category.Shown >= 1 && money >= entry.Price && prefs.ReadInt(key) == 0)
         {
-            prefs.WriteInt(PrefKeys.TotalEarning, money - prices[i]);
+            prefs.WriteInt(PrefKeys.TotalEarning, money - entry.Price);
             prefs.WriteInt(key, 1);
             isLocked = false;
             return;
@@ -311,13 +247,7 @@ public sealed class CarChange : Behaviour
         CallLater(nameof(Wait), InsufficientCashSeconds);
     }
 
-    string? OwnedKey(int index) => whichVehicleSelectedCounter switch
-    {
-        Cars when index < PrefKeys.CarCount => PrefKeys.CarOwned(index),
-        Buses when index < PrefKeys.BusCount => PrefKeys.BusOwned(index),
-        Trucks when index < PrefKeys.TruckCount => PrefKeys.TruckOwned(index),
-        _ => null,
-    };
+    static string OwnedKey(VehicleEntry entry) => PrefKeys.Owned(entry.Category, entry.Number);
 
     void ShowMoney()
     {
@@ -326,25 +256,4 @@ public sealed class CarChange : Behaviour
         shownMoney = money;
         totalEarningTxt.Text = money.ToString(CultureInfo.InvariantCulture) + " $";
     }
-
-    SceneObject[] Models() => whichVehicleSelectedCounter switch
-    {
-        Buses => busList,
-        Trucks => truckList,
-        _ => carList,
-    };
-
-    Transform[] Details() => whichVehicleSelectedCounter switch
-    {
-        Buses => bus_details,
-        Trucks => truck_Details,
-        _ => car_details,
-    };
-
-    int[] Prices() => whichVehicleSelectedCounter switch
-    {
-        Buses => busPrices,
-        Trucks => truckPrices,
-        _ => carsPrices,
-    };
 }

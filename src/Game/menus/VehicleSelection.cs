@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.content;
 using DrivingSchool.Game.state;
 
 namespace DrivingSchool.Game.menus;
@@ -26,16 +27,13 @@ public sealed class VehicleSelection : Behaviour
     /// <summary>The not-enough-money message; its first child is the part that shakes.</summary>
     public SceneObject? insuficientCash;
 
-    /// <summary>The car models, by index.</summary>
-    public Transform[] vehicleList = [];
+    /// <summary>The cars on offer, in garage order, each with its model.</summary>
+    public ShowroomVehicle[] vehicleList = [];
 
     public SceneObject? settingsPanel;
 
     /// <summary>The settings panel's manager; when set it opens the panel and owns the back key while it is open.</summary>
     public GameSettingsManager? settings;
-
-    /// <summary>Price of each car, by index, parallel to <see cref="vehicleList"/>.</summary>
-    public int[] vehiclesPrice = [];
 
     bool isLocked;
     bool isSettings;
@@ -45,12 +43,15 @@ public sealed class VehicleSelection : Behaviour
     /// <summary>The car on show, 0-based.</summary>
     public int ActiveIndex => activeObjectIdx;
 
+    /// <summary>The catalogue entry of the car on show, if the list has one there.</summary>
+    public VehicleEntry? ShownEntry => activeObjectIdx >= 0 && activeObjectIdx < vehicleList.Length ? vehicleList[activeObjectIdx].Entry : null;
+
     /// <summary>True when the car on show is not owned (worked out every frame).</summary>
     public bool IsLocked => isLocked;
 
     public bool IsSettingsShown => isSettings;
 
-    protected override void OnCreated() => Engine.Preferences.WriteInt(PrefKeys.CarOwned(0), 1);
+    protected override void OnCreated() => Engine.Preferences.WriteInt(PrefKeys.Owned(PrefValues.CarCategory, 1), 1);
 
     protected override void OnSceneStart()
     {
@@ -95,8 +96,8 @@ public sealed class VehicleSelection : Behaviour
             return;
         }
         activeObjectIdx = _index;
-        foreach (var car in vehicleList) car?.Object.SetActive(false);
-        vehicleList[_index]?.Object.SetActive(true);
+        foreach (var car in vehicleList) car.Model.SetActive(false);
+        vehicleList[_index].Model.SetActive(true);
         setLocks();
     }
 
@@ -119,19 +120,20 @@ public sealed class VehicleSelection : Behaviour
     // The car on show is free to drive only when it lies in the lock range and its key reads 1.
     void LockFree()
     {
-        int i = activeObjectIdx;
-        isLocked = !(i >= 0 && i < LockedRange && Engine.Preferences.ReadInt(PrefKeys.CarOwned(i)) == 1);
+        var car = ShownEntry;
+        isLocked = !(car != null && car.Number <= LockedRange && Engine.Preferences.ReadInt(OwnedKey(car)) == 1);
     }
 
     void ShowDialogs()
     {
         var prefs = Engine.Preferences;
-        int i = activeObjectIdx;
+        var car = ShownEntry;
         int money = prefs.ReadInt(PrefKeys.TotalEarning);
-        if (i >= 1 && i <= 9 && i < vehiclesPrice.Length && money >= vehiclesPrice[i] && prefs.ReadInt(PrefKeys.CarOwned(i)) == 0)
+        // The first car is never for sale: it is always owned.
+        if (car != null && car.Number >= 2 && money >= car.Price && prefs.ReadInt(OwnedKey(car)) == 0)
         {
-            prefs.WriteInt(PrefKeys.TotalEarning, money - vehiclesPrice[i]);
-            prefs.WriteInt(PrefKeys.CarOwned(i), 1);
+            prefs.WriteInt(PrefKeys.TotalEarning, money - car.Price);
+            prefs.WriteInt(OwnedKey(car), 1);
             return;
         }
         if (insuficientCash == null) return;
@@ -142,6 +144,9 @@ public sealed class VehicleSelection : Behaviour
     }
 
     void Wait() => insuficientCash?.SetActive(false);
+
+    // The picker offers cars only: their keys are the garage's.
+    static string OwnedKey(VehicleEntry car) => PrefKeys.Owned(PrefValues.CarCategory, car.Number);
 
     void ShowMoney()
     {

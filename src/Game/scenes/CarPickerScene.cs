@@ -44,23 +44,20 @@ public static class CarPickerScene
         var stand = Props.Spawn("Turntable", Props.Turntable(), Vector3.Zero);
         stand.AddBehaviour<ObjectRotation>().speed = 20f;
 
-        var models = new Transform[count];
-        var prices = new int[count];
+        var offered = new ShowroomVehicle[count];
         for (int i = 0; i < count; i++)
         {
             var model = VehicleModelBuilder.BuildDisplayModel(cars[i], stand);
             model.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
             model.SetActive(i == 0);
-            models[i] = model.Transform;
-            prices[i] = cars[i].Price;
+            offered[i] = new ShowroomVehicle(cars[i], model);
         }
 
         var canvas = UiKit.Canvas();
         var picker = new SceneObject("VehicleSelection", canvas, ui: true);
         picker.SetActive(false);
         var menu = picker.AddBehaviour<VehicleSelection>();
-        menu.vehicleList = models;
-        menu.vehiclesPrice = prices;
+        menu.vehicleList = offered;
 
         var title = UiKit.Label(canvas, "Title", "CHOOSE YOUR CAR", 64, TopLeft, new Vector2(80, 60), new Vector2(900, 80), TextAlign.MiddleLeft, Theme.Text, bold: true, TopLeft).Object;
         var wallet = UiKit.Panel(canvas, "Wallet", TopRight, new Vector2(-190, 60), new Vector2(330, 90), Theme.PanelDark, 45, TopRight);
@@ -113,13 +110,12 @@ public static class CarPickerScene
     static void Play(GameEngine engine, VehicleSelection menu)
     {
         var prefs = engine.Preferences;
-        if (menu.IsLocked || prefs.ReadText(PrefKeys.Mode) != PrefValues.FreeRide)
+        if (menu.IsLocked || menu.ShownEntry is not { } car || prefs.ReadText(PrefKeys.Mode) != PrefValues.FreeRide)
         {
             menu.Play();
             return;
         }
-        prefs.WriteText(PrefKeys.Vehicle, PrefValues.CarCategory);
-        prefs.WriteInt(PrefKeys.Car, menu.ActiveIndex + 1);
+        VehicleChoice.Of(car).Write(prefs);
         engine.Scenes.Load(SceneNames.GamePlay);
     }
 

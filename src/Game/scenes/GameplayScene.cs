@@ -11,8 +11,9 @@ using DrivingSchool.Game.content;
 namespace DrivingSchool.Game.scenes;
 
 /// <summary>
-/// "Game Play": the city, the garage's vehicles as templates, the traffic, the camera rig and the
-/// HUD, wired to the game set-up that places the chosen vehicle for the chosen mode.
+/// "Game Play": the city, a driving template of each vehicle the drive uses (the one chosen in the
+/// garage), the traffic, the camera rig and the HUD, wired to the game set-up that places the chosen
+/// vehicle for the chosen mode.
 /// </summary>
 public static class GameplayScene
 {
@@ -35,8 +36,10 @@ public static class GameplayScene
 
         var templates = new SceneObject("Templates");
         templates.SetActive(false);
-        var garage = VehicleModelBuilder.BuildTemplates(content.Vehicles, templates);
-        foreach (var template in garage.Cars.Concat(garage.Buses).Concat(garage.Trucks))
+        // Only what this drive places: a template costs its meshes, colliders and behaviours.
+        var drive = GameManager.VehiclesToBuild(engine.Preferences, content.Vehicles);
+        var vehicles = VehicleModelBuilder.BuildTemplates(drive, templates);
+        foreach (var template in vehicles.Values)
         {
             var grip = template.AddBehaviour<HandleTyreGrip>();
             grip.tireGrip = HandleTyreGrip.TireGripFor(template.GetBehaviour<VehicleController>()!.Tuning);
@@ -71,10 +74,9 @@ public static class GameplayScene
         manager.walls = city.Walls;
         manager.trafficSpawner = traffic;
         manager.rewindButon = hud.Rewind.Object;
-        manager.carList = garage.Cars;
-        manager.bussesList = garage.Buses;
-        manager.truckList = garage.Trucks;
-        manager.playerTemplate = garage.Cars[0];
+        manager.vehicles = content.Vehicles;
+        foreach (var (entry, template) in vehicles) manager.templates.Add(entry, template);
+        manager.playerTemplate = vehicles[drive[0]];
         manager.parkingPointHolder = city.ParkingPoints;
         manager.spawnPointHolder = city.SpawnPoints;
         manager.carrierSpawnPointsHolder = city.CarrierSpawnPoints;

@@ -50,11 +50,12 @@ public static class VehicleSelectionScene
 
     static readonly string[] s_tabNames = ["Cars", "Buses", "Trucks"];
     static readonly string[] s_tabIcons = ["car", "bus", "truck"];
+    static readonly string[] s_categories = [VehicleEntry.Car, VehicleEntry.Bus, VehicleEntry.Truck];
 
     public static void Build(GameEngine engine, GameContent content)
     {
         var catalogue = content.Vehicles;
-        var holders = BuildStage(engine, catalogue);
+        var stage = BuildStage(engine, catalogue);
 
         var canvas = UiKit.Canvas();
         var shade = UiKit.Node(canvas, "Shade", Right, Vector2.Zero, new Vector2(900, 0), Right);
@@ -97,7 +98,7 @@ public static class VehicleSelectionScene
 
         // Category tabs, each with its highlight underneath.
         var tabs = UiKit.Node(header, "Tabs", Top, new Vector2(0, 50), new Vector2(3 * 250 + 2 * 20, 90), Top);
-        garage.outlines = new SceneObject[3];
+        var outlines = new SceneObject[3];
         for (int i = 0; i < 3; i++)
         {
             int number = i + 1;
@@ -106,7 +107,7 @@ public static class VehicleSelectionScene
             var outline = UiKit.Panel(tab.Object, "Outline", Bottom, new Vector2(0, 4), new Vector2(170, 8), Theme.Accent, 4, Bottom);
             outline.RaycastTarget = false;
             outline.Object.SetActive(false);
-            garage.outlines[i] = outline.Object;
+            outlines[i] = outline.Object;
         }
 
         // Browse arrows either side of the stand.
@@ -115,9 +116,15 @@ public static class VehicleSelectionScene
 
         // The details card: one panel per vehicle, the controller shows the one on show.
         var card = UiKit.Panel(info, "Details", Right, new Vector2(-60, -10), new Vector2(620, 600), Theme.PanelDark, Theme.Radius, Right);
-        garage.car_details = DetailPanels(card.Object, catalogue.Cars);
-        garage.bus_details = DetailPanels(card.Object, catalogue.Buses);
-        garage.truck_Details = DetailPanels(card.Object, catalogue.Trucks);
+        IReadOnlyList<VehicleEntry>[] lists = [catalogue.Cars, catalogue.Buses, catalogue.Trucks];
+        garage.categories = new GarageCategory[3];
+        for (int c = 0; c < 3; c++)
+        {
+            var details = DetailPanels(card.Object, lists[c]);
+            var vehicles = new ShowroomVehicle[lists[c].Count];
+            for (int i = 0; i < vehicles.Length; i++) vehicles[i] = new ShowroomVehicle(lists[c][i], stage.Models[c][i], details[i]);
+            garage.categories[c] = new GarageCategory(s_categories[c], vehicles, stage.Holders[c], outlines[c]);
+        }
 
         // Price, lock, buy and continue under the card.
         var buyRow = UiKit.Node(shop, "Purchase", new Vector2(1, 1), new Vector2(-60, -50), new Vector2(620, 120), new Vector2(1, 1));
@@ -132,13 +139,6 @@ public static class VehicleSelectionScene
 
         garage.insuficientCash = BuildInsufficientCash(canvas);
 
-        garage.vehiclesHolder = holders.Holders;
-        garage.carList = holders.Cars;
-        garage.busList = holders.Buses;
-        garage.truckList = holders.Trucks;
-        garage.carsPrices = Prices(catalogue.Cars);
-        garage.busPrices = Prices(catalogue.Buses);
-        garage.truckPrices = Prices(catalogue.Trucks);
 
         // Over everything but the loading panel; it finds the canvas's "Sound" and "Music" objects itself.
         settings = SettingsPanel.Build(engine, canvas);
@@ -167,13 +167,6 @@ public static class VehicleSelectionScene
         _ => "Pick your vehicle",
     };
 
-    static int[] Prices(IReadOnlyList<VehicleEntry> list)
-    {
-        var prices = new int[list.Count];
-        for (int i = 0; i < list.Count; i++) prices[i] = list[i].Price;
-        return prices;
-    }
-
     static SceneObject BuildInsufficientCash(SceneObject canvas)
     {
         var message = UiKit.Node(canvas, "InsufficientCash", new Vector2(0.5f, 0.5f), new Vector2(-330, -40), new Vector2(700, 170));
@@ -185,7 +178,7 @@ public static class VehicleSelectionScene
         return message;
     }
 
-    static Transform[] DetailPanels(SceneObject card, IReadOnlyList<VehicleEntry> list)
+    static SceneObject[] DetailPanels(SceneObject card, IReadOnlyList<VehicleEntry> list)
     {
         // Bars compare a vehicle with the best of its own category.
         float topSpeed = 0, power = 0, handling = 0, brakes = 0;
@@ -196,7 +189,7 @@ public static class VehicleSelectionScene
             handling = Math.Max(handling, Handling(e));
             brakes = Math.Max(brakes, Braking(e));
         }
-        var panels = new Transform[list.Count];
+        var panels = new SceneObject[list.Count];
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
@@ -210,7 +203,7 @@ public static class VehicleSelectionScene
             Stat(panel, 1, "Power", $"{Number(p.EnginePowerKw)} kW", p.EnginePowerKw / power);
             Stat(panel, 2, "Handling", $"{Number(p.SteerLockDegrees)}° lock", Handling(e) / handling);
             Stat(panel, 3, "Brakes", $"{Number(p.BrakeForce / 1000f)} kN", Braking(e) / brakes);
-            panels[i] = panel.Transform;
+            panels[i] = panel;
         }
         return panels;
     }
@@ -248,7 +241,8 @@ public static class VehicleSelectionScene
 
     static string Number(float value) => value.ToString("N0", CultureInfo.InvariantCulture);
 
-    sealed record Stage(SceneObject[] Holders, SceneObject[] Cars, SceneObject[] Buses, SceneObject[] Trucks);
+    /// <summary>The showroom's container of each category and the models in it, in tab order.</summary>
+    sealed record Stage(SceneObject[] Holders, SceneObject[][] Models);
 
     /// <summary>The showroom: floor, back wall, lights, the turning stand and every display model on it.</summary>
     static Stage BuildStage(GameEngine engine, VehicleCatalogue catalogue)
@@ -302,13 +296,13 @@ public static class VehicleSelectionScene
             for (int i = 0; i < lists[c].Length; i++)
             {
                 var model = lists[c][i];
-                float length = categories[c][i].Physics.ChassisSize[2];
+                float length = categories[c][i].Physics.ChassisSize.Z;
                 model.Transform.LocalScale = new Vector3(Math.Min(1f, StandLength / length));
                 model.SetActive(false);
                 if (c == 2) AddLiveries(model);
             }
         }
-        return new Stage(holders, lists[0], lists[1], lists[2]);
+        return new Stage(holders, lists);
     }
 
     /// <summary>The ten liveries a truck can wear; the eighth is the factory paint.</summary>

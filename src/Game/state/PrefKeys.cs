@@ -38,50 +38,29 @@ public static class PrefKeys
     public const string IsFreeCash = "IsFreeCash";
     public const string Level = "Level";
 
-    public const int CarCount = 10;
-    public const int BusCount = 8;
-    public const int TruckCount = 5;
+    // The ownership keys, as literal lists: the stored files use exactly these names.
+    static readonly string[] s_carOwned = ["Vehicle1", "Vehicle2", "Vehicle3", "Vehicle4", "Vehicle5", "Vehicle6", "Vehicle7", "Vehicle8", "Vehicle9", "Vehicle10"];
+    static readonly string[] s_busOwned = ["Bus1", "Bus2", "Bus3", "Bus4", "Bus5", "Bus6", "Bus7", "Bus8"];
+    static readonly string[] s_truckOwned = ["Truck1", "Truck2", "Truck3", "Truck4", "Truck5"];
 
-    /// <summary>Ownership key of car slot 0..9 ("Vehicle1" … "Vehicle10").</summary>
-    public static string CarOwned(int slot) => slot switch
+    /// <summary>
+    /// The ownership key of vehicle <paramref name="number"/> (from 1, as the garage numbers them) of
+    /// "Car", "Bus" or "Truck": "Vehicle1" … "Vehicle10", "Bus1" … "Bus8", "Truck1" … "Truck5". It reads
+    /// 1 when the vehicle is owned.
+    /// </summary>
+    public static string Owned(string category, int number)
     {
-        0 => "Vehicle1",
-        1 => "Vehicle2",
-        2 => "Vehicle3",
-        3 => "Vehicle4",
-        4 => "Vehicle5",
-        5 => "Vehicle6",
-        6 => "Vehicle7",
-        7 => "Vehicle8",
-        8 => "Vehicle9",
-        9 => "Vehicle10",
-        _ => throw new ArgumentOutOfRangeException(nameof(slot), slot, "cars are numbered 0 to 9"),
-    };
-
-    /// <summary>Ownership key of bus slot 0..7 ("Bus1" … "Bus8").</summary>
-    public static string BusOwned(int slot) => slot switch
-    {
-        0 => "Bus1",
-        1 => "Bus2",
-        2 => "Bus3",
-        3 => "Bus4",
-        4 => "Bus5",
-        5 => "Bus6",
-        6 => "Bus7",
-        7 => "Bus8",
-        _ => throw new ArgumentOutOfRangeException(nameof(slot), slot, "buses are numbered 0 to 7"),
-    };
-
-    /// <summary>Ownership key of truck slot 0..4 ("Truck1" … "Truck5").</summary>
-    public static string TruckOwned(int slot) => slot switch
-    {
-        0 => "Truck1",
-        1 => "Truck2",
-        2 => "Truck3",
-        3 => "Truck4",
-        4 => "Truck5",
-        _ => throw new ArgumentOutOfRangeException(nameof(slot), slot, "trucks are numbered 0 to 4"),
-    };
+        var keys = category switch
+        {
+            PrefValues.CarCategory => s_carOwned,
+            PrefValues.BusCategory => s_busOwned,
+            PrefValues.TruckCategory => s_truckOwned,
+            _ => throw new ArgumentException($"'{category}' is not a vehicle category (Car, Bus or Truck)", nameof(category)),
+        };
+        if (number < 1 || number > keys.Length)
+            throw new ArgumentOutOfRangeException(nameof(number), number, $"{category} ownership keys are numbered 1 to {keys.Length}");
+        return keys[number - 1];
+    }
 }
 
 /// <summary>The values the game stores under "Mode", "Vehicle" and "GameOver".</summary>

@@ -48,7 +48,7 @@ public sealed class NewPlayerJourneyTests
         Assert.Equal(CarChange.Cars, garage.Category);
         Assert.Equal(index, garage.ActiveIndex);
         Assert.Equal(locked, garage.IsLocked);
-        Assert.True(garage.carList[index].ActiveSelf);
+        Assert.True(garage.Shown.Vehicles[index].Model.ActiveSelf);
         Assert.Equal(locked, game.Find(GarageBuy).ActiveSelf);
         Assert.Equal(!locked, game.Find(GarageContinue).ActiveSelf);
     }
@@ -96,7 +96,7 @@ public sealed class NewPlayerJourneyTests
         game.Click(LevelPlay);
         Reach(game, SceneNames.GamePlay, 1);
         var manager = GameManager.instance!;
-        Assert.Same(manager.carList[0], manager.playerTemplate);
+        Assert.Same(manager.templates[TestGame.Content.Vehicles.Cars[0]], manager.playerTemplate);
 
         // The autopilot drives lesson 1 to its bay.
         var lesson = TestGame.Content.Levels.Training[0];
@@ -151,7 +151,7 @@ public sealed class NewPlayerJourneyTests
         game.Click(GarageBuy);
         game.Frames(1);
         Assert.Equal(0, game.Prefs.ReadInt(PrefKeys.TotalEarning));
-        Assert.Equal(1, game.Prefs.ReadInt(PrefKeys.CarOwned(1)));
+        Assert.Equal(1, game.Prefs.ReadInt(PrefKeys.Owned(PrefValues.CarCategory, 2)));
         ShowsCar(game, 1, locked: false);
         Assert.Equal("0 $", Text(game, "Canvas/Header/Wallet/Amount"));
 
@@ -164,7 +164,7 @@ public sealed class NewPlayerJourneyTests
         game.Click(LevelPlay);
         Reach(game, SceneNames.GamePlay, 1);
         manager = GameManager.instance!;
-        Assert.Same(manager.carList[1], manager.playerTemplate);
+        Assert.Same(manager.templates[cars[1]], manager.playerTemplate);
         var player = manager.player ?? throw new Xunit.Sdk.XunitException("no player vehicle in lesson 2");
         Assert.Contains(cars[1].Name, player.Name, StringComparison.Ordinal);
         Assert.Same(player.GetBehaviour<VehicleController>(), VehicleController.Player);
@@ -191,7 +191,7 @@ public sealed class NewPlayerJourneyTests
         Reach(game, SceneNames.GamePlay, 1);
         Assert.Equal(PrefValues.FreeRide, game.Prefs.ReadText(PrefKeys.Mode));
         var manager = GameManager.instance!;
-        Assert.Same(manager.carList[0], manager.playerTemplate);
+        Assert.Same(manager.templates[TestGame.Content.Vehicles.Cars[0]], manager.playerTemplate);
         Assert.True(manager.coinsandGasHolder!.ActiveInHierarchy, "free ride lays out its coins and gas cans");
         Assert.True(UIManager.instance!.fuelImage!.Object.ActiveInHierarchy, "free ride shows the fuel gauge");
 
@@ -225,14 +225,14 @@ public sealed class NewPlayerJourneyTests
         game.Click("Canvas/Play");
         Assert.Equal(SceneNames.CarPicker, Active(game));
         Assert.Equal(0, game.Prefs.ReadInt(PrefKeys.TotalEarning));
-        Assert.Equal(1, game.Prefs.ReadInt(PrefKeys.CarOwned(1)));
+        Assert.Equal(1, game.Prefs.ReadInt(PrefKeys.Owned(PrefValues.CarCategory, 2)));
         game.Click("Canvas/Play");
         Reach(game, SceneNames.GamePlay, 1);
 
         Assert.Equal(PrefValues.CarCategory, game.Prefs.ReadText(PrefKeys.Vehicle));
         Assert.Equal(2, game.Prefs.ReadInt(PrefKeys.Car));
         var manager = GameManager.instance!;
-        Assert.Same(manager.carList[1], manager.playerTemplate);
+        Assert.Same(manager.templates[cars[1]], manager.playerTemplate);
         Assert.Contains(cars[1].Name, manager.player!.Name, StringComparison.Ordinal);
         Assert.True(manager.coinsandGasHolder!.ActiveInHierarchy, "a free ride, with coins and gas cans");
         NoErrors(game);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using DrivingSchool.Platform.Vehicles;
 using DrivingSchool.Game.content;
@@ -44,7 +45,7 @@ public sealed class VehicleCatalogueTests
         foreach (var list in new[] { all.Cars, all.Buses, all.Trucks })
         {
             Assert.Equal(list.Count, list.Select(v => v.Model.Body).Distinct().Count());
-            Assert.Equal(list.Count, list.Select(v => (v.Physics.Mass, v.Physics.EnginePowerKw, v.Physics.ChassisSize[2])).Distinct().Count());
+            Assert.Equal(list.Count, list.Select(v => (v.Physics.Mass, v.Physics.EnginePowerKw, v.Physics.ChassisSize.Z)).Distinct().Count());
         }
         Assert.Equal(23, all.Cars.Concat(all.Buses).Concat(all.Trucks).Select(v => v.Name).Distinct().Count());
     }
@@ -52,17 +53,27 @@ public sealed class VehicleCatalogueTests
     [Fact]
     public void The_driving_figures_carry_every_value_of_the_file()
     {
-        var entry = TestGame.Content.Vehicles.Trucks[4];
-        var figures = entry.ToTuning();
+        var figures = TestGame.Content.Vehicles.Trucks[4].Physics;
+        var written = JsonNode.Parse(ShippedText)!["trucks"]![4]!["physics"]!.AsObject();
         foreach (var property in typeof(VehicleTuning).GetProperties())
         {
-            var source = typeof(VehiclePhysics).GetProperty(property.Name);
-            Assert.True(source != null, $"the catalogue has no {property.Name}");
-            object? expected = source.GetValue(entry.Physics);
-            if (expected is float[] v) expected = new Vector3(v[0], v[1], v[2]);
-            Assert.Equal(expected, property.GetValue(figures));
+            string name = JsonNamingPolicy.CamelCase.ConvertName(property.Name);
+            var value = written[name];
+            Assert.True(value != null, $"the catalogue does not write {name}");
+            switch (property.GetValue(figures))
+            {
+                case float f: Assert.Equal(value.GetValue<float>(), f); break;
+                case int i: Assert.Equal(value.GetValue<int>(), i); break;
+                case DrivenAxle axle: Assert.Equal(value.GetValue<string>(), axle.ToString()); break;
+                case Vector3 v: Assert.Equal(value.AsArray().Select(n => n!.GetValue<float>()), new[] { v.X, v.Y, v.Z }); break;
+                case var other: throw new Xunit.Sdk.XunitException($"{name} is a {other?.GetType().Name}, which this test does not compare");
+            }
         }
-        Assert.NotSame(figures, entry.ToTuning());
+
+        // The shift time alone may be left out: it then takes the gearbox's usual quarter second.
+        var doc = JsonNode.Parse(ShippedText)!;
+        doc["cars"]![1]!["physics"]!.AsObject().Remove("shiftSeconds");
+        Assert.Equal(new VehicleTuning().ShiftSeconds, VehicleCatalogue.Parse(doc.ToJsonString()).Cars[1].Physics.ShiftSeconds);
     }
 
     [Theory]

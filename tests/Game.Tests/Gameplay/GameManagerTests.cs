@@ -11,30 +11,28 @@ public sealed class GameManagerTests
 {
     const string SceneName = "Setup Fixture";
 
-    /// <summary>A scene with <paramref name="points"/> start points and bays and a template per garage slot.</summary>
-    static TestGame Setup(string mode, int level = 1, string vehicle = "Car", int number = 1, int points = 20, int carrierPoints = -1)
+    /// <summary>
+    /// A scene with <paramref name="points"/> start points and bays and a template of each vehicle of
+    /// the catalogue, or only of those named in <paramref name="built"/> ("Bus 3").
+    /// </summary>
+    static TestGame Setup(string mode, int level = 1, string vehicle = "Car", int number = 1, int points = 20, int carrierPoints = -1, string[]? built = null)
     {
         var game = new TestGame();
         game.Prefs.WriteText(PrefKeys.Mode, mode);
         game.Prefs.WriteInt(PrefKeys.TrainingLevels, level);
         game.Prefs.WriteText(PrefKeys.Vehicle, vehicle);
         game.Prefs.WriteInt(vehicle, number);
-        game.Engine.Scenes.Register(SceneName, _ => Build(points, carrierPoints < 0 ? points : carrierPoints));
+        game.Engine.Scenes.Register(SceneName, _ => Build(points, carrierPoints < 0 ? points : carrierPoints, built));
         game.Open(SceneName);
         game.Frames(1);
         return game;
     }
 
-    static void Build(int points, int carrierPoints)
+    static void Build(int points, int carrierPoints, string[]? built)
     {
         var templates = new SceneObject("Templates");
         templates.SetActive(false);
-        SceneObject[] Templates(string kind, int count) => Enumerable.Range(1, count).Select(i =>
-        {
-            var t = new SceneObject($"{kind} {i}", templates);
-            t.AddBehaviour<VehicleController>();
-            return t;
-        }).ToArray();
+        var catalogue = TestGame.Content.Vehicles;
 
         SceneObject Holder(string name, int count)
         {
@@ -50,9 +48,15 @@ public sealed class GameManagerTests
         var hud = new SceneObject("UIManager").AddBehaviour<UIManager>();
         hud.fuelImage = new SceneObject("Fuel Image", fuelGauge).AddBehaviour<UiImage>();
         var manager = new SceneObject("GameManager").AddBehaviour<GameManager>();
-        manager.carList = Templates("Car", 10);
-        manager.bussesList = Templates("Bus", 8);
-        manager.truckList = Templates("Truck", 5);
+        manager.vehicles = catalogue;
+        foreach (var entry in catalogue.Cars.Concat(catalogue.Buses).Concat(catalogue.Trucks))
+        {
+            string name = $"{entry.Category} {entry.Number}";
+            if (built != null && !built.Contains(name)) continue;
+            var t = new SceneObject(name, templates);
+            t.AddBehaviour<VehicleController>();
+            manager.templates.Add(entry, t);
+        }
         manager.playerTemplate = new SceneObject("Scene Car", templates);
         manager.playerTemplate.AddBehaviour<VehicleController>();
         manager.spawnPointHolder = Holder("SpawnPoints", points);
@@ -98,19 +102,34 @@ public sealed class GameManagerTests
     }
 
     [Theory]
-    [InlineData("Car", 1, "Car 1")]
-    [InlineData("Car", 10, "Car 10")]
-    [InlineData("Bus", 3, "Bus 3")]
-    [InlineData("Truck", 5, "Truck 5")]
-    [InlineData("Bus", 0, "Scene Car")]
-    [InlineData("Truck", 6, "Scene Car")]
-    [InlineData("Boat", 1, "Scene Car")]
-    public void The_garage_choice_picks_the_template_and_bad_numbers_keep_the_scene_vehicle(string category, int number, string expected)
+    [InlineData("Car", 1, "Car 1", "")]
+    [InlineData("Car", 10, "Car 10", "")]
+    [InlineData("Bus", 3, "Bus 3", "")]
+    [InlineData("Truck", 5, "Truck 5", "")]
+    [InlineData("Bus", 0, "Bus 1", "vehicle choice:")]
+    [InlineData("Truck", 6, "Truck 1", "vehicle choice:")]
+    [InlineData("Car", -3, "Car 1", "vehicle choice:")]
+    [InlineData("Boat", 1, "Scene Car", "")]
+    [InlineData("", 1, "Scene Car", "")]
+    public void The_garage_choice_picks_the_template_and_a_number_outside_the_category_its_first(string category, int number, string expected, string warning)
     {
         using var game = Setup(PrefValues.Training, vehicle: category, number: number);
         Assert.Equal(expected, Manager.player!.Name);
-        bool warned = game.Log.Lines.Any(l => l.StartsWith("[warn] GameManager:", StringComparison.Ordinal));
-        Assert.Equal(expected == "Scene Car" && category != "Boat", warned);
+        var warnings = game.Log.Lines.Where(l => l.StartsWith("[warn] vehicle choice:", StringComparison.Ordinal) || l.StartsWith("[warn] GameManager:", StringComparison.Ordinal)).ToList();
+        if (warning == "") Assert.Empty(warnings);
+        else Assert.Contains(warnings, l => l.StartsWith("[warn] " + warning, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_choice_the_scene_did_not_build_leaves_the_scene_vehicle_and_says_so()
+    {
+        using var game = Setup(PrefValues.Training, vehicle: "Bus", number: 3, built: ["Bus 2", "Truck 3"]);
+        Assert.Equal("Scene Car", Manager.player!.Name);
+        Assert.Contains(game.Log.Lines, l => l.StartsWith("[warn] GameManager: Bus 3", StringComparison.Ordinal));
+        // The design's lists hold what was built, in garage order.
+        Assert.Equal(["Bus 2"], Manager.bussesList.Select(t => t.Name));
+        Assert.Equal(["Truck 3"], Manager.truckList.Select(t => t.Name));
+        Assert.Empty(Manager.carList);
     }
 
     [Theory]

@@ -64,10 +64,10 @@ public sealed class GameplaySceneTests
     /// The chosen template stands at <paramref name="start"/> with its engine off, and after 2 s it
     /// rests on the road there: all wheels down, still, at road height.
     /// </summary>
-    static VehicleController PlacedAndResting(TestGame game, SceneObject[] list, int number, Transform start)
+    static VehicleController PlacedAndResting(TestGame game, string category, int number, Transform start)
     {
         var gm = Manager;
-        Assert.Same(list[number - 1], gm.playerTemplate);
+        Assert.Same(gm.templates[TestGame.Content.Vehicles.Find(category, number)!], gm.playerTemplate);
         var player = gm.player ?? throw new Xunit.Sdk.XunitException("no player vehicle was placed");
         Assert.True(player.ActiveInHierarchy);
         var vehicle = Vehicle(player);
@@ -108,9 +108,8 @@ public sealed class GameplaySceneTests
     {
         using var game = Play(PrefValues.Training, category, number, level);
         var gm = Manager;
-        var list = category switch { "Car" => gm.carList, "Bus" => gm.bussesList, _ => gm.truckList };
         var start = gm.spawnPointHolder!.GetChild(level - 1).Transform;
-        var vehicle = PlacedAndResting(game, list, number, start);
+        var vehicle = PlacedAndResting(game, category, number, start);
 
         for (int i = 0; i < gm.parkingPoints.Count; i++)
             Assert.Equal(i == level - 1, gm.parkingPoints[i].ActiveSelf);
@@ -121,6 +120,57 @@ public sealed class GameplaySceneTests
         NoErrors(game);
     }
 
+    /// <summary>
+    /// The first and the last vehicle of each category are chosen on the garage's screen (owned,
+    /// browsed to, continued in free ride); a number outside the category can only come from the
+    /// store, so those are written there. Either way the scene builds one driving template, of the
+    /// vehicle it places.
+    /// </summary>
+    [Theory]
+    [InlineData("Car", 1, 1)]
+    [InlineData("Car", 10, 10)]
+    [InlineData("Car", 11, 1)]
+    [InlineData("Bus", 1, 1)]
+    [InlineData("Bus", 8, 8)]
+    [InlineData("Bus", 0, 1)]
+    [InlineData("Truck", 1, 1)]
+    [InlineData("Truck", 5, 5)]
+    [InlineData("Truck", -2, 1)]
+    public void The_garage_choice_is_the_placed_vehicle_and_the_only_one_built(string category, int number, int placed)
+    {
+        var catalogue = TestGame.Content.Vehicles;
+        using var game = new TestGame();
+        game.Prefs.WriteText(PrefKeys.Mode, PrefValues.FreeRide);
+        if (catalogue.Find(category, number) != null)
+        {
+            game.Prefs.WriteInt(PrefKeys.Owned(category, number), 1);
+            game.Open(SceneNames.VehicleSelection);
+            game.Seconds(1.5);
+            game.Click(category switch { "Bus" => "Canvas/Header/Tabs/Buses", "Truck" => "Canvas/Header/Tabs/Trucks", _ => "Canvas/Header/Tabs/Cars" });
+            for (int i = 1; i < number; i++) game.Click("Canvas/Right");
+            game.Click("Canvas/Shop/Purchase/Continue");
+        }
+        else
+        {
+            game.Prefs.WriteText(PrefKeys.Vehicle, category);
+            game.Prefs.WriteInt(category, number);
+            game.Open(SceneNames.GamePlay);
+        }
+        Assert.Equal(SceneNames.GamePlay, game.Engine.Scenes.Active?.Name);
+
+        var gm = Manager;
+        var expected = catalogue.Find(category, placed)!;
+        var template = Assert.Single(gm.templates);
+        Assert.Same(expected, template.Key);
+        Assert.Same(template.Value, gm.playerTemplate);
+        Assert.Equal(template.Value.Name, gm.player!.Name);
+        Assert.Same(gm.player.GetBehaviour<VehicleController>(), VehicleController.Player);
+        // Every driving vehicle in the scene is that template or its placed copy.
+        var driving = SceneObjects(game).Where(o => o.GetBehaviour<VehicleController>() != null).ToList();
+        Assert.Equal([template.Value, gm.player], driving.OrderBy(o => o.ActiveInHierarchy));
+        Assert.Equal(number == placed ? 0 : 1, game.Log.Lines.Count(l => l.StartsWith("[warn] vehicle choice:", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Free_ride_starts_a_bus_with_pickups_and_fuel_and_the_on_screen_gas_drives_it()
     {
@@ -129,7 +179,7 @@ public sealed class GameplaySceneTests
         Assert.NotNull(gm.tempObject);
         Assert.Contains(gm.tempObject.Object, gm.carrierSpawnPoints);
         Assert.NotSame(gm.carrierSpawnPoints[^1].Transform, gm.tempObject);
-        var vehicle = PlacedAndResting(game, gm.bussesList, 3, gm.tempObject);
+        var vehicle = PlacedAndResting(game, "Bus", 3, gm.tempObject);
 
         Assert.True(gm.coinsandGasHolder!.ActiveInHierarchy);
         var pickups = SceneObjects(game).Where(o => o.ActiveInHierarchy && o.Tag is "Coin" or "Gas").ToList();
@@ -163,7 +213,7 @@ public sealed class GameplaySceneTests
     {
         using var game = Play(PrefValues.Carrier, "Truck", 5);
         var gm = Manager;
-        var vehicle = PlacedAndResting(game, gm.truckList, 5, gm.tempObject!);
+        var vehicle = PlacedAndResting(game, "Truck", 5, gm.tempObject!);
         Assert.True(gm.walls!.ActiveInHierarchy, "career has walls");
         Assert.False(gm.coinsandGasHolder!.ActiveSelf);
         Assert.False(Hud.fuelImage!.Object.ActiveInHierarchy, "no fuel gauge outside free ride");

@@ -40,12 +40,11 @@ public sealed class GarageTests
         _ => "Canvas/Header/Tabs/Cars",
     };
 
-    static string OwnedKey(string category, int index) => category switch
-    {
-        "Bus" => PrefKeys.BusOwned(index),
-        "Truck" => PrefKeys.TruckOwned(index),
-        _ => PrefKeys.CarOwned(index),
-    };
+    static string OwnedKey(string category, int index) => PrefKeys.Owned(category, index + 1);
+
+    /// <summary>The models on the stand of a category, in garage order.</summary>
+    static SceneObject[] Models(CarChange garage, string category) =>
+        [.. garage.categories.Single(c => c.Name == category).Vehicles.Select(v => v.Model)];
 
     static void ShowVehicle(TestGame game, string category, int index)
     {
@@ -192,7 +191,7 @@ public sealed class GarageTests
 
         // Only the vehicle on show is on the stand.
         int shown = 0;
-        foreach (var model in category == "Bus" ? garage.busList : category == "Truck" ? garage.truckList : garage.carList)
+        foreach (var model in Models(garage, category))
             if (model.ActiveInHierarchy) shown++;
         Assert.Equal(1, shown);
     }
@@ -213,9 +212,9 @@ public sealed class GarageTests
         game.Click(Tab("Bus"));
         Assert.Equal((CarChange.Buses, 0), (garage.Category, garage.ActiveIndex));
         Assert.Equal("0", PriceText(game));
-        Assert.True(garage.busList[0].ActiveInHierarchy);
-        Assert.False(garage.busList[5].ActiveInHierarchy);
-        Assert.False(garage.truckList[0].ActiveInHierarchy, "the trucks' stand is put away");
+        Assert.True(Models(garage, "Bus")[0].ActiveInHierarchy);
+        Assert.False(Models(garage, "Bus")[5].ActiveInHierarchy);
+        Assert.False(Models(garage, "Truck")[0].ActiveInHierarchy, "the trucks' stand is put away");
         Assert.Throws<ArgumentOutOfRangeException>(() => garage.SpawnDesiredVehicles(4));
         Assert.Equal(CarChange.Buses, garage.Category);
     }
@@ -311,7 +310,7 @@ public sealed class GarageTests
     public void A_truck_keeps_wearing_its_eighth_livery()
     {
         using var game = Garage();
-        var truck = Controller(game).truckList[1];
+        var truck = Models(Controller(game), "Truck")[1];
         var skin = truck.GetBehaviour<ChooseTruckSkin>()!;
         var view = skin.TruckMesh!.GetBehaviour<MeshView>()!;
         game.Click(Tab("Truck"));

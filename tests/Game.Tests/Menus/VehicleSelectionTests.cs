@@ -1,7 +1,9 @@
 using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.menus;
+using DrivingSchool.Game.content;
 using DrivingSchool.Game.state;
+using DrivingSchool.Platform.Vehicles;
 using DrivingSchool.Game.Tests.Support;
 
 namespace DrivingSchool.Game.Tests.Menus;
@@ -42,12 +44,22 @@ public sealed class VehicleSelectionTests
             Menu.totalEarningTxt = Money;
             Menu.insuficientCash = Message;
             Menu.settingsPanel = Settings;
-            Menu.vehicleList = [.. Cars.Select(c => c.Transform)];
-            Menu.vehiclesPrice = prices;
+            Menu.vehicleList = [.. Cars.Select((c, i) => new ShowroomVehicle(Car(i + 1, prices[i]), c))];
             Engine.Step(Frame);
         }
 
         public IPreferenceStore Prefs => Engine.Preferences;
+
+        /// <summary>A car of the garage's numbering at a price of the test's own.</summary>
+        static VehicleEntry Car(int number, int price) => new()
+        {
+            Category = VehicleEntry.Car,
+            Number = number,
+            Name = "Car " + number,
+            Price = price,
+            Physics = new VehicleTuning(),
+            Model = TestGame.Content.Vehicles.Cars[0].Model,
+        };
 
         public string Scene => Engine.Scenes.Active!.Name;
 
@@ -182,8 +194,9 @@ public sealed class VehicleSelectionTests
         Assert.Equal(VehicleSelection.LockedRange, models.Length);
 
         game.Click("Canvas/Cars/Car2");
-        Assert.True(models[1].Object.ActiveSelf);
-        Assert.False(models[0].Object.ActiveSelf);
+        Assert.True(models[1].Model.ActiveSelf);
+        Assert.False(models[0].Model.ActiveSelf);
+        Assert.Same(TestGame.Content.Vehicles.Cars[1], models[1].Entry);
         game.Click("Canvas/Play");
         Assert.Equal(50, game.Prefs.ReadInt(PrefKeys.TotalEarning));
         Assert.Equal(1, game.Prefs.ReadInt("Vehicle2"));

@@ -25,7 +25,7 @@ public sealed class VehicleModelTests
     {
         using var game = new TestGame();
         var entry = Entry(category, number);
-        var figures = entry.ToTuning();
+        var figures = entry.Physics;
         var template = VehicleModelBuilder.BuildTemplate(entry);
 
         Assert.False(template.ActiveSelf);
@@ -91,7 +91,7 @@ public sealed class VehicleModelTests
     {
         using var game = new TestGame();
         var entry = Entry(category, number);
-        var figures = entry.ToTuning();
+        var figures = entry.Physics;
         var template = VehicleModelBuilder.BuildTemplate(entry);
         var mesh = template.Find("Body")!.GetBehaviour<MeshView>()!.Mesh!;
         var eye = template.Find("View Cockpit")!.Transform.LocalPosition;
@@ -172,7 +172,7 @@ public sealed class VehicleModelTests
         Assert.NotSame(template, copy);
         Assert.Equal(entry.Physics.Mass, figures.Mass);
         Assert.Equal(entry.Physics.TopSpeedKmh, figures.TopSpeedKmh);
-        Assert.Equal(new Vector3(entry.Physics.ChassisSize[0], entry.Physics.ChassisSize[1], entry.Physics.ChassisSize[2]), figures.ChassisSize);
+        Assert.Equal(entry.Physics.ChassisSize, figures.ChassisSize);
         Assert.Equal(entry.Physics.Mass, copy.GetBehaviour<RigidBody>()!.Mass);
         Assert.Equal("Player", copy.Tag);
         foreach (var wheel in VehicleController.WheelNames)
@@ -184,17 +184,21 @@ public sealed class VehicleModelTests
     }
 
     [Fact]
-    public void The_templates_come_in_garage_order()
+    public void Templates_are_built_of_the_given_vehicles_only_each_once_with_figures_of_its_own()
     {
         using var game = new TestGame();
         var holder = new SceneObject("Templates");
-        var templates = VehicleModelBuilder.BuildTemplates(TestGame.Content.Vehicles, holder);
-        Assert.Equal(10, templates.Cars.Length);
-        Assert.Equal(8, templates.Buses.Length);
-        Assert.Equal(5, templates.Trucks.Length);
-        Assert.Equal(23, holder.ChildCount);
-        Assert.StartsWith("Bus 3 ", templates.Buses[2].Name, StringComparison.Ordinal);
-        Assert.Equal(TestGame.Content.Vehicles.Trucks[4].Physics.Mass, templates.Trucks[4].GetBehaviour<VehicleController>()!.Tuning.Mass);
+        var vehicles = TestGame.Content.Vehicles;
+        var bus = vehicles.Buses[2];
+        var truck = vehicles.Trucks[4];
+        var templates = VehicleModelBuilder.BuildTemplates([bus, truck, bus], holder);
+        Assert.Equal(2, templates.Count);
+        Assert.Equal(2, holder.ChildCount);
+        Assert.StartsWith("Bus 3 ", templates[bus].Name, StringComparison.Ordinal);
+        var figures = templates[truck].GetBehaviour<VehicleController>()!.Tuning;
+        Assert.Equal(truck.Physics.Mass, figures.Mass);
+        // The catalogue's figures are shared; a template drives on its own copy of them.
+        Assert.NotSame(truck.Physics, figures);
     }
 
     [Fact]

@@ -6,17 +6,20 @@ namespace DrivingSchool.Game.Tests.State;
 public sealed class PrefKeysTests
 {
     [Theory]
-    [InlineData(0, "Vehicle1", "Bus1", "Truck1")]
-    [InlineData(4, "Vehicle5", "Bus5", "Truck5")]
-    [InlineData(7, "Vehicle8", "Bus8", null)]
-    [InlineData(9, "Vehicle10", null, null)]
-    public void Ownership_keys_are_numbered_from_one_without_padding(int slot, string car, string? bus, string? truck)
+    [InlineData(1, "Vehicle1", "Bus1", "Truck1")]
+    [InlineData(5, "Vehicle5", "Bus5", "Truck5")]
+    [InlineData(8, "Vehicle8", "Bus8", null)]
+    [InlineData(10, "Vehicle10", null, null)]
+    [InlineData(0, null, null, null)]
+    [InlineData(11, null, null, null)]
+    public void Ownership_keys_are_numbered_from_one_without_padding(int number, string? car, string? bus, string? truck)
     {
-        Assert.Equal(car, PrefKeys.CarOwned(slot));
-        if (bus != null) Assert.Equal(bus, PrefKeys.BusOwned(slot));
-        else Assert.Throws<ArgumentOutOfRangeException>(() => PrefKeys.BusOwned(slot));
-        if (truck != null) Assert.Equal(truck, PrefKeys.TruckOwned(slot));
-        else Assert.Throws<ArgumentOutOfRangeException>(() => PrefKeys.TruckOwned(slot));
+        foreach (var (category, key) in new[] { ("Car", car), ("Bus", bus), ("Truck", truck) })
+        {
+            if (key != null) Assert.Equal(key, PrefKeys.Owned(category, number));
+            else Assert.Throws<ArgumentOutOfRangeException>(() => PrefKeys.Owned(category, number));
+        }
+        Assert.Throws<ArgumentException>(() => PrefKeys.Owned("Boat", 1));
     }
 
     [Fact]
@@ -26,6 +29,6 @@ public sealed class PrefKeysTests
         foreach (var key in new[] { PrefKeys.Sound, PrefKeys.Music, PrefKeys.Controls, PrefKeys.Graphics, PrefKeys.Shadows, PrefKeys.TotalEarning })
             Assert.Equal(0, store.ReadInt(key));
         Assert.Equal("", store.ReadText(PrefKeys.Mode));
-        Assert.Throws<ArgumentOutOfRangeException>(() => PrefKeys.CarOwned(10));
+        Assert.Throws<ArgumentOutOfRangeException>(() => PrefKeys.Owned("Car", 11));
     }
 }

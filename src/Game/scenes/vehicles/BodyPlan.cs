@@ -28,7 +28,7 @@ internal sealed class BodyPlan
     public static BodyPlan Of(VehicleEntry entry)
     {
         var p = entry.Physics;
-        return new BodyPlan(entry.Category, entry.Model, p.ChassisSize[0], p.ChassisSize[1], p.ChassisSize[2], p.WheelBase, p.TrackWidth, p.WheelRadius);
+        return new BodyPlan(entry.Category, entry.Model, p.ChassisSize.X, p.ChassisSize.Y, p.ChassisSize.Z, p.WheelBase, p.TrackWidth, p.WheelRadius);
     }
 
     public string Category { get; }

@@ -6,9 +6,6 @@ using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.scenes.vehicles;
 
-/// <summary>The vehicle templates of a scene in garage order: entry i is vehicle number i + 1.</summary>
-public sealed record VehicleTemplates(SceneObject[] Cars, SceneObject[] Buses, SceneObject[] Trucks);
-
 /// <summary>
 /// Builds vehicles from catalogue entries: the player's driving templates, the garage's display
 /// models and the plain cars of the city traffic. A vehicle is a root object (origin on the ground
@@ -43,7 +40,7 @@ public static class VehicleModelBuilder
     {
         var root = new SceneObject($"{entry.Category} {entry.Number} {entry.Name}", parent) { Tag = PlayerTag };
         root.SetActive(false);
-        var figures = entry.ToTuning();
+        var figures = entry.Physics.Clone();
         var body = root.AddBehaviour<RigidBody>();
         body.Mass = figures.Mass;
         body.CenterOfMass = new Vector3(0, figures.CenterOfMassHeight, 0);
@@ -59,7 +56,7 @@ public static class VehicleModelBuilder
     public static SceneObject BuildDisplayModel(VehicleEntry entry, SceneObject? parent = null)
     {
         var root = new SceneObject($"{entry.Category} {entry.Number} {entry.Name}", parent);
-        Assemble(root, entry, entry.ToTuning());
+        Assemble(root, entry, entry.Physics);
         return root;
     }
 
@@ -71,16 +68,13 @@ public static class VehicleModelBuilder
         return result;
     }
 
-    /// <summary>Driving templates of every vehicle of the catalogue, under <paramref name="parent"/>.</summary>
-    public static VehicleTemplates BuildTemplates(VehicleCatalogue catalogue, SceneObject? parent = null)
+    /// <summary>Driving templates of <paramref name="vehicles"/>, under <paramref name="parent"/>, by entry; one for a vehicle named twice.</summary>
+    public static Dictionary<VehicleEntry, SceneObject> BuildTemplates(IEnumerable<VehicleEntry> vehicles, SceneObject? parent = null)
     {
-        SceneObject[] Of(IReadOnlyList<VehicleEntry> list)
-        {
-            var result = new SceneObject[list.Count];
-            for (int i = 0; i < list.Count; i++) result[i] = BuildTemplate(list[i], parent);
-            return result;
-        }
-        return new VehicleTemplates(Of(catalogue.Cars), Of(catalogue.Buses), Of(catalogue.Trucks));
+        var result = new Dictionary<VehicleEntry, SceneObject>();
+        foreach (var entry in vehicles)
+            if (!result.ContainsKey(entry)) result.Add(entry, BuildTemplate(entry, parent));
+        return result;
     }
 
     /// <summary>
