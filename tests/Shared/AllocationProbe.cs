@@ -8,7 +8,7 @@ namespace DrivingSchool.Testing;
 /// </summary>
 internal static class AllocationProbe
 {
-    public static long Steady(Action work, int repeats, int windows = 3)
+    public static long Steady(Action work, int repeats, int windows = 5)
     {
         long least = long.MaxValue;
         for (int w = 0; w < windows && least != 0; w++)

@@ -37,12 +37,12 @@ public sealed class HudTests
     {
         using var s = new UIManagerTestScene();
         Assert.Equal(19, s.Hud.TutorialControls.Count);
-        Assert.Equal(HudBuilder.FineHidden, s.Hud.ChalanPrice.Rect!.AnchoredPosition);
+        Assert.Equal(HudBuilder.FineHidden, s.Hud.FineLabel.Rect!.AnchoredPosition);
         Assert.Equal(HudBuilder.CompleteHidden, s.Hud.GameComplete.Rect!.AnchoredPosition);
         Assert.Equal(HudBuilder.FailedHidden, s.Hud.GameFailed.Rect!.AnchoredPosition);
         Assert.Same(s.Hud.FuelGauge, s.Hud.FuelImage.Object.Parent);
         Assert.False(s.Hud.FuelGauge.ActiveSelf);
-        Assert.Equal(0f, s.Hud.ParkignImage.FillAmount);
+        Assert.Equal(0f, s.Hud.ParkingImage.FillAmount);
         foreach (var hidden in (SceneObject[])[s.Hud.PauseMenu, s.Hud.ExitPanel, s.Hud.Loading, s.Hud.HelpOverlay, s.Hud.SeatbeltBubbleMessage, s.Hud.StartEngineBubbleMessage])
             Assert.False(hidden.ActiveSelf, hidden.Path);
         Assert.Equal(50f, s.Hud.InstructionsText.textComp!.FontSize);

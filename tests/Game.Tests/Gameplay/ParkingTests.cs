@@ -33,7 +33,7 @@ public sealed class ParkingTests
     {
         var (s, bay) = OverBay();
         using var _ = s;
-        var bar = s.Hud.ParkignImage;
+        var bar = s.Hud.ParkingImage;
 
         s.Game.Frames(333);
         Assert.Equal(0.999f, bar.FillAmount, 0.0005f);
@@ -71,7 +71,7 @@ public sealed class ParkingTests
         s.Game.Frames(10);
 
         Assert.Equal(MathF.Abs(carHeading - bayHeading), s.Parking.angle, 0.001f);
-        Assert.Equal(fills ? 10 * R.FillPerFrame : 0f, s.Hud.ParkignImage.FillAmount, 0.0001f);
+        Assert.Equal(fills ? 10 * R.FillPerFrame : 0f, s.Hud.ParkingImage.FillAmount, 0.0001f);
     }
 
     [Theory]
@@ -87,7 +87,7 @@ public sealed class ParkingTests
 
         s.Game.Frames(10);
 
-        Assert.Equal(10 * R.FillPerFrame, s.Hud.ParkignImage.FillAmount, 0.0001f);
+        Assert.Equal(10 * R.FillPerFrame, s.Hud.ParkingImage.FillAmount, 0.0001f);
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public sealed class ParkingTests
     {
         var (s, _) = OverBay();
         using var _s = s;
-        var bar = s.Hud.ParkignImage;
+        var bar = s.Hud.ParkingImage;
         s.Game.Frames(50);
         float partial = bar.FillAmount;
         Assert.True(partial > 0.1f);
@@ -130,7 +130,7 @@ public sealed class ParkingTests
 
         long bytes = DrivingSchool.Testing.AllocationProbe.Steady(() =>
         {
-            s.Hud.ParkignImage.FillAmount = 0.5f;
+            s.Hud.ParkingImage.FillAmount = 0.5f;
             s.Game.Frames(1);
         }, 60);
 
@@ -141,7 +141,7 @@ public sealed class ParkingTests
     public void A_no_parking_bay_warns_once_and_only_when_faced_its_way()
     {
         using var s = new ExamTestScene();
-        var bar = s.Hud.ParkignImage;
+        var bar = s.Hud.ParkingImage;
         var noParking = Bay(s, R.NoParkingTag, BayAt);
 
         // Against its way: no warning, still armed.
@@ -216,6 +216,6 @@ public sealed class ParkingTests
 
         var ray = vehicle.Find(R.ObjectName)!.Transform.Position;
         Assert.InRange(ray.Y, 0.4f, R.RayLength - 0.3f);
-        Assert.True(s.Hud.ParkignImage.FillAmount > 0.2f, $"filled {s.Hud.ParkignImage.FillAmount}");
+        Assert.True(s.Hud.ParkingImage.FillAmount > 0.2f, $"filled {s.Hud.ParkingImage.FillAmount}");
     }
 }

@@ -47,7 +47,7 @@ public sealed class PlayerDetectorTests
 
         // The fine label (or the failure panel) slides in; 3 s later the label slides away or the level fails.
         s.Game.Seconds(1.5);
-        var panel = fails ? s.Hud.GameFailed : s.Hud.ChalanPrice;
+        var panel = fails ? s.Hud.GameFailed : s.Hud.FineLabel;
         Assert.Equal(Vector2.Zero, panel.Rect!.AnchoredPosition);
         double? failedAfter = s.SecondsUntil(() => s.Manager.gameOver, 2.5);
         if (fails)
@@ -59,7 +59,7 @@ public sealed class PlayerDetectorTests
         {
             Assert.Null(failedAfter);
             s.Game.Seconds(0.3);
-            Assert.Equal(new Vector2(-2000, 0), s.Hud.ChalanPrice.Rect!.AnchoredPosition);
+            Assert.Equal(new Vector2(-2000, 0), s.Hud.FineLabel.Rect!.AnchoredPosition);
             Assert.Equal("", s.Line.Text);
             Assert.Equal(Rgba.White, s.Line.Color);
         }
@@ -102,7 +102,7 @@ public sealed class PlayerDetectorTests
         Assert.True(s.Engine.Tweens.IsRunning(s.Detector.id));
 
         s.Game.Seconds(1.2);
-        Assert.Equal(new Vector2(-2000, 0), s.Hud.ChalanPrice.Rect!.AnchoredPosition);
+        Assert.Equal(new Vector2(-2000, 0), s.Hud.FineLabel.Rect!.AnchoredPosition);
     }
 
     // ---- speed rules -------------------------------------------------------------------------------

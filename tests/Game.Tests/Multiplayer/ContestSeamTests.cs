@@ -90,7 +90,7 @@ public sealed class ContestSeamTests
         var bay = s.Trigger(R.ParkingTag, bayAt, 0f, new Vector3(ParkingGeometry.BayWidth - 0.3f, 0.3f, ParkingGeometry.BayLength - 0.3f));
         s.MoveTo(bayAt + new Vector3(0, 10, 0));
         s.Car.Transform.Position = bayAt;
-        s.Hud.ParkignImage.FillAmount = 0.999f;
+        s.Hud.ParkingImage.FillAmount = 0.999f;
 
         s.Game.Frames(1);
 

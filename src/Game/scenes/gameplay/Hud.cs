@@ -22,7 +22,7 @@ public sealed class Hud
     public required UiText EarningText { get; init; }
 
     /// <summary>"Canvas/Fine": the fine label, parked off-screen; slide it to (0, 0, 0) to show it.</summary>
-    public required SceneObject ChalanPrice { get; init; }
+    public required SceneObject FineLabel { get; init; }
 
     /// <summary>"Canvas/Fine/Amount": "-20" by default.</summary>
     public required UiText FineText { get; init; }
@@ -40,7 +40,7 @@ public sealed class Hud
     public required UiImage FuelImage { get; init; }
 
     /// <summary>"Canvas/Parking/Fill": the parking progress ring, empty at start.</summary>
-    public required UiImage ParkignImage { get; init; }
+    public required UiImage ParkingImage { get; init; }
 
     /// <summary>"Canvas/BoundaryCountdown": the big boundary countdown number.</summary>
     public required UiText CountDownText { get; init; }
