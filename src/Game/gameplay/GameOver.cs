@@ -9,8 +9,8 @@ namespace DrivingSchool.Game.gameplay;
 /// <summary>
 /// The result screen's controller: shows how the attempt ended, pays its money into the wallet,
 /// unlocks the next level when the highest unlocked one was just completed, and leaves by Next
-/// (level list), Restart (the same level again) or Home (main menu). Every key write happens once,
-/// when the scene starts, except the one Next makes.
+/// (level list, or the garage in modes without levels), Restart (the same level again) or Home (main
+/// menu). Every key write happens once, when the scene starts, except the one Next makes.
 /// </summary>
 public sealed class GameOver : Behaviour
 {
@@ -51,6 +51,8 @@ public sealed class GameOver : Behaviour
 
     /// <summary>The button click.</summary>
     public AudioClip? clip;
+
+    bool _leaving;
 
     protected override void OnCreated()
     {
@@ -100,10 +102,27 @@ public sealed class GameOver : Behaviour
 
     protected override void OnFrame()
     {
-        if (!Engine.Input.BackPressed) return;
+        // Once a way out is under way, a second press would only restart the background load.
+        if (!Engine.Input.BackPressed || _leaving) return;
         ClickFun();
-        Engine.Scenes.LoadInBackground(SceneNames.LevelSelection);
+        _leaving = true;
+        loading?.SetActive(true);
+        if (LoadShown(NextScene(Engine.Preferences)) == null)
+        {
+            loading?.SetActive(false);
+            _leaving = false;
+        }
     }
+
+    /// <summary>
+    /// Where Next and the back key lead: the level list in the two modes with levels; in free ride
+    /// and the contest, which have none to pick, back to the garage for another drive.
+    /// </summary>
+    public static string NextScene(IPreferenceStore prefs) => prefs.ReadText(PrefKeys.Mode) switch
+    {
+        PrefValues.Training or PrefValues.Carrier => SceneNames.LevelSelection,
+        _ => SceneNames.VehicleSelection,
+    };
 
     /// <summary>" " + the seconds left + " Sec", e.g. " 37 Sec" or " -3 Sec".</summary>
     public static string TimeText(int seconds) => " " + seconds.ToString(CultureInfo.InvariantCulture) + " Sec";
@@ -137,14 +156,16 @@ public sealed class GameOver : Behaviour
         if (target?.GetBehaviour<BubbleFast>() is { } pulse) pulse.Enabled = on;
     }
 
-    /// <summary>Next: the level list, and the rate prompt is considered there.</summary>
+    /// <summary>Next: the level list, where the rate prompt is considered; the garage in modes without levels.</summary>
     public void NextBtnFun()
     {
         ClickFun();
         loading?.SetActive(true);
+        string next = NextScene(Engine.Preferences);
         // The load happens at the end of the frame, so the key below is still written.
-        if (!Engine.Scenes.Load(SceneNames.LevelSelection)) loading?.SetActive(false);
-        Engine.Preferences.WriteInt(PrefKeys.ShowRateUsPanel, 1);
+        if (!Engine.Scenes.Load(next)) loading?.SetActive(false);
+        // Only the level list takes the flag in; left set for the garage it would wait for a later visit.
+        if (next == SceneNames.LevelSelection) Engine.Preferences.WriteInt(PrefKeys.ShowRateUsPanel, 1);
     }
 
     /// <summary>Restart: the same mode, vehicle and level again, loaded in the background.</summary>
@@ -152,9 +173,14 @@ public sealed class GameOver : Behaviour
     {
         ClickFun();
         loading?.SetActive(true);
+        if (LoadShown(SceneNames.GamePlay) == null) loading?.SetActive(false);
+    }
+
+    /// <summary>A background load followed on the loading panel (or unseen without one); null when the scene is unknown.</summary>
+    SceneLoadOperation? LoadShown(string scene)
+    {
         var panel = loading?.GetBehaviourInChildren<LoadingManager>(includeInactive: true);
-        var op = panel != null ? panel.Load(SceneNames.GamePlay) : Engine.Scenes.LoadInBackground(SceneNames.GamePlay);
-        if (op == null) loading?.SetActive(false);
+        return panel != null ? panel.Load(scene) : Engine.Scenes.LoadInBackground(scene);
     }
 
     /// <summary>Home: an interstitial, then the main menu.</summary>
