@@ -100,8 +100,8 @@ public sealed class Autopilot : Behaviour
 
     /// <summary>
     /// Makes every later "Game Play" of <paramref name="engine"/> play itself: training lessons drive
-    /// their route, the career waits out its time. <paramref name="finished"/> hears the outcome, earning and time left when the result
-    /// screen comes up.
+    /// their route, the career waits out its time. <paramref name="finished"/> hears the outcome, earning and time left in the result
+    /// screen's first frame, after it has paid the wallet and raised the unlock.
     /// </summary>
     public static void Attach(GameEngine engine, GameContent content, Action<string, int, int>? finished = null)
     {
@@ -136,8 +136,13 @@ public sealed class Autopilot : Behaviour
             }
             else if (scene.Name == SceneNames.GameOver && finished != null)
             {
-                var prefs = engine.Preferences;
-                finished(prefs.ReadText(PrefKeys.GameOver), prefs.ReadInt(PrefKeys.Earning), prefs.ReadInt(PrefKeys.Time));
+                // The result screen pays the wallet and raises the unlock when it starts, after this
+                // switch; the outcome is told in its first frame, once that has run.
+                new SceneObject("Autopilot Result").AddBehaviour<ResultWatch>().finished = () =>
+                {
+                    var prefs = engine.Preferences;
+                    finished(prefs.ReadText(PrefKeys.GameOver), prefs.ReadInt(PrefKeys.Earning), prefs.ReadInt(PrefKeys.Time));
+                };
             }
         };
     }
@@ -540,6 +545,19 @@ public sealed class Autopilot : Behaviour
             }
         }
         return cap;
+    }
+
+    /// <summary>Tells the outcome once, in the result screen's first frame: every scene start of that frame has run by then.</summary>
+    sealed class ResultWatch : Behaviour
+    {
+        public Action? finished;
+
+        protected override void OnFrame()
+        {
+            var told = finished;
+            finished = null;
+            told?.Invoke();
+        }
     }
 
     /// <summary>Stands on the handbrake with the engine running.</summary>
