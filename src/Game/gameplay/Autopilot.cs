@@ -54,6 +54,9 @@ public sealed class Autopilot : Behaviour
     /// <summary>Traffic farther than this is not looked at, metres.</summary>
     const float Look = 50f;
 
+    /// <summary>Below this the car counts as standing, m/s.</summary>
+    const float Standing = 1f;
+
     static readonly EngineLocal<Autopilot> s_instance = new();
 
     /// <summary>The route to drive, set before the scene's first frame; none in the career, which is won by standing still.</summary>
@@ -390,7 +393,10 @@ public sealed class Autopilot : Behaviour
             float left = double.IsNaN(since) ? yellow / 2f : yellow - (float)(Engine.Time.Time - since);
             bool canStop = toLine > speed * speed / (2f * 3f) + 0.5f;
             bool clears = toClear / MathF.Max(clearSpeed, 0.5f) < left - YellowMargin;
-            _yellowChoice[index] = !canStop && (clears || toLine < 0f) ? 1 : -1;
+            // Over the line but standing (held there by traffic): setting off now would meet the red
+            // inside the zone, so it waits for the next green unless it clears in time.
+            bool rolling = toLine < 0f && speed >= Standing;
+            _yellowChoice[index] = !canStop && (clears || rolling) ? 1 : -1;
         }
         if (_yellowChoice[index] == 1)
             return false;

@@ -41,6 +41,20 @@ public sealed class AutopilotRunTests
         Assert.Equal("2", Value("UnlockedTrainingLevel"));
     }
 
+    // At 15 frames a second, seed 7 once left the car standing over the line of a signal crossing,
+    // held there by traffic, when its light turned yellow; it set off and met the red in the zone.
+    [Theory]
+    [InlineData("1/15")]
+    [InlineData("1/240")]
+    public void Lesson_20_passes_without_a_fine_at_any_frame_step(string step)
+    {
+        using var dir = new TempDir();
+        var (code, stdout, err) = AppProcess.Run("--headless", "--autopilot", "--data-dir", dir.Path, "--seed", "7", "--fixed-step", step,
+            "--set-text", "Mode=Training", "--set-text", "Vehicle=Car", "--set-int", "Car=1", "--set-int", "TrainingLevels=20");
+        Assert.True(code == 0, $"exit {code}; {stdout}; {err}");
+        Assert.Contains("autopilot: LevelComplete earning 100 time ", stdout, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_run_that_ends_without_a_result_exits_with_one()
     {
