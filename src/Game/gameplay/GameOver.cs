@@ -102,16 +102,13 @@ public sealed class GameOver : Behaviour
 
     protected override void OnFrame()
     {
-        // Once a way out is under way, a second press would only restart the background load.
+        // Once a way out is under way (the loading panel covers the buttons), a press would only
+        // start another load over it.
         if (!Engine.Input.BackPressed || _leaving) return;
         ClickFun();
-        _leaving = true;
         loading?.SetActive(true);
-        if (LoadShown(NextScene(Engine.Preferences)) == null)
-        {
-            loading?.SetActive(false);
-            _leaving = false;
-        }
+        _leaving = LoadShown(NextScene(Engine.Preferences)) != null;
+        if (!_leaving) loading?.SetActive(false);
     }
 
     /// <summary>
@@ -163,7 +160,8 @@ public sealed class GameOver : Behaviour
         loading?.SetActive(true);
         string next = NextScene(Engine.Preferences);
         // The load happens at the end of the frame, so the key below is still written.
-        if (!Engine.Scenes.Load(next)) loading?.SetActive(false);
+        _leaving = Engine.Scenes.Load(next);
+        if (!_leaving) loading?.SetActive(false);
         // Only the level list takes the flag in; left set for the garage it would wait for a later visit.
         if (next == SceneNames.LevelSelection) Engine.Preferences.WriteInt(PrefKeys.ShowRateUsPanel, 1);
     }
@@ -173,7 +171,8 @@ public sealed class GameOver : Behaviour
     {
         ClickFun();
         loading?.SetActive(true);
-        if (LoadShown(SceneNames.GamePlay) == null) loading?.SetActive(false);
+        _leaving = LoadShown(SceneNames.GamePlay) != null;
+        if (!_leaving) loading?.SetActive(false);
     }
 
     /// <summary>A background load followed on the loading panel (or unseen without one); null when the scene is unknown.</summary>
@@ -189,7 +188,8 @@ public sealed class GameOver : Behaviour
         ClickFun();
         loading?.SetActive(true);
         ShowNetworkA_Onnly();
-        if (!Engine.Scenes.Load(SceneNames.ModeSelection)) loading?.SetActive(false);
+        _leaving = Engine.Scenes.Load(SceneNames.ModeSelection);
+        if (!_leaving) loading?.SetActive(false);
     }
 
     /// <summary>Plays the click once on the music source (silent while music is off).</summary>

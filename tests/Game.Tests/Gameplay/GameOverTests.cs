@@ -127,22 +127,29 @@ public sealed class GameOverTests
         Assert.Equal(SceneNames.GamePlay, game.Engine.Scenes.Active?.Name);
     }
 
-    [Fact]
-    public void The_back_key_leaves_once_however_often_it_is_pressed_while_the_load_runs()
+    [Theory]
+    [InlineData("back", "Level Selection")]
+    [InlineData("Restart", "Game Play")]
+    public void The_back_key_is_not_heard_once_a_way_out_is_under_way(string first, string scene)
     {
         using var game = new ResultScreenGame().Attempt(PrefValues.Training, PrefValues.Crash, 0).OpenResult();
         int plays = game.Engine.Audio.PlayCount;
         int switches = 0;
         game.Engine.Scenes.Switched += _ => switches++;
 
-        // A press every frame used to click again and start the load over, so it never arrived.
-        for (int i = 0; i < 600 && game.Engine.Scenes.Active?.Name != SceneNames.LevelSelection; i++) game.Press(Key.Escape);
+        // A press every frame used to click again and start a load over the running one, so the
+        // level list never arrived and Restart was abandoned for it.
+        if (first == "Restart") game.Click(Buttons + "Restart");
+        for (int i = 0; i < 600 && game.Engine.Scenes.Active?.Name != scene; i++) game.Press(Key.Escape);
 
-        Assert.Equal(SceneNames.LevelSelection, game.Engine.Scenes.Active?.Name);
+        Assert.Equal(scene, game.Engine.Scenes.Active?.Name);
         Assert.Equal(1, switches);
-        // One click on the result screen; the level list's tune may have started in its first frame.
-        bool tune = game.Engine.FindByName("Canvas/Music")?.GetBehaviour<SoundSource>() is { IsPlaying: true };
-        Assert.Equal(plays + 1 + (tune ? 1 : 0), game.Engine.Audio.PlayCount);
+        // One click on the result screen; the next screen's tune may have started in its first frame.
+        if (scene == SceneNames.LevelSelection)
+        {
+            bool tune = game.Engine.FindByName("Canvas/Music")?.GetBehaviour<SoundSource>() is { IsPlaying: true };
+            Assert.Equal(plays + 1 + (tune ? 1 : 0), game.Engine.Audio.PlayCount);
+        }
     }
 
     [Theory]
