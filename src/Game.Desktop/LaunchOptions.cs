@@ -43,7 +43,7 @@ public sealed class LaunchOptions
           --set-int KEY=N              write an integer preference before the first scene (repeatable)
           --set-text KEY=VALUE         write a text preference before the first scene (repeatable)
           --headless                   no window: frames run at a fixed step as fast as they can, silent
-          --fixed-step SECONDS         frame time of headless and repeatable runs (default 0.016667)
+          --fixed-step SECONDS         frame time of headless and repeatable runs, a number or a fraction (default 1/60)
           --quit-after SECONDS         quit cleanly after this much real (unscaled) game time
           --screenshot-at SECONDS=PATH save a PNG of the window at that time (repeatable)
           --input-script FILE          replay timed key and pointer input from FILE
@@ -95,7 +95,7 @@ public sealed class LaunchOptions
                 case "--set-text": o.SetTexts.Add(Pair(arg, Value())); break;
                 case "--headless": o.Headless = true; break;
                 case "--fixed-step":
-                    o.FixedStep = Seconds(arg, Value());
+                    o.FixedStep = StepSeconds(arg, Value());
                     o.FixedStepGiven = true;
                     if (o.FixedStep <= 0 || o.FixedStep > 1) throw new UsageException("--fixed-step must be above 0 and at most 1 second");
                     break;
@@ -141,6 +141,16 @@ public sealed class LaunchOptions
         int eq = text.IndexOf('=', StringComparison.Ordinal);
         if (eq <= 0) throw new UsageException($"{option} expects NAME=VALUE, got '{text}'");
         return (text[..eq], text[(eq + 1)..]);
+    }
+
+    /// <summary>Seconds as a number or a fraction of two ("0.0166", "1/60").</summary>
+    static double StepSeconds(string option, string text)
+    {
+        int slash = text.IndexOf('/', StringComparison.Ordinal);
+        if (slash < 0) return Seconds(option, text);
+        double over = Seconds(option, text[(slash + 1)..]);
+        if (over == 0) throw new UsageException($"{option}: '{text}' divides by zero");
+        return Seconds(option, text[..slash]) / over;
     }
 
     static double Seconds(string option, string text)

@@ -54,6 +54,9 @@ public sealed class Autopilot : Behaviour
     /// <summary>Traffic farther than this is not looked at, metres.</summary>
     const float Look = 50f;
 
+    /// <summary>Below this the car counts as standing, m/s.</summary>
+    const float Standing = 1f;
+
     static readonly EngineLocal<Autopilot> s_instance = new();
 
     /// <summary>The route to drive, set before the scene's first frame; none in the career, which is won by standing still.</summary>
@@ -100,8 +103,8 @@ public sealed class Autopilot : Behaviour
 
     /// <summary>
     /// Makes every later "Game Play" of <paramref name="engine"/> play itself: training lessons drive
-    /// their route, the career waits out its time. <paramref name="finished"/> hears the outcome, earning and time left when the result
-    /// screen comes up.
+    /// their route, the career waits out its time. <paramref name="finished"/> hears the outcome, earning and time left in the result
+    /// screen's first frame, after it has paid the wallet and raised the unlock.
     /// </summary>
     public static void Attach(GameEngine engine, GameContent content, Action<string, int, int>? finished = null)
     {
@@ -136,8 +139,13 @@ public sealed class Autopilot : Behaviour
             }
             else if (scene.Name == SceneNames.GameOver && finished != null)
             {
-                var prefs = engine.Preferences;
-                finished(prefs.ReadText(PrefKeys.GameOver), prefs.ReadInt(PrefKeys.Earning), prefs.ReadInt(PrefKeys.Time));
+                // The result screen pays the wallet and raises the unlock when it starts, after this
+                // switch; the outcome is told in its first frame, once that has run.
+                new SceneObject("Autopilot Result").AddBehaviour<ResultWatch>().finished = () =>
+                {
+                    var prefs = engine.Preferences;
+                    finished(prefs.ReadText(PrefKeys.GameOver), prefs.ReadInt(PrefKeys.Earning), prefs.ReadInt(PrefKeys.Time));
+                };
             }
         };
     }
@@ -385,7 +393,10 @@ public sealed class Autopilot : Behaviour
             float left = double.IsNaN(since) ? yellow / 2f : yellow - (float)(Engine.Time.Time - since);
             bool canStop = toLine > speed * speed / (2f * 3f) + 0.5f;
             bool clears = toClear / MathF.Max(clearSpeed, 0.5f) < left - YellowMargin;
-            _yellowChoice[index] = !canStop && (clears || toLine < 0f) ? 1 : -1;
+            // Over the line but standing (held there by traffic): setting off now would meet the red
+            // inside the zone, so it waits for the next green unless it clears in time.
+            bool rolling = toLine < 0f && speed >= Standing;
+            _yellowChoice[index] = !canStop && (clears || rolling) ? 1 : -1;
         }
         if (_yellowChoice[index] == 1)
             return false;
@@ -540,6 +551,19 @@ public sealed class Autopilot : Behaviour
             }
         }
         return cap;
+    }
+
+    /// <summary>Tells the outcome once, in the result screen's first frame: every scene start of that frame has run by then.</summary>
+    sealed class ResultWatch : Behaviour
+    {
+        public Action? finished;
+
+        protected override void OnFrame()
+        {
+            var told = finished;
+            finished = null;
+            told?.Invoke();
+        }
     }
 
     /// <summary>Stands on the handbrake with the engine running.</summary>

@@ -11,8 +11,8 @@ namespace DrivingSchool.Game.gameplay;
 /// <summary>
 /// The result screen's controller: shows how the attempt ended, pays its money into the wallet,
 /// unlocks the next level when the highest unlocked one was just completed, and leaves by Next
-/// (level list), Restart (the same level again) or Home (main menu). Every key write happens once,
-/// when the scene starts, except the one Next makes.
+/// (level list, or the garage in modes without levels), Restart (the same level again) or Home (main
+/// menu). Every key write happens once, when the scene starts, except the one Next makes.
 /// </summary>
 public sealed class GameOver : Behaviour
 {
@@ -53,6 +53,8 @@ public sealed class GameOver : Behaviour
 
     /// <summary>The button click.</summary>
     public AudioClip? clip;
+
+    bool _leaving;
 
     protected override void OnCreated() => SoundSwitches.Follow(source?.Object, musicSource?.Object);
 
@@ -97,10 +99,24 @@ public sealed class GameOver : Behaviour
 
     protected override void OnFrame()
     {
-        if (!Engine.Input.BackPressed) return;
+        // Once a way out is under way (the loading panel covers the buttons), a press would only
+        // start another load over it.
+        if (!Engine.Input.BackPressed || _leaving) return;
         ClickFun();
-        Engine.Scenes.LoadInBackground(SceneNames.LevelSelection);
+        loading?.SetActive(true);
+        _leaving = LoadShown(NextScene(Engine.Preferences)) != null;
+        if (!_leaving) loading?.SetActive(false);
     }
+
+    /// <summary>
+    /// Where Next and the back key lead: the level list in the two modes with levels; in free ride
+    /// and the contest, which have none to pick, back to the garage for another drive.
+    /// </summary>
+    public static string NextScene(IPreferenceStore prefs) => prefs.ReadText(PrefKeys.Mode) switch
+    {
+        PrefValues.Training or PrefValues.Carrier => SceneNames.LevelSelection,
+        _ => SceneNames.VehicleSelection,
+    };
 
     /// <summary>" " + the seconds left + " Sec", e.g. " 37 Sec" or " -3 Sec".</summary>
     public static string TimeText(int seconds) => " " + seconds.ToString(CultureInfo.InvariantCulture) + " Sec";
@@ -134,14 +150,17 @@ public sealed class GameOver : Behaviour
         if (target?.GetBehaviour<BubbleFast>() is { } pulse) pulse.Enabled = on;
     }
 
-    /// <summary>Next: the level list, and the rate prompt is considered there.</summary>
+    /// <summary>Next: the level list, where the rate prompt is considered; the garage in modes without levels.</summary>
     public void NextBtnFun()
     {
         ClickFun();
         loading?.SetActive(true);
+        string next = NextScene(Engine.Preferences);
         // The load happens at the end of the frame, so the key below is still written.
-        if (!Engine.Scenes.Load(SceneNames.LevelSelection)) loading?.SetActive(false);
-        Engine.Preferences.WriteInt(PrefKeys.ShowRateUsPanel, 1);
+        _leaving = Engine.Scenes.Load(next);
+        if (!_leaving) loading?.SetActive(false);
+        // Only the level list takes the flag in; left set for the garage it would wait for a later visit.
+        if (next == SceneNames.LevelSelection) Engine.Preferences.WriteInt(PrefKeys.ShowRateUsPanel, 1);
     }
 
     /// <summary>Restart: the same mode, vehicle and level again, loaded in the background.</summary>
@@ -149,9 +168,15 @@ public sealed class GameOver : Behaviour
     {
         ClickFun();
         loading?.SetActive(true);
+        _leaving = LoadShown(SceneNames.GamePlay) != null;
+        if (!_leaving) loading?.SetActive(false);
+    }
+
+    /// <summary>A background load followed on the loading panel (or unseen without one); null when the scene is unknown.</summary>
+    SceneLoadOperation? LoadShown(string scene)
+    {
         var panel = loading?.GetBehaviourInChildren<LoadingManager>(includeInactive: true);
-        var op = panel != null ? panel.Load(SceneNames.GamePlay) : Engine.Scenes.LoadInBackground(SceneNames.GamePlay);
-        if (op == null) loading?.SetActive(false);
+        return panel != null ? panel.Load(scene) : Engine.Scenes.LoadInBackground(scene);
     }
 
     /// <summary>Home: an interstitial, then the main menu.</summary>
@@ -160,7 +185,8 @@ public sealed class GameOver : Behaviour
         ClickFun();
         loading?.SetActive(true);
         Ads.For(Engine).ShowNetworkA_Onnly();
-        if (!Engine.Scenes.Load(SceneNames.ModeSelection)) loading?.SetActive(false);
+        _leaving = Engine.Scenes.Load(SceneNames.ModeSelection);
+        if (!_leaving) loading?.SetActive(false);
     }
 
     /// <summary>Plays the click once on the music source (silent while music is off).</summary>

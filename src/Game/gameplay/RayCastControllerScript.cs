@@ -26,8 +26,11 @@ public sealed class RayCastControllerScript : Behaviour
     /// <summary>The vehicle must face the bay's way closer than this, degrees.</summary>
     public const float AlignLimit = 5f;
 
-    /// <summary>What one aligned frame adds to the ring: per rendered frame, not per second.</summary>
-    public const float FillPerFrame = 0.003f;
+    /// <summary>
+    /// What an aligned second adds to the ring, in game time, so parking takes as long at any frame
+    /// rate: about 5.6 s from empty (0.003 a frame at 60 frames per second).
+    /// </summary>
+    public const float FillPerSecond = 0.18f;
 
     /// <summary>Delay between a completed bay and the level's end, unscaled seconds.</summary>
     public const float CompleteSeconds = 3f;
@@ -82,7 +85,7 @@ public sealed class RayCastControllerScript : Behaviour
             if (angle < AlignLimit && bar != null)
             {
                 bar.Object.SetActive(true);
-                bar.FillAmount += FillPerFrame;
+                bar.FillAmount += FillPerSecond * Engine.Time.DeltaTime;
                 // The ring clamps at 1: the step that passes it reads exactly 1.
                 if (bar.FillAmount == 1f)
                     Parked(hit.Collider, bar);

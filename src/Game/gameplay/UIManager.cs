@@ -21,8 +21,11 @@ public sealed partial class UIManager : Behaviour
     /// <summary>Seconds of the boundary countdown.</summary>
     public const float BoundarySeconds = 10f;
 
-    /// <summary>Fuel burnt per frame: a fixed share of the gauge, not scaled by frame time.</summary>
-    public const float FuelPerFrame = 0.0005f;
+    /// <summary>
+    /// Fuel burnt per second of game time, as a share of the gauge: a full tank lasts about 33.3 s at
+    /// any frame rate (0.0005 a frame at 60 frames per second).
+    /// </summary>
+    public const float FuelPerSecond = 0.03f;
 
     /// <summary>Time scale while the pause menu or the exit panel is open; never 0, so the game still crawls.</summary>
     public const float PausedTimeScale = 0.001f;
@@ -210,7 +213,7 @@ public sealed partial class UIManager : Behaviour
     void Fuel()
     {
         if (!isFuel || fuelImage == null) return;
-        fuelImage.FillAmount -= FuelPerFrame;
+        fuelImage.FillAmount -= FuelPerSecond * Engine.Time.DeltaTime;
         if (fuelImage.FillAmount == 0f) gameOver = true;
     }
 

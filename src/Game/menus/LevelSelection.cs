@@ -220,9 +220,23 @@ public sealed class LevelSelection : Behaviour
             PrefValues.Carrier => unlockCarrierLevelNum,
             _ => -1,
         };
-        if (unlocked < 0) return;
-        if (unlocked >= loadedLevelNumber) Leave(SceneNames.GamePlay);
+        if (unlocked < 0 || _drivingLoads) return;
+        if (unlocked >= loadedLevelNumber) LeaveForTheDrive();
         else loading?.SetActive(false);
+    }
+
+    bool _drivingLoads;
+
+    /// <summary>
+    /// The drive takes long enough to build that it loads in the background, the panel's bar and
+    /// percentage following the build step by step; a second press does not start it over.
+    /// </summary>
+    void LeaveForTheDrive()
+    {
+        var panel = loading?.GetBehaviourInChildren<LoadingManager>(includeInactive: true);
+        var op = panel != null ? panel.Load(SceneNames.GamePlay) : Engine.Scenes.LoadInBackground(SceneNames.GamePlay);
+        _drivingLoads = op != null;
+        if (op == null) loading?.SetActive(false);
     }
 
     public void BackButton()

@@ -11,8 +11,9 @@ public interface IVehicleInput
 
 /// <summary>
 /// The player at the keyboard, a gamepad and the on-screen controls (<see cref="MobileInput.Current"/>),
-/// all at once: pedals and steering take the strongest of them. The layout is the engine's
-/// <see cref="VehicleBindings"/> (by default <see cref="VehicleKeys"/>).
+/// all at once: pedals and steering take the strongest of them, and all of them pass the engine's
+/// <see cref="DriverInputGate"/>. The layout is the engine's <see cref="VehicleBindings"/> (by default
+/// <see cref="VehicleKeys"/>).
 /// </summary>
 public sealed class KeyboardGamepadInput : IVehicleInput
 {
@@ -32,6 +33,12 @@ public sealed class KeyboardGamepadInput : IVehicleInput
 
     public void Update(VehicleController vehicle, float deltaTime)
     {
+        if (!DriverInputGate.Current.IsOpen)
+        {
+            // Locked: no device drives or works a switch.
+            vehicle.Controls.Clear();
+            return;
+        }
         var input = vehicle.Engine.Input;
         var bind = VehicleBindings.Current;
         float throttle = bind.Held(input, DriveAction.Accelerate) ? 1f : 0f;

@@ -26,6 +26,36 @@ public sealed class AutopilotRunTests
     }
 
     [Fact]
+    public void The_prefs_dumped_after_a_completed_lesson_show_the_paid_wallet_and_the_raised_unlock()
+    {
+        using var dir = new TempDir();
+        var (code, stdout, err) = AppProcess.Run("--headless", "--autopilot", "--dump-prefs", "--data-dir", dir.Path, "--seed", "3",
+            "--set-text", "Mode=Training", "--set-text", "Vehicle=Car", "--set-int", "Car=1", "--set-int", "TrainingLevels=1",
+            "--set-int", "UnlockedTrainingLevel=1", "--set-int", "TotalEarning=50");
+        Assert.True(code == 0, $"exit {code}; {err}");
+        var json = stdout[stdout.IndexOf('{', StringComparison.Ordinal)..];
+        using var prefs = System.Text.Json.JsonDocument.Parse(json);
+        string Value(string key) => prefs.RootElement.GetProperty(key).ToString();
+        // 50 in the wallet plus the lesson's 100; lesson 1 was the highest unlocked, so lesson 2 opens.
+        Assert.Equal("150", Value("TotalEarning"));
+        Assert.Equal("2", Value("UnlockedTrainingLevel"));
+    }
+
+    // At 15 frames a second, seed 7 once left the car standing over the line of a signal crossing,
+    // held there by traffic, when its light turned yellow; it set off and met the red in the zone.
+    [Theory]
+    [InlineData("1/15")]
+    [InlineData("1/240")]
+    public void Lesson_20_passes_without_a_fine_at_any_frame_step(string step)
+    {
+        using var dir = new TempDir();
+        var (code, stdout, err) = AppProcess.Run("--headless", "--autopilot", "--data-dir", dir.Path, "--seed", "7", "--fixed-step", step,
+            "--set-text", "Mode=Training", "--set-text", "Vehicle=Car", "--set-int", "Car=1", "--set-int", "TrainingLevels=20");
+        Assert.True(code == 0, $"exit {code}; {stdout}; {err}");
+        Assert.Contains("autopilot: LevelComplete earning 100 time ", stdout, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_run_that_ends_without_a_result_exits_with_one()
     {
         // Free ride is left to the player, so nothing ends the attempt before the run is stopped.

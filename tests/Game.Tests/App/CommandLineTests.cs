@@ -23,6 +23,14 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("0.02", 0.02)]
+    [InlineData("1/15", 1.0 / 15)]
+    [InlineData("1/240", 1.0 / 240)]
+    [InlineData("2/120", 1.0 / 60)]
+    public void The_fixed_step_is_a_number_or_a_fraction(string text, double seconds) =>
+        Assert.Equal(seconds, LaunchOptions.Parse(["--fixed-step", text]).FixedStep, 1e-12);
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("stray")]
     [InlineData("--data-dir")]
@@ -31,6 +39,9 @@ public sealed class CommandLineTests
     [InlineData("--set-int", "Sound=99999999999")]
     [InlineData("--set-text", "=x")]
     [InlineData("--fixed-step", "0")]
+    [InlineData("--fixed-step", "1/0")]
+    [InlineData("--fixed-step", "1/x")]
+    [InlineData("--fixed-step", "2/1")]
     [InlineData("--quit-after", "-1")]
     [InlineData("--measure", "later")]
     [InlineData("--seed", "lucky")]

@@ -103,6 +103,56 @@ public sealed class GameOverTests
     }
 
     [Theory]
+    [InlineData("Training", "Next", "Level Selection")]
+    [InlineData("Carrier", "Next", "Level Selection")]
+    [InlineData("FreeRide", "Next", "Vehicle Selection")]
+    [InlineData("Multi", "Next", "Vehicle Selection")]
+    [InlineData("Training", "back", "Level Selection")]
+    [InlineData("FreeRide", "back", "Vehicle Selection")]
+    [InlineData("Multi", "back", "Vehicle Selection")]
+    public void Next_and_the_back_key_lead_where_the_mode_goes_on(string mode, string how, string scene)
+    {
+        using var game = new ResultScreenGame().Attempt(mode, PrefValues.LevelComplete, level: 2, unlocked: 2).OpenResult();
+        Assert.Equal(scene, GameOver.NextScene(game.Prefs));
+
+        if (how == "back") game.Press(Key.Escape);
+        else game.Click(Buttons + "Next");
+        for (int i = 0; i < 600 && game.Engine.Scenes.Active?.Name != scene; i++) game.Frames(1);
+
+        Assert.Equal(scene, game.Engine.Scenes.Active?.Name);
+        if (scene != SceneNames.VehicleSelection) return;
+        // Free ride and the contest have no level list: the garage's own button drives again.
+        game.Frames(2);
+        game.Click("Canvas/Shop/Purchase/Continue");
+        Assert.Equal(SceneNames.GamePlay, game.Engine.Scenes.Active?.Name);
+    }
+
+    [Theory]
+    [InlineData("back", "Level Selection")]
+    [InlineData("Restart", "Game Play")]
+    public void The_back_key_is_not_heard_once_a_way_out_is_under_way(string first, string scene)
+    {
+        using var game = new ResultScreenGame().Attempt(PrefValues.Training, PrefValues.Crash, 0).OpenResult();
+        int plays = game.Engine.Audio.PlayCount;
+        int switches = 0;
+        game.Engine.Scenes.Switched += _ => switches++;
+
+        // A press every frame used to click again and start a load over the running one, so the
+        // level list never arrived and Restart was abandoned for it.
+        if (first == "Restart") game.Click(Buttons + "Restart");
+        for (int i = 0; i < 600 && game.Engine.Scenes.Active?.Name != scene; i++) game.Press(Key.Escape);
+
+        Assert.Equal(scene, game.Engine.Scenes.Active?.Name);
+        Assert.Equal(1, switches);
+        // One click on the result screen; the next screen's tune may have started in its first frame.
+        if (scene == SceneNames.LevelSelection)
+        {
+            bool tune = game.Engine.FindByName("Canvas/Music")?.GetBehaviour<SoundSource>() is { IsPlaying: true };
+            Assert.Equal(plays + 1 + (tune ? 1 : 0), game.Engine.Audio.PlayCount);
+        }
+    }
+
+    [Theory]
     [InlineData("Training", 19, 0, true)]
     [InlineData("Training", 20, 0, false)]
     [InlineData("Carrier", 14, 0, true)]

@@ -56,6 +56,28 @@ public sealed class ParkingTests
     }
 
     [Theory]
+    [InlineData(15)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void Parking_takes_the_same_seconds_at_any_frame_rate(int framesPerSecond)
+    {
+        var (s, bay) = OverBay();
+        using var _ = s;
+        double frame = 1.0 / framesPerSecond;
+        double parked = 0;
+        while (bay.Enabled && parked < 10)
+        {
+            s.Engine.Step(frame);
+            parked += frame;
+        }
+
+        // 0.18 of the ring a second: about 5.56 s, give or take the frame that passes the full mark.
+        double expected = 1.0 / R.FillPerSecond;
+        Assert.InRange(parked, expected - 1e-3, expected + frame + 1e-3);
+        Assert.False(s.Hud.ParkingImage.Object.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData(0f, 0f, true)]
     [InlineData(4.9f, 0f, true)]
     [InlineData(-4.9f, 0f, true)]
@@ -71,7 +93,7 @@ public sealed class ParkingTests
         s.Game.Frames(10);
 
         Assert.Equal(MathF.Abs(carHeading - bayHeading), s.Parking.angle, 0.001f);
-        Assert.Equal(fills ? 10 * R.FillPerFrame : 0f, s.Hud.ParkingImage.FillAmount, 0.0001f);
+        Assert.Equal(fills ? 10 * R.FillPerSecond / 60f : 0f, s.Hud.ParkingImage.FillAmount, 0.0001f);
     }
 
     [Theory]
@@ -87,7 +109,7 @@ public sealed class ParkingTests
 
         s.Game.Frames(10);
 
-        Assert.Equal(10 * R.FillPerFrame, s.Hud.ParkingImage.FillAmount, 0.0001f);
+        Assert.Equal(10 * R.FillPerSecond / 60f, s.Hud.ParkingImage.FillAmount, 0.0001f);
     }
 
     [Fact]

@@ -224,29 +224,31 @@ public sealed class UIManagerTests
     // ---- fuel and the boundary ---------------------------------------------------------------------
 
     [Theory]
+    [InlineData(15)]
     [InlineData(60)]
-    [InlineData(30)]
-    public void A_full_tank_lasts_2000_frames_at_any_frame_rate(int framesPerSecond)
+    [InlineData(144)]
+    public void A_full_tank_lasts_the_same_seconds_at_any_frame_rate(int framesPerSecond)
     {
         using var s = new UIManagerTestScene(PrefValues.FreeRide);
         double frame = 1.0 / framesPerSecond;
-        void Run(int frames)
-        {
-            for (int i = 0; i < frames; i++) s.Engine.Step(frame);
-        }
 
         // Nothing burns before the start button.
         s.Hud.FuelImage.FillAmount = 1f;
-        Run(100);
+        for (int i = 0; i < 100; i++) s.Engine.Step(frame);
         Assert.Equal(1f, s.Hud.FuelImage.FillAmount);
         s.PressStart();
         s.Hud.FuelImage.FillAmount = 1f;
-        Run(1999);
-        Assert.False(s.Manager.gameOver);
-        Assert.True(s.Hud.FuelImage.FillAmount > 0f);
-        Run(1);
+        double burnt = 0;
+        while (!s.Manager.gameOver && burnt < 60)
+        {
+            s.Engine.Step(frame);
+            burnt += frame;
+        }
+
+        // 0.03 of the gauge a second: about 33.3 s (2000 frames at 60 a second), within one frame.
+        double expected = 1.0 / UIManager.FuelPerSecond;
+        Assert.InRange(burnt, expected - 1e-3, expected + frame + 1e-3);
         Assert.Equal(0f, s.Hud.FuelImage.FillAmount);
-        Assert.True(s.Manager.gameOver);
         s.Game.Frames(1);
         Assert.Equal(PrefValues.Crash, s.Game.Prefs.ReadText(PrefKeys.GameOver));
     }

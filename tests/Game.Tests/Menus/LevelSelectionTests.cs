@@ -62,6 +62,28 @@ public sealed class LevelSelectionTests
         Assert.Equal(target, game.Find("Canvas/Card/Target/Text").GetBehaviour<UiText>()!.Text);
     }
 
+    [Fact]
+    public void Play_shows_the_drive_being_built_step_by_step_on_the_loading_panel()
+    {
+        using var game = LevelMenu(PrefValues.Training, 2);
+        var percent = game.Find("Canvas/Loading/Percent").GetBehaviour<UiText>()!;
+        var labels = new List<string>();
+        game.Click("Canvas/Card/Play");
+        for (int i = 0; i < 60 && ActiveScene(game) != SceneNames.GamePlay; i++)
+        {
+            labels.Add(percent.Text);
+            game.Frames(1);
+            // A second press while it builds does not start the build over.
+            if (i == 2) game.Input.ClickControl("Canvas/Card/Play");
+        }
+
+        Assert.Equal(SceneNames.GamePlay, ActiveScene(game));
+        var shown = labels.Distinct().Select(l => int.Parse(l[..^2], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(shown.Order(), shown);
+        Assert.Equal(100, shown[^1]);
+        Assert.True(shown.Count(p => p is > 0 and < 100) >= 3, $"intermediate steps shown: {string.Join(", ", shown)}");
+    }
+
     [Theory]
     [InlineData("Training", 4, 0, 4)] // Play without picking plays the preselected level
     [InlineData("Training", 4, 2, 2)]
@@ -72,7 +94,7 @@ public sealed class LevelSelectionTests
         using var game = LevelMenu(mode, unlocked);
         if (pick > 0) game.Click(Holder(mode) + "/Level" + pick + "/Button");
         game.Click("Canvas/Card/Play");
-        game.Frames(1);
+        for (int i = 0; i < 60 && ActiveScene(game) != SceneNames.GamePlay; i++) game.Frames(1);
         Assert.Equal(SceneNames.GamePlay, ActiveScene(game));
         Assert.Equal(played, game.Prefs.ReadInt(mode == PrefValues.Carrier ? PrefKeys.CarrierLevels : PrefKeys.TrainingLevels));
     }

@@ -56,6 +56,28 @@ public sealed class VehicleInputTests
     }
 
     [Fact]
+    public void A_closed_gate_keeps_every_device_from_the_vehicle_until_it_opens()
+    {
+        using var rig = Rig();
+        bool locked = true;
+        DriverInputGate.Current.LockedWhen = () => locked;
+        rig.Input.GamepadConnected = true;
+        rig.Input.Hold(Key.W);
+        rig.Input.SetAxis(GamepadAxis.RightTrigger, 1f);
+        MobileInput.Current.Gas = true;
+        MobileInput.Current.SteerAxis = 1f;
+        rig.Input.Press(VehicleKeys.EngineStartStop);
+        rig.Engine.Step(VehicleRig.Frame);
+        var c = rig.Vehicle.Controls;
+        Assert.Equal((0f, 0f, 0f, false), (c.Throttle, c.Brake, c.Steer, c.Handbrake));
+        Assert.False(rig.Vehicle.EngineRunning);
+
+        locked = false;
+        rig.Engine.Step(VehicleRig.Frame);
+        Assert.Equal((1f, 1f), (c.Throttle, c.Steer));
+    }
+
+    [Fact]
     public void Switch_keys_work_the_engine_horn_lights_and_indicators()
     {
         using var rig = Rig();

@@ -6,6 +6,27 @@ using DrivingSchool.Platform.Vehicles;
 namespace DrivingSchool.Game.scenes.gameplay;
 
 /// <summary>
+/// When the HUD's controls are locked: a live canvas group on the control or above it lets touches
+/// through (the narrator's mission screen, a success or failure panel sliding in) or is not
+/// interactable. The keys, the gamepad and the pointer all ask this one test, so no device gets
+/// round a lock the others keep.
+/// </summary>
+public static class ControlsLock
+{
+    public static bool IsLocked(SceneObject control)
+    {
+        for (var o = control; o != null; o = o.Parent)
+        {
+            var behaviours = o.Behaviours;
+            for (int i = 0; i < behaviours.Count; i++)
+                if (behaviours[i] is UiCanvasGroup { IsLive: true } group && (!group.BlocksTouches || !group.Interactable))
+                    return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>
 /// A key and gamepad shortcut for a HUD button: pressing it clicks the button, as long as the button
 /// could be clicked (shown, interactable, not locked by its group). Shortcuts rest while the pause menu
 /// or the exit panel is open, unless told otherwise.
@@ -25,6 +46,7 @@ public sealed class HudShortcut : Behaviour
     {
         if (!binding.Pressed(Engine.Input)) return;
         if (!whilePaused && UIManager.instance is { } hud && (hud.isPause || hud.isExit)) return;
+        if (ControlsLock.IsLocked(button?.Object ?? Object)) return;
         if (action != null) action();
         else button?.Click();
     }
@@ -56,10 +78,12 @@ public sealed class HoldControl : Behaviour, IPointerTarget
     /// <summary>The pointer is down on the control.</summary>
     public bool IsPointerHeld => _pointer;
 
+    /// <summary>Held by the pointer, a key or the trigger; never while the controls are locked.</summary>
     public bool IsHeld
     {
         get
         {
+            if (ControlsLock.IsLocked(Object)) return false;
             if (_pointer) return true;
             var input = Engine.Input;
             if (binding.Held(input)) return true;
@@ -223,7 +247,8 @@ public sealed class TiltControl : Behaviour, IPointerTarget
 /// The driving controls as a whole: shows the controls of the chosen scheme ("Controls" 0..3, as the
 /// settings set it) and writes what the pointer holds on them into <see cref="MobileInput.Current"/>
 /// every frame. The driving keys light the controls up but are not written: the vehicle reads them
-/// itself. Sits on the controls group.
+/// itself. Sits on the controls group, and closes the engine's <see cref="DriverInputGate"/> while
+/// that group is locked (<see cref="ControlsLock"/>), so the vehicle then ignores every device.
 /// </summary>
 public sealed class DrivingControls : Behaviour
 {
@@ -237,9 +262,24 @@ public sealed class DrivingControls : Behaviour
     public TiltControl? tilt;
 
     ControlScheme? _shown;
+    Func<bool>? _locked;
 
     /// <summary>The scheme whose controls are on screen.</summary>
     public ControlScheme? ShownScheme => _shown;
+
+    /// <summary>Whether the controls are locked now.</summary>
+    public bool IsLocked => !IsDestroyed && ControlsLock.IsLocked(Object);
+
+    protected override void OnCreated()
+    {
+        _locked = () => IsLocked;
+        DriverInputGate.Current.LockedWhen = _locked;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (DriverInputGate.Current.LockedWhen == _locked) DriverInputGate.Current.LockedWhen = null;
+    }
 
     protected override void OnFrame()
     {
