@@ -103,9 +103,7 @@ public sealed class GameOver : Behaviour
         // start another load over it.
         if (!Engine.Input.BackPressed || _leaving) return;
         ClickFun();
-        loading?.SetActive(true);
-        _leaving = LoadShown(NextScene(Engine.Preferences)) != null;
-        if (!_leaving) loading?.SetActive(false);
+        _leaving = LoadingManager.LoadBehind(loading, Engine, NextScene(Engine.Preferences));
     }
 
     /// <summary>
@@ -154,11 +152,9 @@ public sealed class GameOver : Behaviour
     public void NextBtnFun()
     {
         ClickFun();
-        loading?.SetActive(true);
         string next = NextScene(Engine.Preferences);
         // The load happens at the end of the frame, so the key below is still written.
-        _leaving = Engine.Scenes.Load(next);
-        if (!_leaving) loading?.SetActive(false);
+        _leaving = LoadingManager.LoadAtOnce(loading, Engine, next);
         // Only the level list takes the flag in; left set for the garage it would wait for a later visit.
         if (next == SceneNames.LevelSelection) Engine.Preferences.WriteInt(PrefKeys.ShowRateUsPanel, 1);
     }
@@ -167,16 +163,7 @@ public sealed class GameOver : Behaviour
     public void RestartBtnFun()
     {
         ClickFun();
-        loading?.SetActive(true);
-        _leaving = LoadShown(SceneNames.GamePlay) != null;
-        if (!_leaving) loading?.SetActive(false);
-    }
-
-    /// <summary>A background load followed on the loading panel (or unseen without one); null when the scene is unknown.</summary>
-    SceneLoadOperation? LoadShown(string scene)
-    {
-        var panel = loading?.GetBehaviourInChildren<LoadingManager>(includeInactive: true);
-        return panel != null ? panel.Load(scene) : Engine.Scenes.LoadInBackground(scene);
+        _leaving = LoadingManager.LoadBehind(loading, Engine, SceneNames.GamePlay);
     }
 
     /// <summary>Home: an interstitial, then the main menu.</summary>

@@ -120,7 +120,6 @@ public sealed class CarChange : Behaviour
     public void NextBtnFun()
     {
         if (isLocked || leaving) return;
-        loading?.SetActive(true);
         var prefs = Engine.Preferences;
         VehicleChoice.Of(Shown.Current.Entry).Write(prefs);
         string? next = prefs.ReadText(PrefKeys.Mode) switch
@@ -129,9 +128,10 @@ public sealed class CarChange : Behaviour
             PrefValues.FreeRide or PrefValues.Multi => SceneNames.GamePlay,
             _ => null,
         };
-        // Without a mode to go on with, the garage stays usable rather than hidden behind the panel.
-        leaving = next != null && Engine.Scenes.Load(next);
-        if (!leaving) loading?.SetActive(false);
+        // Without a mode to go on with, the garage stays as it is. The drive takes a while to build, so
+        // the panel's bar follows it; the level list comes at once.
+        leaving = next == SceneNames.GamePlay ? LoadingManager.LoadBehind(loading, Engine, next)
+            : next != null && LoadingManager.LoadAtOnce(loading, Engine, next);
     }
 
     /// <summary>Back to the main menu (also the back key).</summary>
@@ -139,11 +139,7 @@ public sealed class CarChange : Behaviour
     {
         // A second press while the menu loads would only ask for it again.
         if (leaving) return;
-        loading?.SetActive(true);
-        var panel = loading?.GetBehaviourInChildren<LoadingManager>(includeInactive: true);
-        var op = panel != null ? panel.Load(SceneNames.ModeSelection) : Engine.Scenes.LoadInBackground(SceneNames.ModeSelection);
-        leaving = op != null;
-        if (!leaving) loading?.SetActive(false);
+        leaving = LoadingManager.LoadBehind(loading, Engine, SceneNames.ModeSelection);
     }
 
     /// <summary>Hides the not-enough-money message (called by name after it came up).</summary>

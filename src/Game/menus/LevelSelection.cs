@@ -231,13 +231,7 @@ public sealed class LevelSelection : Behaviour
     /// The drive takes long enough to build that it loads in the background, the panel's bar and
     /// percentage following the build step by step; a second press does not start it over.
     /// </summary>
-    void LeaveForTheDrive()
-    {
-        var panel = loading?.GetBehaviourInChildren<LoadingManager>(includeInactive: true);
-        var op = panel != null ? panel.Load(SceneNames.GamePlay) : Engine.Scenes.LoadInBackground(SceneNames.GamePlay);
-        _drivingLoads = op != null;
-        if (op == null) loading?.SetActive(false);
-    }
+    void LeaveForTheDrive() => _drivingLoads = LoadingManager.LoadBehind(loading, Engine, SceneNames.GamePlay);
 
     public void BackButton()
     {
@@ -245,12 +239,7 @@ public sealed class LevelSelection : Behaviour
         Leave(SceneNames.VehicleSelection);
     }
 
-    void Leave(string scene)
-    {
-        loading?.SetActive(true);
-        // A scene that cannot load must not leave the screen hidden behind the loading panel.
-        if (!Engine.Scenes.Load(scene)) loading?.SetActive(false);
-    }
+    void Leave(string scene) => LoadingManager.LoadAtOnce(loading, Engine, scene);
 
     /// <summary>Plays the click once through the music source (silent while music is off).</summary>
     public void ClickFun()

@@ -75,11 +75,7 @@ public sealed class ModeSelection : Behaviour
 
     void PickMode(string mode, string next = SceneNames.VehicleSelection)
     {
-        loading?.SetActive(true);
         Engine.Preferences.WriteText(PrefKeys.Mode, mode);
-        var panel = loading?.GetBehaviourInChildren<LoadingManager>(includeInactive: true);
-        var op = panel != null ? panel.Load(next) : Engine.Scenes.LoadInBackground(next);
-        // A scene that cannot load must not leave the menu hidden behind the loading panel.
-        if (op == null) loading?.SetActive(false);
+        LoadingManager.LoadBehind(loading, Engine, next);
     }
 }

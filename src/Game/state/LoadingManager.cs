@@ -62,6 +62,35 @@ public sealed class LoadingManager : Behaviour
         return op;
     }
 
+    /// <summary>
+    /// Shows the screen's <paramref name="loading"/> panel and loads <paramref name="name"/> in the
+    /// background, the panel's bar and percentage following the build (unseen when the screen has no
+    /// panel). A scene that cannot load must not leave the screen hidden behind the panel: then the panel
+    /// goes again and the answer is false.
+    /// </summary>
+    public static bool LoadBehind(SceneObject? loading, GameEngine engine, string name)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        loading?.SetActive(true);
+        var panel = loading?.GetBehaviourInChildren<LoadingManager>(includeInactive: true);
+        var op = panel != null ? panel.Load(name) : engine.Scenes.LoadInBackground(name);
+        if (op == null) loading?.SetActive(false);
+        return op != null;
+    }
+
+    /// <summary>
+    /// Shows the screen's <paramref name="loading"/> panel and switches to <paramref name="name"/> at the
+    /// end of this frame; false (and the panel gone again) when the scene cannot load.
+    /// </summary>
+    public static bool LoadAtOnce(SceneObject? loading, GameEngine engine, string name)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        loading?.SetActive(true);
+        bool ok = engine.Scenes.Load(name);
+        if (!ok) loading?.SetActive(false);
+        return ok;
+    }
+
     IEnumerator Follow(string name)
     {
         var op = Engine.Scenes.LoadInBackground(name);

@@ -3,6 +3,8 @@ using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.util;
 
+using DrivingSchool.Game.Tests.Support;
+
 namespace DrivingSchool.Game.Tests.Gameplay;
 
 public sealed class GameOverTests
@@ -117,14 +119,12 @@ public sealed class GameOverTests
 
         if (how == "back") game.Press(Key.Escape);
         else game.Click(Buttons + "Next");
-        for (int i = 0; i < 600 && game.Engine.Scenes.Active?.Name != scene; i++) game.Frames(1);
-
-        Assert.Equal(scene, game.Engine.Scenes.Active?.Name);
+        TestGame.UntilScene(game.Engine, scene);
         if (scene != SceneNames.VehicleSelection) return;
         // Free ride and the contest have no level list: the garage's own button drives again.
         game.Frames(2);
         game.Click("Canvas/Shop/Purchase/Continue");
-        Assert.Equal(SceneNames.GamePlay, game.Engine.Scenes.Active?.Name);
+        TestGame.UntilScene(game.Engine, SceneNames.GamePlay);
     }
 
     [Theory]

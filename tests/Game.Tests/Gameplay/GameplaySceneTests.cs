@@ -149,6 +149,7 @@ public sealed class GameplaySceneTests
             game.Click(category switch { "Bus" => "Canvas/Header/Tabs/Buses", "Truck" => "Canvas/Header/Tabs/Trucks", _ => "Canvas/Header/Tabs/Cars" });
             for (int i = 1; i < number; i++) game.Click("Canvas/Right");
             game.Click("Canvas/Shop/Purchase/Continue");
+            game.UntilScene(SceneNames.GamePlay);
         }
         else
         {

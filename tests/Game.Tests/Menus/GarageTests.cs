@@ -238,6 +238,12 @@ public sealed class GarageTests
         Assert.Equal(category, game.Prefs.ReadText(PrefKeys.Vehicle));
         foreach (var key in new[] { PrefKeys.Car, PrefKeys.Bus, PrefKeys.Truck })
             Assert.Equal(key == category ? index + 1 : 9, game.Prefs.ReadInt(key));
+        // The drive builds in the background behind the panel's bar; the level list comes at once.
+        if (scene == SceneNames.GamePlay)
+        {
+            Assert.True(game.Find("Canvas/Loading").ActiveSelf, "the loading panel covers the build");
+            game.UntilScene(scene);
+        }
         Assert.Equal(scene, ActiveScene(game));
     }
 

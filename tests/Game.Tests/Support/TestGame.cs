@@ -54,6 +54,16 @@ public sealed class TestGame : IDisposable
 
     public void Seconds(double seconds) => Engine.Run(seconds, Frame);
 
+    /// <summary>Runs frames until <paramref name="scene"/> is the active scene (a background load has switched), at most ten seconds' worth.</summary>
+    public void UntilScene(string scene) => UntilScene(Engine, scene);
+
+    /// <summary>Runs <paramref name="engine"/>'s frames until <paramref name="scene"/> is active, at most ten seconds' worth.</summary>
+    public static void UntilScene(GameEngine engine, string scene)
+    {
+        for (int i = 0; i < 600 && engine.Scenes.Active?.Name != scene; i++) engine.Step(Frame);
+        Assert.Equal(scene, engine.Scenes.Active?.Name);
+    }
+
     /// <summary>Clicks a control by its object path and runs the frame that handles it.</summary>
     public void Click(string path)
     {
