@@ -232,7 +232,44 @@ public sealed partial class TrafficCar
             if (other != this && ol is not null && ol.IsConnector && ol.Column == lane.Column && ol.Row == lane.Row && ol.Heading != lane.Heading)
                 return true;
         }
-        return false;
+        return PlayerInCrossing(lane);
+    }
+
+    /// <summary>
+    /// The player's vehicle is inside the crossing at the end of <paramref name="lane"/>, and not going
+    /// this lane's way (that one is followed, not waited for).
+    /// </summary>
+    /// <remarks>
+    /// "Inside" is where a traffic car would be on a connector: its centre past its stop line. The
+    /// player has no lane, so the test is the crossing's square widened by the stop lines' setback.
+    /// Without it a car at its line waits for traffic only, and pulls out into the player already
+    /// turning across it.
+    /// </remarks>
+    bool PlayerInCrossing(Lane lane)
+    {
+        if (VehicleController.Player is not { IsLive: true } player)
+            return false;
+        var layout = Network!.Layout;
+        var d = player.Transform.Position - layout.CrossingPosition(lane.Column, lane.Row);
+        float reach = layout.HalfRoadWidth + RoadNetwork.StopLineSetback;
+        if (MathF.Abs(d.X) >= reach || MathF.Abs(d.Z) >= reach || MathF.Abs(d.Y) > 3f)
+            return false;
+        return Vector3.Dot(Flat(player.Transform.Forward), RoadNetwork.Direction(lane.Heading)) < 0.7f;
+    }
+
+    /// <summary>The player's vehicle drives toward the crossing at the end of <paramref name="lane"/> from the other side, as <see cref="Approaching"/> tells of a car.</summary>
+    bool PlayerOncoming(Lane lane)
+    {
+        if (VehicleController.Player is not { IsLive: true } player || player.SignedForwardSpeed <= 1f)
+            return false;
+        var way = RoadNetwork.Direction(RoadNetwork.Reverse(lane.Heading));
+        if (Vector3.Dot(Flat(player.Transform.Forward), way) < 0.7f)
+            return false;
+        var layout = Network!.Layout;
+        var d = layout.CrossingPosition(lane.Column, lane.Row) - player.Transform.Position;
+        float ahead = Vector3.Dot(d, way);
+        float side = MathF.Abs(Vector3.Dot(d, Vector3.Cross(way, Axes.Up)));
+        return ahead > 0f && ahead < 30f + layout.HalfRoadWidth + RoadNetwork.StopLineSetback && side < layout.HalfRoadWidth + 1f && MathF.Abs(d.Y) < 3f;
     }
 
     /// <summary>A left turn waits for oncoming traffic, and for an oncoming car already turning.</summary>
@@ -240,6 +277,10 @@ public sealed partial class TrafficCar
     {
         if (_next is not { Turn: Turn.Left })
             return false;
+        // Whoever is in the crossing across the turn is let out first, and the player coming the other
+        // way has priority as an oncoming car would (whether it turns too is not known).
+        if (PlayerInCrossing(lane) || PlayerOncoming(lane))
+            return true;
         var oncoming = RoadNetwork.Reverse(lane.Heading);
         foreach (var other in Network!.Cars)
         {

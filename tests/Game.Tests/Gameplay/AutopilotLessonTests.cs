@@ -13,14 +13,15 @@ internal static class AutopilotLesson
     /// <summary>Game seconds allowed for the narrator and the result screen around the drive itself.</summary>
     const double Slack = 30;
 
-    public static void Passes(int number)
+    public static void Passes(int number, int seed = 12345, int framesPerSecond = 60)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.WriteText(PrefKeys.Mode, PrefValues.Training);
         prefs.WriteText(PrefKeys.Vehicle, PrefValues.CarCategory);
         prefs.WriteInt(PrefKeys.Car, 1);
         prefs.WriteInt(PrefKeys.TrainingLevels, number);
-        using var game = new TestGame(prefs);
+        using var game = new TestGame(prefs, seed: seed);
+        double frame = 1.0 / framesPerSecond;
         var lesson = TestGame.Content.Levels.Training[number - 1];
         (string Outcome, int Earning, int Time)? result = null;
         Autopilot.Attach(game.Engine, TestGame.Content, (o, e, t) => result = (o, e, t));
@@ -32,7 +33,7 @@ internal static class AutopilotLesson
         double limit = lesson.TotalTrainingTime + Slack;
         while (result is null && game.Engine.Time.Time < limit + 70)
         {
-            game.Frames(1);
+            game.Engine.Step(frame);
             if (ExamLog.instance is { } log)
             {
                 for (int i = exam.Count; i < log.Entries.Count; i++)
@@ -106,4 +107,15 @@ public sealed class AutopilotLessons16To20
     [InlineData(19)]
     [InlineData(20)]
     public void The_autopilot_passes_the_lesson_without_a_fine(int number) => AutopilotLesson.Passes(number);
+}
+
+public sealed class AutopilotLessonFrameSteps
+{
+    // At 15 frames a second seed 6 once met a car at a give-way crossing that set off with the
+    // autopilot, both having waited for the same car to clear: the traffic then drove into the
+    // player turning across it (traffic waited for traffic only).
+    [Theory]
+    [InlineData(20, 6, 15)]
+    public void The_autopilot_passes_the_lesson_without_a_fine_at_a_low_frame_rate(int number, int seed, int framesPerSecond) =>
+        AutopilotLesson.Passes(number, seed, framesPerSecond);
 }

@@ -212,4 +212,41 @@ public sealed class TrafficCarTests
         Assert.True(waiting.Lane!.IsConnector, "the minor road's car went on in the end");
         Assert.True(passedFirst, "the car on the priority road was through the crossing before the other went in");
     }
+
+    // A car at its give-way line used to wait for traffic only, and pulled out into the player
+    // already in the crossing (here standing in the oncoming half, off the car's own path).
+    [Theory]
+    [InlineData(JunctionControl.Uncontrolled, Heading.East)]
+    [InlineData(JunctionControl.Yield, Heading.North)]
+    public void WaitsAtItsLineWhileThePlayersVehicleIsInTheCrossing(JunctionControl control, Heading arriving)
+    {
+        var junctions = control == JunctionControl.Uncontrolled ? Array.Empty<JunctionInfo>() : [new JunctionInfo(1, 1, control)];
+        using var scene = new TrafficScene(new CityLayout { Columns = 3, Rows = 3, Junctions = junctions });
+        var lane = scene.Network.Arriving(1, 1, arriving)!;
+        var straight = lane.Next.First(l => l.Turn == Turn.Straight);
+        var player = new SceneObject("Player");
+        var layout = scene.Network.Layout;
+        player.Transform.Position = layout.CrossingPosition(1, 1) - RoadNetwork.RightOf(arriving) * (layout.HalfRoadWidth * 0.5f);
+        player.Transform.Rotation = Rotations.LookRotation(RoadNetwork.Direction(RoadNetwork.Reverse(arriving)), Axes.Up);
+        var size = new Vector3(2f, 1.5f, 4.8f);
+        var box = player.AddBehaviour<BoxCollider>();
+        box.Size = size;
+        box.Center = new Vector3(0f, 0.8f, 0f);
+        var vehicle = player.AddBehaviour<DrivingSchool.Platform.Vehicles.VehicleController>();
+        vehicle.Tuning = new DrivingSchool.Platform.Vehicles.VehicleTuning { ChassisSize = size };
+        vehicle.InputEnabled = false;
+        vehicle.RegisterAsPlayer();
+        var car = scene.AddCar(lane, lane.Length - 30f);
+        car.SetNext(straight);
+
+        scene.Seconds(10);
+        Assert.Equal(lane, car.Lane);
+        Assert.True(car.IsWaitingAtLine, "the car waits at its line");
+        Assert.InRange(car.Speed, -0.1f, 0.1f);
+
+        player.SetActive(false);
+        scene.Seconds(4);
+        Assert.NotEqual(lane, car.Lane);
+        Assert.Equal(0, scene.Engine.ExceptionCount);
+    }
 }
