@@ -1,4 +1,3 @@
-
 namespace DrivingSchool.Game.content;
 
 /// <summary>One mode button of the main menu.</summary>

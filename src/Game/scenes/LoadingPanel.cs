@@ -1,7 +1,6 @@
 using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.state;
-using DrivingSchool.Game.util;
 using DrivingSchool.Game.ui;
 using DrivingSchool.Game.pictures;
 

@@ -139,7 +139,6 @@ public static class VehicleSelectionScene
 
         garage.insuficientCash = BuildInsufficientCash(canvas);
 
-
         // Over everything but the loading panel; it finds the canvas's "Sound" and "Music" objects itself.
         settings = SettingsPanel.Build(engine, canvas);
         MenuSounds.ClickOnAll(canvas, effects);

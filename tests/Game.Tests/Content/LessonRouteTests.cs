@@ -1,5 +1,4 @@
 using System.Numerics;
-using DrivingSchool.Engine;
 using DrivingSchool.Platform.Traffic;
 using DrivingSchool.Game.content;
 using DrivingSchool.Game.Tests.Support;

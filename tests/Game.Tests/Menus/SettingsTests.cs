@@ -1,6 +1,5 @@
 using DrivingSchool.Engine;
 using DrivingSchool.Game.gameplay;
-using DrivingSchool.Game.menus;
 using DrivingSchool.Game.state;
 using DrivingSchool.Platform.Vehicles;
 using DrivingSchool.Game.Tests.Support;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using DrivingSchool.Engine;
-using Xunit;
 using DrivingSchool.Game.pictures;
 using DrivingSchool.Game.content;
 using DrivingSchool.Game.Tests.Support;

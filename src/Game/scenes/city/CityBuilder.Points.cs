@@ -1,7 +1,6 @@
 using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.pictures;
-using DrivingSchool.Platform.Traffic;
 using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.scenes.city;
