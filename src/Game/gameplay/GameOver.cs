@@ -1,10 +1,10 @@
 using System.Globalization;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.content;
+using DrivingSchool.Game.monetization;
 using DrivingSchool.Game.sounds;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.util;
-using DrivingSchool.Game.content;
-using DrivingSchool.Game.monetization;
 
 namespace DrivingSchool.Game.gameplay;
 

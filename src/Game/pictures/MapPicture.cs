@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Platform.Traffic;
-using DrivingSchool.Game.ui;
 using DrivingSchool.Game.content;
+using DrivingSchool.Game.ui;
+using DrivingSchool.Platform.Traffic;
 
 namespace DrivingSchool.Game.pictures;
 

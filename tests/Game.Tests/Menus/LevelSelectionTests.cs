@@ -1,8 +1,8 @@
 using DrivingSchool.Engine;
 using DrivingSchool.Game.menus;
 using DrivingSchool.Game.state;
-using DrivingSchool.Game.util;
 using DrivingSchool.Game.Tests.Support;
+using DrivingSchool.Game.util;
 
 namespace DrivingSchool.Game.Tests.Menus;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Platform.Traffic;
 using DrivingSchool.Game.content;
+using DrivingSchool.Platform.Traffic;
 
 namespace DrivingSchool.Game.scenes.city;
 
