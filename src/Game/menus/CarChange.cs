@@ -181,7 +181,7 @@ public sealed class CarChange : Behaviour
     /// <summary>The lock check of the category on show (for cars, buses and trucks alike).</summary>
     void CheckLockLevel(GarageCategory category)
     {
-        isLocked = Engine.Preferences.ReadInt(OwnedKey(category.Current.Entry)) == 0;
+        isLocked = Engine.Preferences.ReadInt(PrefKeys.Owned(category.Current.Entry)) == 0;
         buybtn?.SetActive(isLocked);
         lockSprite?.SetActive(isLocked);
         playBtn?.SetActive(!isLocked);
@@ -214,7 +214,7 @@ public sealed class CarChange : Behaviour
         var prefs = Engine.Preferences;
         var category = Shown;
         var entry = category.Current.Entry;
-        string key = OwnedKey(entry);
+        string key = PrefKeys.Owned(entry);
         int money = prefs.ReadInt(PrefKeys.TotalEarning);
         // The first vehicle of a category is never for sale: it is always owned.
         if (category.Shown >= 1 && money >= entry.Price && prefs.ReadInt(key) == 0)
@@ -242,8 +242,6 @@ public sealed class CarChange : Behaviour
         CancelCall(nameof(Wait));
         CallLater(nameof(Wait), InsufficientCashSeconds);
     }
-
-    static string OwnedKey(VehicleEntry entry) => PrefKeys.Owned(entry.Category, entry.Number);
 
     void ShowMoney()
     {
