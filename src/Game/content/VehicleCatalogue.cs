@@ -203,6 +203,9 @@ public sealed class VehicleEntry
     public const string Bus = "Bus";
     public const string Truck = "Truck";
 
+    /// <summary>The categories in the garage's tab order.</summary>
+    public static readonly IReadOnlyList<string> Categories = [Car, Bus, Truck];
+
     /// <summary>"Car", "Bus" or "Truck": the value the garage writes under "Vehicle".</summary>
     [JsonIgnore]
     public string Category { get; internal set; } = "";

@@ -24,8 +24,6 @@ public sealed class CarChange : Behaviour
     public const int Buses = 2;
     public const int Trucks = 3;
 
-    static readonly string[] s_categoryNames = [PrefValues.CarCategory, PrefValues.BusCategory, PrefValues.TruckCategory];
-
     public UiText? totalEarningTxt;
     public UiText? carsPricesText;
 
@@ -74,7 +72,7 @@ public sealed class CarChange : Behaviour
         ShowMoney();
         // The first vehicle of every category is owned from the first run on.
         var prefs = Engine.Preferences;
-        foreach (var category in s_categoryNames) prefs.WriteInt(PrefKeys.Owned(category, 1), 1);
+        foreach (var category in VehicleEntry.Categories) prefs.WriteInt(PrefKeys.Owned(category, 1), 1);
         SpawnDesiredVehicles(Cars);
         Refresh();
     }

@@ -50,7 +50,6 @@ public static class VehicleSelectionScene
 
     static readonly string[] s_tabNames = ["Cars", "Buses", "Trucks"];
     static readonly string[] s_tabIcons = ["car", "bus", "truck"];
-    static readonly string[] s_categories = [VehicleEntry.Car, VehicleEntry.Bus, VehicleEntry.Truck];
 
     public static void Build(GameEngine engine, GameContent content)
     {
@@ -123,7 +122,7 @@ public static class VehicleSelectionScene
             var details = DetailPanels(card.Object, lists[c]);
             var vehicles = new ShowroomVehicle[lists[c].Count];
             for (int i = 0; i < vehicles.Length; i++) vehicles[i] = new ShowroomVehicle(lists[c][i], stage.Models[c][i], details[i]);
-            garage.categories[c] = new GarageCategory(s_categories[c], vehicles, stage.Holders[c], outlines[c]);
+            garage.categories[c] = new GarageCategory(VehicleEntry.Categories[c], vehicles, stage.Holders[c], outlines[c]);
         }
 
         // Price, lock, buy and continue under the card.
