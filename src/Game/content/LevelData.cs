@@ -1,3 +1,5 @@
+using static DrivingSchool.Game.content.ContentReader;
+
 namespace DrivingSchool.Game.content;
 
 /// <summary>
@@ -165,6 +167,4 @@ public sealed class LevelData
         Platform.Traffic.Heading.South => (p.Column, p.Row + 1),
         _ => (p.Column, p.Row - 1),
     };
-
-    static void Check(bool ok, string file, string problem) => ContentReader.Check(ok, file, problem);
 }

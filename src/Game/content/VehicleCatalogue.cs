@@ -5,6 +5,7 @@ using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using DrivingSchool.Engine;
 using DrivingSchool.Platform.Vehicles;
+using static DrivingSchool.Game.content.ContentReader;
 
 namespace DrivingSchool.Game.content;
 
@@ -170,8 +171,6 @@ public sealed class VehicleCatalogue
         Check(m.SideGlass >= 0.1f && m.SideGlass <= 1f, file, $"{where}: sideGlass {m.SideGlass} is outside 0.1..1");
         Check(m.Doors is >= 0 and <= 4, file, $"{where}: doors must be 0..4");
     }
-
-    static void Check(bool ok, string file, string problem) => ContentReader.Check(ok, file, problem);
 
     /// <summary>A size or place written as [x, y, z].</summary>
     sealed class Vector3Reader : JsonConverter<Vector3>
