@@ -1,10 +1,10 @@
 using System.Numerics;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.content;
 using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.state;
 using DrivingSchool.Platform.Traffic;
 using DrivingSchool.Platform.Vehicles;
-using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.Benchmarks;
 
@@ -34,8 +34,7 @@ public sealed class GameplayRun : IDisposable
         var prefs = new MemoryPreferenceStore();
         prefs.WriteText(PrefKeys.Mode, PrefValues.Training);
         prefs.WriteInt(PrefKeys.TrainingLevels, TrainingLevel);
-        prefs.WriteText(PrefKeys.Vehicle, PrefValues.CarCategory);
-        prefs.WriteInt(PrefKeys.Car, 1);
+        new VehicleChoice(PrefValues.CarCategory, 1).Write(prefs);
         Engine = new GameEngine(new EngineOptions { Input = _input, Preferences = prefs, App = new AppServices(), ScreenSize = (1280, 720) });
         GameSetup.RegisterScenes(Engine, s_content.Value);
     }

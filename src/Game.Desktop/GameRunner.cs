@@ -1,10 +1,9 @@
-using System.Diagnostics;
 using System.Text.Json;
 using DrivingSchool.Engine;
 using DrivingSchool.Game;
+using DrivingSchool.Game.content;
 using DrivingSchool.Game.state;
 using DrivingSchool.Platform.Speech;
-using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Desktop;
 

@@ -1,7 +1,7 @@
 using DrivingSchool.Engine;
+using DrivingSchool.Game.content;
 using DrivingSchool.Game.scenes;
 using DrivingSchool.Game.state;
-using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using DrivingSchool.Platform.Traffic;
 
 namespace DrivingSchool.Game.content;
@@ -66,7 +64,7 @@ public sealed record SignalTimes(float Green = 12f, float Yellow = 3f, float Red
 /// </summary>
 public sealed record ZoneRules(float NoticeDistance = 32f, float SignalAheadDistance = 38f);
 
-/// <summary>A zone placed by hand: its tag and lane point (see <see cref="CityBuilder"/> for how each tag is shaped).</summary>
+/// <summary>A zone placed by hand: its tag and lane point (the city builder gives each tag its shape).</summary>
 public sealed record ExplicitZone(string Tag, LanePoint At, float Length = 2f);
 
 /// <summary>Sun, sky and fog.</summary>

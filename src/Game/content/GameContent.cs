@@ -1,3 +1,4 @@
+using static DrivingSchool.Game.content.ContentReader;
 
 namespace DrivingSchool.Game.content;
 
@@ -62,6 +63,4 @@ public sealed class GameContent
         Check(tutorial.Messages.Count == TutorialTexts.StepCount, "levels/tutorial.json", $"needs {TutorialTexts.StepCount} messages, has {tutorial.Messages.Count}");
         return new GameContent(root, menu, VehicleCatalogue.Load(root), city, LevelData.Load(root, city), tutorial);
     }
-
-    static void Check(bool ok, string file, string problem) => ContentReader.Check(ok, file, problem);
 }

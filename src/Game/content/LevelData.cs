@@ -1,3 +1,4 @@
+using static DrivingSchool.Game.content.ContentReader;
 
 namespace DrivingSchool.Game.content;
 
@@ -166,6 +167,4 @@ public sealed class LevelData
         Platform.Traffic.Heading.South => (p.Column, p.Row + 1),
         _ => (p.Column, p.Row - 1),
     };
-
-    static void Check(bool ok, string file, string problem) => ContentReader.Check(ok, file, problem);
 }

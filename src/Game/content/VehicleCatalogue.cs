@@ -5,6 +5,7 @@ using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using DrivingSchool.Engine;
 using DrivingSchool.Platform.Vehicles;
+using static DrivingSchool.Game.content.ContentReader;
 
 namespace DrivingSchool.Game.content;
 
@@ -171,8 +172,6 @@ public sealed class VehicleCatalogue
         Check(m.Doors is >= 0 and <= 4, file, $"{where}: doors must be 0..4");
     }
 
-    static void Check(bool ok, string file, string problem) => ContentReader.Check(ok, file, problem);
-
     /// <summary>A size or place written as [x, y, z].</summary>
     sealed class Vector3Reader : JsonConverter<Vector3>
     {
@@ -202,6 +201,9 @@ public sealed class VehicleEntry
     public const string Car = "Car";
     public const string Bus = "Bus";
     public const string Truck = "Truck";
+
+    /// <summary>The categories in the garage's tab order.</summary>
+    public static readonly IReadOnlyList<string> Categories = [Car, Bus, Truck];
 
     /// <summary>"Car", "Bus" or "Truck": the value the garage writes under "Vehicle".</summary>
     [JsonIgnore]

@@ -1,9 +1,9 @@
 using System.Numerics;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.content;
 using DrivingSchool.Game.state;
 using DrivingSchool.Platform.Traffic;
 using DrivingSchool.Platform.Vehicles;
-using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.gameplay;
 

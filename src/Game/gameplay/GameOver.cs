@@ -1,10 +1,10 @@
 using System.Globalization;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.content;
+using DrivingSchool.Game.monetization;
 using DrivingSchool.Game.sounds;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.util;
-using DrivingSchool.Game.content;
-using DrivingSchool.Game.monetization;
 
 namespace DrivingSchool.Game.gameplay;
 
@@ -170,10 +170,8 @@ public sealed class GameOver : Behaviour
     public void HomeBtnFun()
     {
         ClickFun();
-        loading?.SetActive(true);
         Ads.For(Engine).ShowNetworkA_Onnly();
-        _leaving = Engine.Scenes.Load(SceneNames.ModeSelection);
-        if (!_leaving) loading?.SetActive(false);
+        _leaving = LoadingManager.LoadAtOnce(loading, Engine, SceneNames.ModeSelection);
     }
 
     /// <summary>Plays the click once on the music source (silent while music is off).</summary>

@@ -138,10 +138,10 @@ public sealed class RayCastControllerScript : Behaviour
     void Parked(Collider bay, UiImage bar)
     {
         var ui = UIManager.instance;
-        var room = view;
-        bool contest = room != null;
-        if (room != null)
-            Contest.For(Engine).CallEveryPlayer(room, RemoteCall.CheckWhoWins, RemoteCall.Argument);
+        var networkView = view;
+        bool contest = networkView != null;
+        if (networkView != null)
+            Contest.For(Engine).CallEveryPlayer(networkView, RemoteCall.CheckWhoWins, RemoteCall.Argument);
         PlayerDetectorController.StopTouches();
         bay.Enabled = false;
         bar.Object.SetActive(false);

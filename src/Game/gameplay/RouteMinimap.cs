@@ -1,7 +1,7 @@
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Platform.Vehicles;
 using DrivingSchool.Game.pictures;
+using DrivingSchool.Platform.Vehicles;
 
 namespace DrivingSchool.Game.gameplay;
 

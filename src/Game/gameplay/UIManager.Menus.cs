@@ -1,8 +1,8 @@
 using System.Collections;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.state;
-using DrivingSchool.Game.sounds;
 using DrivingSchool.Game.monetization;
+using DrivingSchool.Game.sounds;
+using DrivingSchool.Game.state;
 
 namespace DrivingSchool.Game.gameplay;
 

@@ -1,7 +1,7 @@
 using DrivingSchool.Engine;
+using DrivingSchool.Game.sounds;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.util;
-using DrivingSchool.Game.sounds;
 
 namespace DrivingSchool.Game.gameplay;
 

@@ -24,8 +24,6 @@ public sealed class CarChange : Behaviour
     public const int Buses = 2;
     public const int Trucks = 3;
 
-    static readonly string[] s_categoryNames = [PrefValues.CarCategory, PrefValues.BusCategory, PrefValues.TruckCategory];
-
     public UiText? totalEarningTxt;
     public UiText? carsPricesText;
 
@@ -59,10 +57,10 @@ public sealed class CarChange : Behaviour
     public int Category => whichVehicleSelectedCounter;
 
     /// <summary>The category on show.</summary>
-    public GarageCategory Shown => categories[whichVehicleSelectedCounter - 1];
+    public GarageCategory ShownCategory => categories[whichVehicleSelectedCounter - 1];
 
     /// <summary>The 0-based index of the vehicle on show in its category.</summary>
-    public int ActiveIndex => Shown.Shown;
+    public int ActiveIndex => ShownCategory.ShownIndex;
 
     protected override void OnCreated() => SoundSwitches.Follow(soundSource, musicSource);
 
@@ -74,7 +72,7 @@ public sealed class CarChange : Behaviour
         ShowMoney();
         // The first vehicle of every category is owned from the first run on.
         var prefs = Engine.Preferences;
-        foreach (var category in s_categoryNames) prefs.WriteInt(PrefKeys.Owned(category, 1), 1);
+        foreach (var category in VehicleEntry.Categories) prefs.WriteInt(PrefKeys.Owned(category, 1), 1);
         SpawnDesiredVehicles(Cars);
         Refresh();
     }
@@ -94,13 +92,13 @@ public sealed class CarChange : Behaviour
         whichVehicleSelectedCounter = number;
         foreach (var category in categories)
         {
-            bool chosen = category == Shown;
+            bool chosen = category == ShownCategory;
             category.Holder?.SetActive(chosen);
             category.Outline?.SetActive(chosen);
             // The details card is shared by the categories: only the chosen one's panel may stay up.
             foreach (var vehicle in category.Vehicles) vehicle.Details?.SetActive(false);
         }
-        Shown.Shown = 0;
+        ShownCategory.ShownIndex = 0;
         ShowVehicle();
     }
 
@@ -121,7 +119,7 @@ public sealed class CarChange : Behaviour
     {
         if (isLocked || leaving) return;
         var prefs = Engine.Preferences;
-        VehicleChoice.Of(Shown.Current.Entry).Write(prefs);
+        VehicleChoice.Of(ShownCategory.Current.Entry).Write(prefs);
         string? next = prefs.ReadText(PrefKeys.Mode) switch
         {
             PrefValues.Training or PrefValues.Carrier => SceneNames.LevelSelection,
@@ -147,21 +145,21 @@ public sealed class CarChange : Behaviour
 
     void Browse(int step)
     {
-        var category = Shown;
-        int index = category.Shown + step;
+        var category = ShownCategory;
+        int index = category.ShownIndex + step;
         if (index < 0 || index > category.Last) return;
-        category.Shown = index;
+        category.ShownIndex = index;
         ShowVehicle();
     }
 
     void ShowVehicle()
     {
-        var category = Shown;
+        var category = ShownCategory;
         for (int i = 0; i < category.Vehicles.Count; i++)
         {
             var vehicle = category.Vehicles[i];
-            vehicle.Model.SetActive(i == category.Shown);
-            vehicle.Details?.SetActive(i == category.Shown);
+            vehicle.Model.SetActive(i == category.ShownIndex);
+            vehicle.Details?.SetActive(i == category.ShownIndex);
         }
         int price = category.Current.Entry.Price;
         if (carsPricesText != null && price != shownPrice)
@@ -174,14 +172,14 @@ public sealed class CarChange : Behaviour
     void Refresh()
     {
         if (whichVehicleSelectedCounter < 1 || whichVehicleSelectedCounter > categories.Length) return;
-        CheckLockLevel(Shown);
-        setLeftRightButtons(Shown.Shown, 0, Shown.Last);
+        CheckLockLevel(ShownCategory);
+        setLeftRightButtons(ShownCategory.ShownIndex, 0, ShownCategory.Last);
     }
 
     /// <summary>The lock check of the category on show (for cars, buses and trucks alike).</summary>
     void CheckLockLevel(GarageCategory category)
     {
-        isLocked = Engine.Preferences.ReadInt(OwnedKey(category.Current.Entry)) == 0;
+        isLocked = Engine.Preferences.ReadInt(PrefKeys.Owned(category.Current.Entry)) == 0;
         buybtn?.SetActive(isLocked);
         lockSprite?.SetActive(isLocked);
         playBtn?.SetActive(!isLocked);
@@ -212,12 +210,12 @@ public sealed class CarChange : Behaviour
     void BuyFunction()
     {
         var prefs = Engine.Preferences;
-        var category = Shown;
+        var category = ShownCategory;
         var entry = category.Current.Entry;
-        string key = OwnedKey(entry);
+        string key = PrefKeys.Owned(entry);
         int money = prefs.ReadInt(PrefKeys.TotalEarning);
         // The first vehicle of a category is never for sale: it is always owned.
-        if (category.Shown >= 1 && money >= entry.Price && prefs.ReadInt(key) == 0)
+        if (category.ShownIndex >= 1 && money >= entry.Price && prefs.ReadInt(key) == 0)
         {
             prefs.WriteInt(PrefKeys.TotalEarning, money - entry.Price);
             prefs.WriteInt(key, 1);
@@ -242,8 +240,6 @@ public sealed class CarChange : Behaviour
         CancelCall(nameof(Wait));
         CallLater(nameof(Wait), InsufficientCashSeconds);
     }
-
-    static string OwnedKey(VehicleEntry entry) => PrefKeys.Owned(entry.Category, entry.Number);
 
     void ShowMoney()
     {

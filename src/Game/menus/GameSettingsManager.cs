@@ -14,9 +14,6 @@ namespace DrivingSchool.Game.menus;
 /// </summary>
 public sealed class GameSettingsManager : Behaviour
 {
-    public const int MinGraphics = GameSettings.Low;
-    public const int MaxGraphics = GameSettings.High;
-
     /// <summary>Highlight of each control-scheme button, by "Controls" value.</summary>
     public SceneObject?[] controlsGlow = new SceneObject?[4];
 
@@ -93,7 +90,7 @@ public sealed class GameSettingsManager : Behaviour
 
     protected override void OnFrame()
     {
-        SetLeftRightButtonsOfGfx(tempValueofGraphics, MinGraphics, MaxGraphics);
+        SetLeftRightButtonsOfGfx(tempValueofGraphics, GameSettings.Low, GameSettings.High);
         if (_backFilter == null) return;
         if (_backFilter.TakePress())
         {
@@ -164,7 +161,7 @@ public sealed class GameSettingsManager : Behaviour
         ShowShadows(settings.ShadowsOn);
         tempValueofGraphics = settings.Graphics;
         if (gfxText != null) gfxText.Text = GameSettings.GraphicsLabel(tempValueofGraphics);
-        SetLeftRightButtonsOfGfx(tempValueofGraphics, MinGraphics, MaxGraphics);
+        SetLeftRightButtonsOfGfx(tempValueofGraphics, GameSettings.Low, GameSettings.High);
     }
 
     /// <summary>The arrow rule: both arrows inside the range, only the inward one at either end.</summary>

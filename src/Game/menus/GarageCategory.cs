@@ -20,9 +20,9 @@ public sealed class GarageCategory(string name, IReadOnlyList<ShowroomVehicle> v
     public SceneObject? Outline { get; } = outline;
 
     /// <summary>Index (from 0) of the vehicle on show; choosing the category starts it at 0.</summary>
-    public int Shown { get; internal set; }
+    public int ShownIndex { get; internal set; }
 
-    public ShowroomVehicle Current => Vehicles[Shown];
+    public ShowroomVehicle Current => Vehicles[ShownIndex];
 
     public int Last => Vehicles.Count - 1;
 }

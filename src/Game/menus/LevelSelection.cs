@@ -63,6 +63,9 @@ public sealed class LevelSelection : Behaviour
     bool isRateUS;
     int loadedLevelNumber;
 
+    // The drive is loading: a second Play press must not start it over.
+    bool _driveLoading;
+
     /// <summary>Training levels open on this screen (the stored count, at most the slot count); 0 in another mode.</summary>
     public int UnlockedTraining => unlockTraingingLevelNum;
 
@@ -220,18 +223,16 @@ public sealed class LevelSelection : Behaviour
             PrefValues.Carrier => unlockCarrierLevelNum,
             _ => -1,
         };
-        if (unlocked < 0 || _drivingLoads) return;
+        if (unlocked < 0 || _driveLoading) return;
         if (unlocked >= loadedLevelNumber) LeaveForTheDrive();
         else loading?.SetActive(false);
     }
-
-    bool _drivingLoads;
 
     /// <summary>
     /// The drive takes long enough to build that it loads in the background, the panel's bar and
     /// percentage following the build step by step; a second press does not start it over.
     /// </summary>
-    void LeaveForTheDrive() => _drivingLoads = LoadingManager.LoadBehind(loading, Engine, SceneNames.GamePlay);
+    void LeaveForTheDrive() => _driveLoading = LoadingManager.LoadBehind(loading, Engine, SceneNames.GamePlay);
 
     public void BackButton()
     {

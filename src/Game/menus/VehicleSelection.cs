@@ -121,7 +121,7 @@ public sealed class VehicleSelection : Behaviour
     void LockFree()
     {
         var car = ShownEntry;
-        isLocked = !(car != null && car.Number <= LockedRange && Engine.Preferences.ReadInt(OwnedKey(car)) == 1);
+        isLocked = !(car != null && car.Number <= LockedRange && Engine.Preferences.ReadInt(PrefKeys.Owned(car)) == 1);
     }
 
     void ShowDialogs()
@@ -130,10 +130,10 @@ public sealed class VehicleSelection : Behaviour
         var car = ShownEntry;
         int money = prefs.ReadInt(PrefKeys.TotalEarning);
         // The first car is never for sale: it is always owned.
-        if (car != null && car.Number >= 2 && money >= car.Price && prefs.ReadInt(OwnedKey(car)) == 0)
+        if (car != null && car.Number >= 2 && money >= car.Price && prefs.ReadInt(PrefKeys.Owned(car)) == 0)
         {
             prefs.WriteInt(PrefKeys.TotalEarning, money - car.Price);
-            prefs.WriteInt(OwnedKey(car), 1);
+            prefs.WriteInt(PrefKeys.Owned(car), 1);
             return;
         }
         if (insuficientCash == null) return;
@@ -144,9 +144,6 @@ public sealed class VehicleSelection : Behaviour
     }
 
     void Wait() => insuficientCash?.SetActive(false);
-
-    // The picker offers cars only: their keys are the garage's.
-    static string OwnedKey(VehicleEntry car) => PrefKeys.Owned(PrefValues.CarCategory, car.Number);
 
     void ShowMoney()
     {

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Platform.Traffic;
-using DrivingSchool.Game.ui;
 using DrivingSchool.Game.content;
+using DrivingSchool.Game.ui;
+using DrivingSchool.Platform.Traffic;
 
 namespace DrivingSchool.Game.pictures;
 
@@ -130,30 +130,30 @@ internal sealed class MapDrawer
     readonly CityData _city;
     readonly CityLayout _roads;
     readonly MapFrame _frame;
-    readonly Painter _p;
-    readonly float _h, _s, _b, _k;
+    readonly Painter _painter;
+    readonly float _halfRoad, _sidewalk, _block, _scale;
 
     public MapDrawer(CityData city, MapFrame frame)
     {
         _city = city;
         _roads = city.Roads;
         _frame = frame;
-        _p = new Painter(frame.Size, frame.Size);
-        _h = _roads.HalfRoadWidth;
-        _s = _roads.SidewalkWidth;
-        _b = _roads.BlockSize;
+        _painter = new Painter(frame.Size, frame.Size);
+        _halfRoad = _roads.HalfRoadWidth;
+        _sidewalk = _roads.SidewalkWidth;
+        _block = _roads.BlockSize;
         // Markers and lines keep their look at every picture size.
-        _k = frame.Size / 512f;
+        _scale = frame.Size / 512f;
     }
 
-    public ImageData Finish() => _p.ToImage(Land);
+    public ImageData Finish() => _painter.ToImage(Land);
 
     // ---- the city ----
 
     /// <summary>Ground, blocks, streets and paint, and the mission area's walls.</summary>
     public void City()
     {
-        _p.Fill(Land);
+        _painter.Fill(Land);
         Border();
         for (int c = 0; c < _roads.Columns - 1; c++)
             for (int r = 0; r < _roads.Rows - 1; r++)
@@ -168,13 +168,13 @@ internal sealed class MapDrawer
     {
         var a = Px(x0, z0);
         var b = Px(x1, z1);
-        _p.Rect(a.X, a.Y, b.X, b.Y, color);
+        _painter.Rect(a.X, a.Y, b.X, b.Y, color);
     }
 
     /// <summary>A strip centred on a line along X or Z at least <paramref name="minPixels"/> wide, so thin paint still shows.</summary>
     void Line(float x0, float z0, float x1, float z1, float width, float minPixels, Rgba color)
     {
-        float w = MathF.Max(width, minPixels * _k * _frame.MetresPerPixel) * 0.5f;
+        float w = MathF.Max(width, minPixels * _scale * _frame.MetresPerPixel) * 0.5f;
         if (MathF.Abs(x1 - x0) >= MathF.Abs(z1 - z0)) Rect(x0, z0 - w, x1, z1 + w, color);
         else Rect(x0 - w, z0, x1 + w, z1, color);
     }
@@ -183,7 +183,7 @@ internal sealed class MapDrawer
     {
         var c = Px(x, z);
         float r = radiusMetres * _frame.PixelsPerMetre;
-        _p.Shape(c.X - r, c.Y - r, c.X + r, c.Y + r, q => Sdf.Circle(q, c, r), color);
+        _painter.Shape(c.X - r, c.Y - r, c.X + r, c.Y + r, q => Sdf.Circle(q, c, r), color);
     }
 
     bool Visible(float x0, float z0, float x1, float z1) =>
@@ -204,14 +204,14 @@ internal sealed class MapDrawer
         var first = _roads.CrossingPosition(0, 0);
         var last = _roads.CrossingPosition(_roads.Columns - 1, _roads.Rows - 1);
         float w = _city.Border;
-        float ax0 = first.X - _h - w, az0 = first.Z - _h - w, ax1 = last.X + _h + w, az1 = last.Z + _h + w;
+        float ax0 = first.X - _halfRoad - w, az0 = first.Z - _halfRoad - w, ax1 = last.X + _halfRoad + w, az1 = last.Z + _halfRoad + w;
         Rect(ax0, az0, ax1, az1, Grass);
         (float X0, float Z0, float X1, float Z1, Vector2 Out)[] strips =
         [
-            (ax0, az0, ax1, first.Z - _h, new Vector2(0, -1)),
-            (ax0, last.Z + _h, ax1, az1, new Vector2(0, 1)),
-            (ax0, first.Z - _h, first.X - _h, last.Z + _h, new Vector2(-1, 0)),
-            (last.X + _h, first.Z - _h, ax1, last.Z + _h, new Vector2(1, 0)),
+            (ax0, az0, ax1, first.Z - _halfRoad, new Vector2(0, -1)),
+            (ax0, last.Z + _halfRoad, ax1, az1, new Vector2(0, 1)),
+            (ax0, first.Z - _halfRoad, first.X - _halfRoad, last.Z + _halfRoad, new Vector2(-1, 0)),
+            (last.X + _halfRoad, first.Z - _halfRoad, ax1, last.Z + _halfRoad, new Vector2(1, 0)),
         ];
         int n = 0;
         foreach (var (x0, z0, x1, z1, outward) in strips)
@@ -220,11 +220,11 @@ internal sealed class MapDrawer
             float len = alongX ? x1 - x0 : z1 - z0;
             var start = alongX ? new Vector2(x0, outward.Y < 0 ? z1 : z0) : new Vector2(outward.X < 0 ? x1 : x0, z0);
             var along = alongX ? new Vector2(1, 0) : new Vector2(0, 1);
-            var walkEnd = start + along * len + outward * _s;
+            var walkEnd = start + along * len + outward * _sidewalk;
             Rect(start.X, start.Y, walkEnd.X, walkEnd.Y, Sidewalk);
             for (float s = 4f; s + 20f < len; s += 24f)
             {
-                var near = start + along * s + outward * (_s + 3f);
+                var near = start + along * s + outward * (_sidewalk + 3f);
                 var far = near + along * 20f + outward * 16f;
                 Building(MathF.Min(near.X, far.X), MathF.Min(near.Y, far.Y), MathF.Max(near.X, far.X), MathF.Max(near.Y, far.Y), Hash(n++, 7, 11));
             }
@@ -234,9 +234,9 @@ internal sealed class MapDrawer
     void Block(int c, int r)
     {
         var nw = _roads.CrossingPosition(c, r);
-        float x0 = nw.X + _h, z0 = nw.Z + _h, x1 = nw.X + _b - _h, z1 = nw.Z + _b - _h;
+        float x0 = nw.X + _halfRoad, z0 = nw.Z + _halfRoad, x1 = nw.X + _block - _halfRoad, z1 = nw.Z + _block - _halfRoad;
         if (!Visible(x0, z0, x1, z1)) return;
-        float ix0 = x0 + _s, iz0 = z0 + _s, ix1 = x1 - _s, iz1 = z1 - _s;
+        float ix0 = x0 + _sidewalk, iz0 = z0 + _sidewalk, ix1 = x1 - _sidewalk, iz1 = z1 - _sidewalk;
         switch (_city.UseOf(c, r))
         {
             case "parking":
@@ -252,7 +252,7 @@ internal sealed class MapDrawer
                 var inner = Px(ix0 + 1f, iz0 + 1f);
                 var outer = Px(ix1 - 1f, iz1 - 1f);
                 var half = (outer - inner) * 0.5f;
-                _p.Shape(inner.X, inner.Y, outer.X, outer.Y, q => MathF.Max(Sdf.Circle(q, mid, reach * 0.2f), Sdf.Box(q, mid, half)), Rgba.White.WithAlpha(0.14f), reach * 1.2f);
+                _painter.Shape(inner.X, inner.Y, outer.X, outer.Y, q => MathF.Max(Sdf.Circle(q, mid, reach * 0.2f), Sdf.Box(q, mid, half)), Rgba.White.WithAlpha(0.14f), reach * 1.2f);
                 for (int i = 0; i < 6; i++)
                 {
                     uint h = Hash(c, r, 40 + i);
@@ -370,13 +370,13 @@ internal sealed class MapDrawer
                 Line(pos.X - w / 2, front, pos.X + w / 2, front, 0.12f, 1f, paint);
                 if (noParking)
                 {
-                    var mask = _p.FreshMask();
+                    var mask = _painter.FreshMask();
                     var a = Px(pos.X - w / 2 + 0.3f, back);
                     var b = Px(pos.X + w / 2 - 0.3f, front);
-                    float t = MathF.Max(0.12f * _frame.PixelsPerMetre, 0.6f * _k);
+                    float t = MathF.Max(0.12f * _frame.PixelsPerMetre, 0.6f * _scale);
                     mask.Capsule(a, b, t);
                     mask.Capsule(new Vector2(a.X, b.Y), new Vector2(b.X, a.Y), t);
-                    _p.Composite(mask, Yellow);
+                    _painter.Composite(mask, Yellow);
                 }
             }
         }
@@ -384,32 +384,32 @@ internal sealed class MapDrawer
 
     void Streets()
     {
-        float paintHalf = (_b - 2 * _h) / 2 - RoadNetwork.StopLineSetback;
+        float paintHalf = (_block - 2 * _halfRoad) / 2 - RoadNetwork.StopLineSetback;
         for (int c = 0; c < _roads.Columns; c++)
         {
             for (int r = 0; r < _roads.Rows; r++)
             {
                 var x = _roads.CrossingPosition(c, r);
-                if (_roads.StreetsAt(c, r) > 0) Rect(x.X - _h, x.Z - _h, x.X + _h, x.Z + _h, Asphalt);
+                if (_roads.StreetsAt(c, r) > 0) Rect(x.X - _halfRoad, x.Z - _halfRoad, x.X + _halfRoad, x.Z + _halfRoad, Asphalt);
                 if (_roads.HasStreetEast(c, r))
                 {
-                    Rect(x.X + _h, x.Z - _h, x.X + _b - _h, x.Z + _h, Asphalt);
-                    StreetPaint(x.X + _b / 2, x.Z, true, paintHalf);
+                    Rect(x.X + _halfRoad, x.Z - _halfRoad, x.X + _block - _halfRoad, x.Z + _halfRoad, Asphalt);
+                    StreetPaint(x.X + _block / 2, x.Z, true, paintHalf);
                 }
                 else if (c < _roads.Columns - 1)
                 {
-                    Rect(x.X + _h, x.Z - _h, x.X + _b - _h, x.Z + _h, Paving);
-                    for (float s = _h + 8f; s < _b - _h - 4f; s += 12f) Tree(x.X + s, x.Z, 2.2f);
+                    Rect(x.X + _halfRoad, x.Z - _halfRoad, x.X + _block - _halfRoad, x.Z + _halfRoad, Paving);
+                    for (float s = _halfRoad + 8f; s < _block - _halfRoad - 4f; s += 12f) Tree(x.X + s, x.Z, 2.2f);
                 }
                 if (_roads.HasStreetSouth(c, r))
                 {
-                    Rect(x.X - _h, x.Z + _h, x.X + _h, x.Z + _b - _h, Asphalt);
-                    StreetPaint(x.X, x.Z + _b / 2, false, paintHalf);
+                    Rect(x.X - _halfRoad, x.Z + _halfRoad, x.X + _halfRoad, x.Z + _block - _halfRoad, Asphalt);
+                    StreetPaint(x.X, x.Z + _block / 2, false, paintHalf);
                 }
                 else if (r < _roads.Rows - 1)
                 {
-                    Rect(x.X - _h, x.Z + _h, x.X + _h, x.Z + _b - _h, Paving);
-                    for (float s = _h + 8f; s < _b - _h - 4f; s += 12f) Tree(x.X, x.Z + s, 2.2f);
+                    Rect(x.X - _halfRoad, x.Z + _halfRoad, x.X + _halfRoad, x.Z + _block - _halfRoad, Paving);
+                    for (float s = _halfRoad + 8f; s < _block - _halfRoad - 4f; s += 12f) Tree(x.X, x.Z + s, 2.2f);
                 }
             }
         }
@@ -421,7 +421,7 @@ internal sealed class MapDrawer
     // The centre line, lane dashes and edge lines of the street whose middle is (mx, mz).
     void StreetPaint(float mx, float mz, bool alongX, float half)
     {
-        if (!Visible(mx - _b / 2, mz - _b / 2, mx + _b / 2, mz + _b / 2)) return;
+        if (!Visible(mx - _block / 2, mz - _block / 2, mx + _block / 2, mz + _block / 2)) return;
         void Along(float offset, float from, float to, float width, float minPixels, Rgba color)
         {
             if (alongX) Line(mx + from, mz + offset, mx + to, mz + offset, width, minPixels, color);
@@ -445,7 +445,7 @@ internal sealed class MapDrawer
                 Along(k * _roads.LaneWidth, s, s + 3f, 0.12f, 1f, Paint.WithAlpha(0.85f));
             }
         }
-        float edge = _h - 0.3f;
+        float edge = _halfRoad - 0.3f;
         float full = half + RoadNetwork.StopLineSetback;
         Along(-edge, -full, full, 0.12f, 1f, Paint.WithAlpha(0.55f));
         Along(edge, -full, full, 0.12f, 1f, Paint.WithAlpha(0.55f));
@@ -472,9 +472,9 @@ internal sealed class MapDrawer
             };
             if (!street) continue;
             var right = RoadNetwork.RightOf(heading);
-            var at = centre - dir * (_h + RoadNetwork.StopLineSetback);
+            var at = centre - dir * (_halfRoad + RoadNetwork.StopLineSetback);
             var a = at;
-            var b = at + right * _h;
+            var b = at + right * _halfRoad;
             float depth = control == JunctionControl.Yield ? 0.35f : 0.45f;
             var d = dir * (depth * 0.5f);
             Rect(MathF.Min(a.X, b.X) - MathF.Abs(d.X), MathF.Min(a.Z, b.Z) - MathF.Abs(d.Z), MathF.Max(a.X, b.X) + MathF.Abs(d.X), MathF.Max(a.Z, b.Z) + MathF.Abs(d.Z),
@@ -482,9 +482,9 @@ internal sealed class MapDrawer
             if (control == JunctionControl.Signals)
             {
                 // The signal head on the corner, as a small lamp.
-                var lamp = at + right * (_h + 0.7f);
-                Disc(lamp.X, lamp.Z, MathF.Max(0.8f, 2.2f * _k * _frame.MetresPerPixel), Rgba.FromHex("#1C1F24"));
-                Disc(lamp.X, lamp.Z, MathF.Max(0.45f, 1.2f * _k * _frame.MetresPerPixel), Theme.Go);
+                var lamp = at + right * (_halfRoad + 0.7f);
+                Disc(lamp.X, lamp.Z, MathF.Max(0.8f, 2.2f * _scale * _frame.MetresPerPixel), Rgba.FromHex("#1C1F24"));
+                Disc(lamp.X, lamp.Z, MathF.Max(0.45f, 1.2f * _scale * _frame.MetresPerPixel), Theme.Go);
             }
         }
     }
@@ -495,10 +495,10 @@ internal sealed class MapDrawer
         var m = _city.MissionArea;
         var nw = _roads.CrossingPosition(m.FromColumn, m.FromRow);
         var se = _roads.CrossingPosition(m.ToColumn, m.ToRow);
-        float reach = _h + _s, off = reach + 0.6f;
+        float reach = _halfRoad + _sidewalk, off = reach + 0.6f;
         float x0 = nw.X - off, z0 = nw.Z - off, x1 = se.X + off, z1 = se.Z + off;
-        float thick = MathF.Max(0.6f, 4f * _k * _frame.MetresPerPixel);
-        float rim = thick + 3f * _k * _frame.MetresPerPixel;
+        float thick = MathF.Max(0.6f, 4f * _scale * _frame.MetresPerPixel);
+        float rim = thick + 3f * _scale * _frame.MetresPerPixel;
         foreach (var (width, color) in new[] { (rim, WallShade), (thick, Wall) })
         {
             Side(true, z0, m.FromColumn, m.ToColumn, c => _roads.HasStreetSouth(c, m.FromRow - 1), x0, x1, width, color);
@@ -539,18 +539,18 @@ internal sealed class MapDrawer
     /// <summary>The route: a bright line with a white casing and white chevrons pointing the way.</summary>
     public void Route(IReadOnlyList<Vector2> points)
     {
-        float r = MathF.Max(1.8f * _frame.PixelsPerMetre, 4.2f * _k);
-        float casing = r + 2.2f * _k;
-        _p.Composite(Polyline(points, casing, 1.2f * _k), Rgba.Black.WithAlpha(0.35f));
-        _p.Composite(Polyline(points, casing - 0.6f * _k, 0f), Rgba.White);
-        _p.Composite(Polyline(points, r, 0f), MapPicture.RouteColor);
+        float r = MathF.Max(1.8f * _frame.PixelsPerMetre, 4.2f * _scale);
+        float casing = r + 2.2f * _scale;
+        _painter.Composite(Polyline(points, casing, 1.2f * _scale), Rgba.Black.WithAlpha(0.35f));
+        _painter.Composite(Polyline(points, casing - 0.6f * _scale, 0f), Rgba.White);
+        _painter.Composite(Polyline(points, r, 0f), MapPicture.RouteColor);
         Chevrons(points, r);
     }
 
     // The route's line into the mask, moved down by `drop` pixels (for its shadow).
     Mask Polyline(IReadOnlyList<Vector2> points, float radius, float drop)
     {
-        var mask = _p.FreshMask();
+        var mask = _painter.FreshMask();
         var offset = new Vector2(0, drop);
         for (int i = 1; i < points.Count; i++)
             mask.Capsule(Px(points[i - 1].X, points[i - 1].Y) + offset, Px(points[i].X, points[i].Y) + offset, radius);
@@ -559,11 +559,11 @@ internal sealed class MapDrawer
 
     void Chevrons(IReadOnlyList<Vector2> points, float routeRadius)
     {
-        float spacing = 44f * _k, size = MathF.Min(routeRadius * 0.8f, 5f * _k);
+        float spacing = 44f * _scale, size = MathF.Min(routeRadius * 0.8f, 5f * _scale);
         float total = 0f;
         for (int i = 1; i < points.Count; i++) total += Vector2.Distance(Px(points[i - 1].X, points[i - 1].Y), Px(points[i].X, points[i].Y));
-        var mask = _p.FreshMask();
-        float next = 24f * _k, walked = 0f;
+        var mask = _painter.FreshMask();
+        float next = 24f * _scale, walked = 0f;
         for (int i = 1; i < points.Count; i++)
         {
             var a = Px(points[i - 1].X, points[i - 1].Y);
@@ -571,18 +571,18 @@ internal sealed class MapDrawer
             float len = Vector2.Distance(a, b);
             if (len <= 0f) continue;
             var dir = (b - a) / len;
-            while (next <= walked + len && next < total - 22f * _k)
+            while (next <= walked + len && next < total - 22f * _scale)
             {
                 var tip = a + dir * (next - walked + size * 0.5f);
                 var back = -dir * size;
                 var side = new Vector2(-dir.Y, dir.X) * size;
-                mask.Capsule(tip, tip + back + side, 1.1f * _k);
-                mask.Capsule(tip, tip + back - side, 1.1f * _k);
+                mask.Capsule(tip, tip + back + side, 1.1f * _scale);
+                mask.Capsule(tip, tip + back - side, 1.1f * _scale);
                 next += spacing;
             }
             walked += len;
         }
-        _p.Composite(mask, Rgba.White);
+        _painter.Composite(mask, Rgba.White);
     }
 
     /// <summary>The start: a disc in the route's colour with a white arrow pointing along the route's first stretch.</summary>
@@ -592,16 +592,16 @@ internal sealed class MapDrawer
         var towards = Vector2.Zero;
         for (int i = 1; i < points.Count && towards.LengthSquared() < 1e-6f; i++) towards = points[i] - points[0];
         var dir = towards.LengthSquared() > 1e-6f ? Vector2.Normalize(towards) : new Vector2(0, -1);
-        float r = 13f * _k;
-        _p.Shape(at.X - r - 8, at.Y - r - 8, at.X + r + 8, at.Y + r + 8, q => Sdf.Circle(q, at + new Vector2(0, 2f * _k), r), Rgba.Black.WithAlpha(0.45f), 5f * _k);
-        _p.Shape(at.X - r, at.Y - r, at.X + r, at.Y + r, q => Sdf.Circle(q, at, r), Rgba.White);
-        _p.Shape(at.X - r, at.Y - r, at.X + r, at.Y + r, q => Sdf.Circle(q, at, r - 2.6f * _k), MapPicture.RouteColor);
+        float r = 13f * _scale;
+        _painter.Shape(at.X - r - 8, at.Y - r - 8, at.X + r + 8, at.Y + r + 8, q => Sdf.Circle(q, at + new Vector2(0, 2f * _scale), r), Rgba.Black.WithAlpha(0.45f), 5f * _scale);
+        _painter.Shape(at.X - r, at.Y - r, at.X + r, at.Y + r, q => Sdf.Circle(q, at, r), Rgba.White);
+        _painter.Shape(at.X - r, at.Y - r, at.X + r, at.Y + r, q => Sdf.Circle(q, at, r - 2.6f * _scale), MapPicture.RouteColor);
         var side = new Vector2(-dir.Y, dir.X);
         Vector2[] arrow =
         [
-            at + dir * (7.5f * _k), at - dir * (5.5f * _k) + side * (6f * _k), at - dir * (2.5f * _k), at - dir * (5.5f * _k) - side * (6f * _k),
+            at + dir * (7.5f * _scale), at - dir * (5.5f * _scale) + side * (6f * _scale), at - dir * (2.5f * _scale), at - dir * (5.5f * _scale) - side * (6f * _scale),
         ];
-        _p.Shape(at.X - r, at.Y - r, at.X + r, at.Y + r, q => Sdf.Polygon(q, arrow) - 0.5f * _k, Theme.Ink);
+        _painter.Shape(at.X - r, at.Y - r, at.X + r, at.Y + r, q => Sdf.Polygon(q, arrow) - 0.5f * _scale, Theme.Ink);
     }
 
     /// <summary>The bay: a blue "P" sign standing above it, pointing down at it.</summary>
@@ -618,22 +618,22 @@ internal sealed class MapDrawer
             var b = Px(pos.X + hx, pos.Z + hz);
             var centre = (a + b) * 0.5f;
             var extent = (b - a) * 0.5f;
-            float line = 1.3f * _k;
-            _p.Rect(a.X, a.Y, b.X, b.Y, MapPicture.RouteColor.WithAlpha(0.4f));
-            _p.Shape(a.X - 4, a.Y - 4, b.X + 4, b.Y + 4, q => Sdf.Outline(Sdf.Box(q, centre, extent), line + 1.2f * _k), Rgba.Black.WithAlpha(0.4f));
-            _p.Shape(a.X - 4, a.Y - 4, b.X + 4, b.Y + 4, q => Sdf.Outline(Sdf.Box(q, centre, extent), line), Rgba.White);
+            float line = 1.3f * _scale;
+            _painter.Rect(a.X, a.Y, b.X, b.Y, MapPicture.RouteColor.WithAlpha(0.4f));
+            _painter.Shape(a.X - 4, a.Y - 4, b.X + 4, b.Y + 4, q => Sdf.Outline(Sdf.Box(q, centre, extent), line + 1.2f * _scale), Rgba.Black.WithAlpha(0.4f));
+            _painter.Shape(a.X - 4, a.Y - 4, b.X + 4, b.Y + 4, q => Sdf.Outline(Sdf.Box(q, centre, extent), line), Rgba.White);
         }
-        float half = 13f * _k, lift = 30f * _k;
+        float half = 13f * _scale, lift = 30f * _scale;
         var sign = at - new Vector2(0, lift);
-        Vector2[] pointer = [sign + new Vector2(-7f * _k, half - 2f * _k), sign + new Vector2(7f * _k, half - 2f * _k), at - new Vector2(0, 6f * _k)];
-        float Shape(Vector2 q) => MathF.Min(Sdf.RoundBox(q, sign, new Vector2(half), 6f * _k), Sdf.Polygon(q, pointer));
+        Vector2[] pointer = [sign + new Vector2(-7f * _scale, half - 2f * _scale), sign + new Vector2(7f * _scale, half - 2f * _scale), at - new Vector2(0, 6f * _scale)];
+        float Shape(Vector2 q) => MathF.Min(Sdf.RoundBox(q, sign, new Vector2(half), 6f * _scale), Sdf.Polygon(q, pointer));
         float x0 = sign.X - half - 10, x1 = sign.X + half + 10, y0 = sign.Y - half - 10, y1 = at.Y + 6;
-        _p.Shape(x0, y0, x1, y1, q => Shape(q - new Vector2(0, 2f * _k)), Rgba.Black.WithAlpha(0.45f), 5f * _k);
-        _p.Shape(x0, y0, x1, y1, q => Shape(q) - 2.2f * _k, Rgba.White);
-        _p.Shape(x0, y0, x1, y1, Shape, MapPicture.SignColor);
-        var mask = _p.FreshMask();
-        StrokeFont.Write(mask, "P", sign.X, sign.Y, 13f * _k, 3.6f * _k);
-        _p.Composite(mask, Rgba.White);
+        _painter.Shape(x0, y0, x1, y1, q => Shape(q - new Vector2(0, 2f * _scale)), Rgba.Black.WithAlpha(0.45f), 5f * _scale);
+        _painter.Shape(x0, y0, x1, y1, q => Shape(q) - 2.2f * _scale, Rgba.White);
+        _painter.Shape(x0, y0, x1, y1, Shape, MapPicture.SignColor);
+        var mask = _painter.FreshMask();
+        StrokeFont.Write(mask, "P", sign.X, sign.Y, 13f * _scale, 3.6f * _scale);
+        _painter.Composite(mask, Rgba.White);
     }
 
     /// <summary>The bay whose centre is at <paramref name="where"/> (world X, Z), if one is.</summary>
@@ -654,13 +654,13 @@ internal sealed class MapDrawer
     {
         var at = Px(where.X, where.Y);
         string text = number.ToString(CultureInfo.InvariantCulture);
-        float r = (text.Length > 1 ? 12.5f : 11f) * _k;
-        _p.Shape(at.X - r - 8, at.Y - r - 8, at.X + r + 8, at.Y + r + 8, q => Sdf.Circle(q, at + new Vector2(0, 2f * _k), r), Rgba.Black.WithAlpha(0.45f), 5f * _k);
-        _p.Shape(at.X - r, at.Y - r, at.X + r, at.Y + r, q => Sdf.Circle(q, at, r), Rgba.White);
-        _p.Shape(at.X - r, at.Y - r, at.X + r, at.Y + r, q => Sdf.Circle(q, at, r - 2.2f * _k), color.WithAlpha(1f));
-        var mask = _p.FreshMask();
-        float height = (text.Length > 2 ? 7f : 10f) * _k;
-        StrokeFont.Write(mask, text, at.X, at.Y, height, 2.4f * _k);
-        _p.Composite(mask, Rgba.White);
+        float r = (text.Length > 1 ? 12.5f : 11f) * _scale;
+        _painter.Shape(at.X - r - 8, at.Y - r - 8, at.X + r + 8, at.Y + r + 8, q => Sdf.Circle(q, at + new Vector2(0, 2f * _scale), r), Rgba.Black.WithAlpha(0.45f), 5f * _scale);
+        _painter.Shape(at.X - r, at.Y - r, at.X + r, at.Y + r, q => Sdf.Circle(q, at, r), Rgba.White);
+        _painter.Shape(at.X - r, at.Y - r, at.X + r, at.Y + r, q => Sdf.Circle(q, at, r - 2.2f * _scale), color.WithAlpha(1f));
+        var mask = _painter.FreshMask();
+        float height = (text.Length > 2 ? 7f : 10f) * _scale;
+        StrokeFont.Write(mask, text, at.X, at.Y, height, 2.4f * _scale);
+        _painter.Composite(mask, Rgba.White);
     }
 }

@@ -13,7 +13,7 @@ internal sealed class Painter
     /// <summary>Width of a hard shape's soft edge, pixels.</summary>
     public const float Edge = 1.2f;
 
-    readonly float[] _px;
+    readonly float[] _pixels;
 
     public Painter(int width, int height)
     {
@@ -21,7 +21,7 @@ internal sealed class Painter
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         Width = width;
         Height = height;
-        _px = new float[width * height * 4];
+        _pixels = new float[width * height * 4];
     }
 
     public int Width { get; }
@@ -37,18 +37,18 @@ internal sealed class Painter
         if (a > 1f) a = 1f;
         int i = (y * Width + x) * 4;
         float keep = 1f - a;
-        _px[i] = color.R * a + _px[i] * keep;
-        _px[i + 1] = color.G * a + _px[i + 1] * keep;
-        _px[i + 2] = color.B * a + _px[i + 2] * keep;
-        _px[i + 3] = a + _px[i + 3] * keep;
+        _pixels[i] = color.R * a + _pixels[i] * keep;
+        _pixels[i + 1] = color.G * a + _pixels[i + 1] * keep;
+        _pixels[i + 2] = color.B * a + _pixels[i + 2] * keep;
+        _pixels[i + 3] = a + _pixels[i + 3] * keep;
     }
 
     /// <summary>The colour now at pixel (x, y), straight alpha.</summary>
     public Rgba Get(int x, int y)
     {
         int i = (y * Width + x) * 4;
-        float a = _px[i + 3];
-        return a > 0f ? new Rgba(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a) : Rgba.Clear;
+        float a = _pixels[i + 3];
+        return a > 0f ? new Rgba(_pixels[i] / a, _pixels[i + 1] / a, _pixels[i + 2] / a, a) : Rgba.Clear;
     }
 
     public void Fill(Rgba color) => Rect(0, 0, Width, Height, color);
@@ -72,10 +72,10 @@ internal sealed class Painter
                 {
                     // Fully covered by an opaque colour: the pixel simply takes it.
                     int i = (y * Width + x) * 4;
-                    _px[i] = color.R;
-                    _px[i + 1] = color.G;
-                    _px[i + 2] = color.B;
-                    _px[i + 3] = 1f;
+                    _pixels[i] = color.R;
+                    _pixels[i + 1] = color.G;
+                    _pixels[i + 2] = color.B;
+                    _pixels[i + 3] = 1f;
                 }
                 else
                 {
@@ -119,7 +119,7 @@ internal sealed class Painter
     public Painter Copy()
     {
         var copy = new Painter(Width, Height);
-        Array.Copy(_px, copy._px, _px.Length);
+        Array.Copy(_pixels, copy._pixels, _pixels.Length);
         return copy;
     }
 
@@ -182,9 +182,9 @@ internal sealed class Painter
     {
         var image = new ImageData(Width, Height);
         var o = image.Pixels;
-        for (int i = 0; i < _px.Length; i += 4)
+        for (int i = 0; i < _pixels.Length; i += 4)
         {
-            float a = _px[i + 3];
+            float a = _pixels[i + 3];
             if (a <= 1f / 512f)
             {
                 o[i] = bleed.R8;
@@ -193,9 +193,9 @@ internal sealed class Painter
                 o[i + 3] = 0;
                 continue;
             }
-            o[i] = ToByte(_px[i] / a);
-            o[i + 1] = ToByte(_px[i + 1] / a);
-            o[i + 2] = ToByte(_px[i + 2] / a);
+            o[i] = ToByte(_pixels[i] / a);
+            o[i + 1] = ToByte(_pixels[i + 1] / a);
+            o[i + 2] = ToByte(_pixels[i + 2] / a);
             o[i + 3] = ToByte(a);
         }
         return image;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.ui;
 using DrivingSchool.Game.content;
+using DrivingSchool.Game.ui;
 
 namespace DrivingSchool.Game.pictures;
 

@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.content;
 using DrivingSchool.Game.menus;
+using DrivingSchool.Game.pictures;
 using DrivingSchool.Game.scenes.vehicles;
+using DrivingSchool.Game.sounds;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.ui;
-using DrivingSchool.Game.sounds;
-using DrivingSchool.Game.pictures;
-using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.scenes;
 

@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.state;
-using DrivingSchool.Platform.Vehicles;
 using DrivingSchool.Game.ui;
+using DrivingSchool.Platform.Vehicles;
 
 namespace DrivingSchool.Game.scenes;
 

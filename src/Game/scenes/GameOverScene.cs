@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.gameplay;
-using DrivingSchool.Game.state;
-using DrivingSchool.Game.util;
-using DrivingSchool.Game.ui;
-using DrivingSchool.Game.sounds;
-using DrivingSchool.Game.pictures;
 using DrivingSchool.Game.content;
+using DrivingSchool.Game.gameplay;
+using DrivingSchool.Game.pictures;
+using DrivingSchool.Game.sounds;
+using DrivingSchool.Game.state;
+using DrivingSchool.Game.ui;
+using DrivingSchool.Game.util;
 
 namespace DrivingSchool.Game.scenes;
 

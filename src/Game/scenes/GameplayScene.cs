@@ -1,4 +1,5 @@
 using DrivingSchool.Engine;
+using DrivingSchool.Game.content;
 using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.scenes.city;
 using DrivingSchool.Game.scenes.gameplay;
@@ -6,7 +7,6 @@ using DrivingSchool.Game.scenes.vehicles;
 using DrivingSchool.Platform.CameraShake;
 using DrivingSchool.Platform.Traffic;
 using DrivingSchool.Platform.Vehicles;
-using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.scenes;
 

@@ -1,14 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.content;
 using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.menus;
-using DrivingSchool.Game.state;
-using DrivingSchool.Game.util;
-using DrivingSchool.Game.ui;
-using DrivingSchool.Game.sounds;
 using DrivingSchool.Game.pictures;
-using DrivingSchool.Game.content;
+using DrivingSchool.Game.sounds;
+using DrivingSchool.Game.state;
+using DrivingSchool.Game.ui;
+using DrivingSchool.Game.util;
 
 namespace DrivingSchool.Game.scenes;
 

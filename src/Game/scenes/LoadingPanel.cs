@@ -1,9 +1,8 @@
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.state;
-using DrivingSchool.Game.util;
-using DrivingSchool.Game.ui;
 using DrivingSchool.Game.pictures;
+using DrivingSchool.Game.state;
+using DrivingSchool.Game.ui;
 
 namespace DrivingSchool.Game.scenes;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.menus;
+using DrivingSchool.Game.pictures;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.ui;
-using DrivingSchool.Game.pictures;
 
 namespace DrivingSchool.Game.scenes;
 

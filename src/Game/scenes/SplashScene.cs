@@ -1,10 +1,10 @@
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.state;
-using DrivingSchool.Game.util;
-using DrivingSchool.Game.ui;
-using DrivingSchool.Game.pictures;
 using DrivingSchool.Game.content;
+using DrivingSchool.Game.pictures;
+using DrivingSchool.Game.state;
+using DrivingSchool.Game.ui;
+using DrivingSchool.Game.util;
 
 namespace DrivingSchool.Game.scenes;
 

@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.content;
 using DrivingSchool.Game.menus;
+using DrivingSchool.Game.pictures;
 using DrivingSchool.Game.scenes.vehicles;
+using DrivingSchool.Game.sounds;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.ui;
-using DrivingSchool.Game.sounds;
-using DrivingSchool.Game.pictures;
-using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.scenes;
 
@@ -50,7 +50,6 @@ public static class VehicleSelectionScene
 
     static readonly string[] s_tabNames = ["Cars", "Buses", "Trucks"];
     static readonly string[] s_tabIcons = ["car", "bus", "truck"];
-    static readonly string[] s_categories = [VehicleEntry.Car, VehicleEntry.Bus, VehicleEntry.Truck];
 
     public static void Build(GameEngine engine, GameContent content)
     {
@@ -123,7 +122,7 @@ public static class VehicleSelectionScene
             var details = DetailPanels(card.Object, lists[c]);
             var vehicles = new ShowroomVehicle[lists[c].Count];
             for (int i = 0; i < vehicles.Length; i++) vehicles[i] = new ShowroomVehicle(lists[c][i], stage.Models[c][i], details[i]);
-            garage.categories[c] = new GarageCategory(s_categories[c], vehicles, stage.Holders[c], outlines[c]);
+            garage.categories[c] = new GarageCategory(VehicleEntry.Categories[c], vehicles, stage.Holders[c], outlines[c]);
         }
 
         // Price, lock, buy and continue under the card.
@@ -138,7 +137,6 @@ public static class VehicleSelectionScene
         garage.playBtn = UiKit.Button(buyRow, "Continue", levels ? "NEXT" : "DRIVE", Right, Vector2.Zero, new Vector2(310, 120), Theme.Go, garage.NextBtnFun, 46, icon: "play", pivot: Right, radius: 60).Object;
 
         garage.insuficientCash = BuildInsufficientCash(canvas);
-
 
         // Over everything but the loading panel; it finds the canvas's "Sound" and "Music" objects itself.
         settings = SettingsPanel.Build(engine, canvas);

@@ -1,3 +1,5 @@
+using DrivingSchool.Game.content;
+
 namespace DrivingSchool.Game.state;
 
 /// <summary>
@@ -61,6 +63,9 @@ public static class PrefKeys
             throw new ArgumentOutOfRangeException(nameof(number), number, $"{category} ownership keys are numbered 1 to {keys.Length}");
         return keys[number - 1];
     }
+
+    /// <summary>The ownership key of a vehicle of the catalogue.</summary>
+    public static string Owned(VehicleEntry vehicle) => Owned(vehicle.Category, vehicle.Number);
 }
 
 /// <summary>The values the game stores under "Mode", "Vehicle" and "GameOver".</summary>

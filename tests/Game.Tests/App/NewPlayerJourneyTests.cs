@@ -2,8 +2,8 @@ using DrivingSchool.Engine;
 using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.menus;
 using DrivingSchool.Game.state;
-using DrivingSchool.Platform.Vehicles;
 using DrivingSchool.Game.Tests.Support;
+using DrivingSchool.Platform.Vehicles;
 
 namespace DrivingSchool.Game.Tests.App;
 
@@ -48,7 +48,7 @@ public sealed class NewPlayerJourneyTests
         Assert.Equal(CarChange.Cars, garage.Category);
         Assert.Equal(index, garage.ActiveIndex);
         Assert.Equal(locked, garage.IsLocked);
-        Assert.True(garage.Shown.Vehicles[index].Model.ActiveSelf);
+        Assert.True(garage.ShownCategory.Vehicles[index].Model.ActiveSelf);
         Assert.Equal(locked, game.Find(GarageBuy).ActiveSelf);
         Assert.Equal(!locked, game.Find(GarageContinue).ActiveSelf);
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.scenes.city;
 using DrivingSchool.Game.content;
+using DrivingSchool.Game.scenes.city;
 using DrivingSchool.Game.Tests.Support;
 
 namespace DrivingSchool.Game.Tests.Content;

@@ -1,8 +1,7 @@
 using System.Numerics;
-using DrivingSchool.Engine;
-using DrivingSchool.Platform.Traffic;
 using DrivingSchool.Game.content;
 using DrivingSchool.Game.Tests.Support;
+using DrivingSchool.Platform.Traffic;
 
 namespace DrivingSchool.Game.Tests.Content;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using DrivingSchool.Platform.Vehicles;
 using DrivingSchool.Game.content;
 using DrivingSchool.Game.Tests.Support;
+using DrivingSchool.Platform.Vehicles;
 
 namespace DrivingSchool.Game.Tests.Content;
 

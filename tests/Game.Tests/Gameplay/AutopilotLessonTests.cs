@@ -2,8 +2,8 @@ using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.state;
-using DrivingSchool.Platform.Vehicles;
 using DrivingSchool.Game.Tests.Support;
+using DrivingSchool.Platform.Vehicles;
 
 namespace DrivingSchool.Game.Tests.Gameplay;
 

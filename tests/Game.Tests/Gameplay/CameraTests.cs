@@ -2,8 +2,8 @@ using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.state;
-using DrivingSchool.Platform.CameraShake;
 using DrivingSchool.Game.Tests.Support;
+using DrivingSchool.Platform.CameraShake;
 
 namespace DrivingSchool.Game.Tests.Gameplay;
 

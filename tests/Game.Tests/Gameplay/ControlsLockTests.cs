@@ -2,8 +2,8 @@ using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.state;
-using DrivingSchool.Platform.Vehicles;
 using DrivingSchool.Game.Tests.Support;
+using DrivingSchool.Platform.Vehicles;
 
 namespace DrivingSchool.Game.Tests.Gameplay;
 
@@ -46,8 +46,8 @@ public sealed class ControlsLockTests
         // Lesson 2 opens on its mission, with the controls locked for 5 s.
         using var game = new TestGame();
         game.Prefs.WriteText(PrefKeys.Mode, PrefValues.Training);
-        game.Prefs.WriteText(PrefKeys.Vehicle, "Car");
-        game.Prefs.WriteInt("Car", 1);
+        game.Prefs.WriteText(PrefKeys.Vehicle, PrefValues.CarCategory);
+        game.Prefs.WriteInt(PrefKeys.Car, 1);
         game.Prefs.WriteInt(PrefKeys.TrainingLevels, 2);
         game.Open(SceneNames.GamePlay);
         game.Seconds(1);

@@ -2,8 +2,8 @@ using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.state;
-using DrivingSchool.Platform.Traffic;
 using DrivingSchool.Game.Tests.Support;
+using DrivingSchool.Platform.Traffic;
 using D = DrivingSchool.Game.gameplay.PlayerDetectorController;
 
 namespace DrivingSchool.Game.Tests.Gameplay;

@@ -3,9 +3,9 @@ using DrivingSchool.Engine;
 using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.scenes.gameplay;
 using DrivingSchool.Game.state;
+using DrivingSchool.Game.Tests.Support;
 using DrivingSchool.Platform.Traffic;
 using DrivingSchool.Platform.Vehicles;
-using DrivingSchool.Game.Tests.Support;
 
 namespace DrivingSchool.Game.Tests.Gameplay;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.pictures;
 using DrivingSchool.Game.scenes.gameplay;
 using DrivingSchool.Game.util;
 using DrivingSchool.Platform.Vehicles;
-using DrivingSchool.Game.pictures;
 
 namespace DrivingSchool.Game.Tests.Gameplay;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.content;
 using DrivingSchool.Game.gameplay;
+using DrivingSchool.Game.pictures;
 using DrivingSchool.Game.scenes.gameplay;
 using DrivingSchool.Game.state;
-using DrivingSchool.Platform.Vehicles;
-using DrivingSchool.Game.pictures;
-using DrivingSchool.Game.content;
 using DrivingSchool.Game.Tests.Support;
+using DrivingSchool.Platform.Vehicles;
 
 namespace DrivingSchool.Game.Tests.Gameplay;
 

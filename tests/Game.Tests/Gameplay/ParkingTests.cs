@@ -1,8 +1,8 @@
 using System.Numerics;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.content;
 using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.scenes.vehicles;
-using DrivingSchool.Game.content;
 using DrivingSchool.Game.Tests.Support;
 using R = DrivingSchool.Game.gameplay.RayCastControllerScript;
 

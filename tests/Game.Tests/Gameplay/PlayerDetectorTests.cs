@@ -3,9 +3,9 @@ using DrivingSchool.Engine;
 using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.scenes.vehicles;
 using DrivingSchool.Game.state;
+using DrivingSchool.Game.Tests.Support;
 using DrivingSchool.Game.util;
 using DrivingSchool.Platform.Traffic;
-using DrivingSchool.Game.Tests.Support;
 using D = DrivingSchool.Game.gameplay.PlayerDetectorController;
 
 namespace DrivingSchool.Game.Tests.Gameplay;

@@ -1,6 +1,6 @@
 using DrivingSchool.Engine;
-using DrivingSchool.Game.state;
 using DrivingSchool.Game.pictures;
+using DrivingSchool.Game.state;
 
 namespace DrivingSchool.Game.Tests.Gameplay;
 

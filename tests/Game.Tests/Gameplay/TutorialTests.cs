@@ -2,10 +2,10 @@ using DrivingSchool.Engine;
 using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.scenes.gameplay;
 using DrivingSchool.Game.state;
+using DrivingSchool.Game.Tests.Support;
 using DrivingSchool.Game.util;
 using DrivingSchool.Platform.Speech;
 using DrivingSchool.Platform.Vehicles;
-using DrivingSchool.Game.Tests.Support;
 
 namespace DrivingSchool.Game.Tests.Gameplay;
 

@@ -1,7 +1,7 @@
 using DrivingSchool.Engine;
 using DrivingSchool.Game.gameplay;
-using DrivingSchool.Game.state;
 using DrivingSchool.Game.sounds;
+using DrivingSchool.Game.state;
 using DrivingSchool.Game.Tests.Support;
 
 namespace DrivingSchool.Game.Tests.Gameplay;

@@ -2,8 +2,8 @@ using DrivingSchool.Engine;
 using DrivingSchool.Game.scenes;
 using DrivingSchool.Game.scenes.gameplay;
 using DrivingSchool.Game.state;
-using DrivingSchool.Platform.Vehicles;
 using DrivingSchool.Game.Tests.Support;
+using DrivingSchool.Platform.Vehicles;
 
 namespace DrivingSchool.Game.Tests.Menus;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.content;
 using DrivingSchool.Game.menus;
 using DrivingSchool.Game.state;
-using DrivingSchool.Game.content;
 using DrivingSchool.Game.Tests.Support;
 
 namespace DrivingSchool.Game.Tests.Menus;

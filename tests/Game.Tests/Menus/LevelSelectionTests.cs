@@ -1,8 +1,8 @@
 using DrivingSchool.Engine;
 using DrivingSchool.Game.menus;
 using DrivingSchool.Game.state;
-using DrivingSchool.Game.util;
 using DrivingSchool.Game.Tests.Support;
+using DrivingSchool.Game.util;
 
 namespace DrivingSchool.Game.Tests.Menus;
 
@@ -94,8 +94,7 @@ public sealed class LevelSelectionTests
         using var game = LevelMenu(mode, unlocked);
         if (pick > 0) game.Click(Holder(mode) + "/Level" + pick + "/Button");
         game.Click("Canvas/Card/Play");
-        for (int i = 0; i < 60 && ActiveScene(game) != SceneNames.GamePlay; i++) game.Frames(1);
-        Assert.Equal(SceneNames.GamePlay, ActiveScene(game));
+        game.UntilScene(SceneNames.GamePlay);
         Assert.Equal(played, game.Prefs.ReadInt(mode == PrefValues.Carrier ? PrefKeys.CarrierLevels : PrefKeys.TrainingLevels));
     }
 

@@ -1,6 +1,6 @@
 using DrivingSchool.Engine;
-using DrivingSchool.Game.state;
 using DrivingSchool.Game.sounds;
+using DrivingSchool.Game.state;
 using DrivingSchool.Game.Tests.Support;
 
 namespace DrivingSchool.Game.Tests.Menus;

@@ -1,9 +1,8 @@
 using DrivingSchool.Engine;
 using DrivingSchool.Game.gameplay;
-using DrivingSchool.Game.menus;
 using DrivingSchool.Game.state;
-using DrivingSchool.Platform.Vehicles;
 using DrivingSchool.Game.Tests.Support;
+using DrivingSchool.Platform.Vehicles;
 
 namespace DrivingSchool.Game.Tests.Menus;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.menus;
 using DrivingSchool.Game.content;
+using DrivingSchool.Game.menus;
 using DrivingSchool.Game.state;
-using DrivingSchool.Platform.Vehicles;
 using DrivingSchool.Game.Tests.Support;
+using DrivingSchool.Platform.Vehicles;
 
 namespace DrivingSchool.Game.Tests.Menus;
 

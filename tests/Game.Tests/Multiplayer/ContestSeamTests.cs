@@ -1,7 +1,6 @@
 using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.content;
-using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.multiplayer;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.Tests.Gameplay;

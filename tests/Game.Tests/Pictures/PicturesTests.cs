@@ -1,8 +1,7 @@
 using System.Numerics;
 using DrivingSchool.Engine;
-using Xunit;
-using DrivingSchool.Game.pictures;
 using DrivingSchool.Game.content;
+using DrivingSchool.Game.pictures;
 using DrivingSchool.Game.Tests.Support;
 
 namespace DrivingSchool.Game.Tests.Pictures;

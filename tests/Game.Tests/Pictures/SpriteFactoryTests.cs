@@ -1,5 +1,4 @@
 using DrivingSchool.Engine;
-using Xunit;
 using DrivingSchool.Game.pictures;
 
 namespace DrivingSchool.Game.Tests.Pictures;

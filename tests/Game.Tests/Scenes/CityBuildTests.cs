@@ -1,9 +1,9 @@
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.scenes.city;
-using DrivingSchool.Platform.Traffic;
 using DrivingSchool.Game.content;
+using DrivingSchool.Game.scenes.city;
 using DrivingSchool.Game.Tests.Support;
+using DrivingSchool.Platform.Traffic;
 
 namespace DrivingSchool.Game.Tests.Scenes;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.scenes.vehicles;
-using DrivingSchool.Platform.Vehicles;
 using DrivingSchool.Game.content;
+using DrivingSchool.Game.scenes.vehicles;
 using DrivingSchool.Game.Tests.Support;
+using DrivingSchool.Platform.Vehicles;
 
 namespace DrivingSchool.Game.Tests.Scenes;
 

@@ -1,5 +1,4 @@
 using DrivingSchool.Engine;
-using DrivingSchool.Game;
 using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.Tests.Support;

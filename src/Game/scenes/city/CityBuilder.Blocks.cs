@@ -1,7 +1,7 @@
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.pictures;
 using DrivingSchool.Game.content;
+using DrivingSchool.Game.pictures;
 
 namespace DrivingSchool.Game.scenes.city;
 
@@ -23,7 +23,7 @@ public sealed partial class CityBuilder
             for (int r = 0; r < _roads.Rows - 1; r++)
             {
                 var nw = Crossing(c, r);
-                float x0 = nw.X + _h, z0 = nw.Z + _h, x1 = nw.X + _b - _h, z1 = nw.Z + _b - _h;
+                float x0 = nw.X + _halfRoad, z0 = nw.Z + _halfRoad, x1 = nw.X + _block - _halfRoad, z1 = nw.Z + _block - _halfRoad;
                 switch (_city.UseOf(c, r))
                 {
                     case "parking":
@@ -34,17 +34,17 @@ public sealed partial class CityBuilder
                         break;
                     case "park":
                         RaisedBlock(x0, z0, x1, z1, CityPalette.Grass);
-                        Park(x0 + _s, z0 + _s, x1 - _s, z1 - _s, rng);
+                        Park(x0 + _sidewalk, z0 + _sidewalk, x1 - _sidewalk, z1 - _sidewalk, rng);
                         SidewalkProps(x0, z0, x1, z1, trees: false);
                         break;
                     case "plaza":
                         RaisedBlock(x0, z0, x1, z1, CityPalette.Paving);
-                        Plaza(x0 + _s, z0 + _s, x1 - _s, z1 - _s);
+                        Plaza(x0 + _sidewalk, z0 + _sidewalk, x1 - _sidewalk, z1 - _sidewalk);
                         SidewalkProps(x0, z0, x1, z1, trees: true);
                         break;
                     default:
                         RaisedBlock(x0, z0, x1, z1, CityPalette.Paving);
-                        BuildingsIn(x0 + _s, z0 + _s, x1 - _s, z1 - _s, 3, rng);
+                        BuildingsIn(x0 + _sidewalk, z0 + _sidewalk, x1 - _sidewalk, z1 - _sidewalk, 3, rng);
                         SidewalkProps(x0, z0, x1, z1, trees: true);
                         break;
                 }
@@ -57,11 +57,11 @@ public sealed partial class CityBuilder
     {
         var b = _batches.At(new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2), CityLayer.Ground);
         float y = KerbHeight;
-        Flat(b, x0, z0, x1, z0 + _s, y, CityPalette.Sidewalk);
-        Flat(b, x0, z1 - _s, x1, z1, y, CityPalette.Sidewalk);
-        Flat(b, x0, z0 + _s, x0 + _s, z1 - _s, y, CityPalette.Sidewalk);
-        Flat(b, x1 - _s, z0 + _s, x1, z1 - _s, y, CityPalette.Sidewalk);
-        Flat(b, x0 + _s, z0 + _s, x1 - _s, z1 - _s, y, inner);
+        Flat(b, x0, z0, x1, z0 + _sidewalk, y, CityPalette.Sidewalk);
+        Flat(b, x0, z1 - _sidewalk, x1, z1, y, CityPalette.Sidewalk);
+        Flat(b, x0, z0 + _sidewalk, x0 + _sidewalk, z1 - _sidewalk, y, CityPalette.Sidewalk);
+        Flat(b, x1 - _sidewalk, z0 + _sidewalk, x1, z1 - _sidewalk, y, CityPalette.Sidewalk);
+        Flat(b, x0 + _sidewalk, z0 + _sidewalk, x1 - _sidewalk, z1 - _sidewalk, y, inner);
         SlabSides(b, x0, z0, x1, z1, y, 0f, CityPalette.Kerb);
         GroundBox(x0, z0, x1, z1, y);
     }
@@ -93,7 +93,7 @@ public sealed partial class CityBuilder
             {
                 if (MathF.Abs(s - (len - 42f)) < 4f)
                     continue;
-                _batches.Add(CityProps.Tree, CityProps.FarTree, Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateTranslation(from + along * s - outward * (_s - 0.9f)), CityLayer.Solid);
+                _batches.Add(CityProps.Tree, CityProps.FarTree, Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateTranslation(from + along * s - outward * (_sidewalk - 0.9f)), CityLayer.Solid);
             }
         }
     }
@@ -211,7 +211,7 @@ public sealed partial class CityBuilder
         const float surface = -0.4f;
         var b = _batches.At(new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2), CityLayer.Ground);
         float y = KerbHeight;
-        float ix0 = x0 + _s, iz0 = z0 + _s, ix1 = x1 - _s, iz1 = z1 - _s;
+        float ix0 = x0 + _sidewalk, iz0 = z0 + _sidewalk, ix1 = x1 - _sidewalk, iz1 = z1 - _sidewalk;
         Flat(b, x0, z0, x1, iz0, y, CityPalette.Sidewalk);
         Flat(b, x0, iz1, x1, z1, y, CityPalette.Sidewalk);
         Flat(b, x0, iz0, ix0, iz1, y, CityPalette.Sidewalk);
@@ -244,7 +244,7 @@ public sealed partial class CityBuilder
     {
         var first = Crossing(0, 0);
         var last = Crossing(_roads.Columns - 1, _roads.Rows - 1);
-        float e = _h, w = _city.Border;
+        float e = _halfRoad, w = _city.Border;
         float ax0 = first.X - e - w, az0 = first.Z - e - w, ax1 = last.X + e + w, az1 = last.Z + e + w;
         // North and south strips run the full width, west and east fit between them.
         (float X0, float Z0, float X1, float Z1, Vector3 Out)[] strips =
@@ -268,16 +268,16 @@ public sealed partial class CityBuilder
             var start = alongX ? new Vector3(x0, KerbHeight, outward.Z < 0 ? z1 : z0) : new Vector3(outward.X < 0 ? x1 : x0, KerbHeight, z0);
             var along = alongX ? Axes.Right : -Axes.Forward;
             var walk0 = start;
-            var walk1 = start + along * len + outward * _s;
+            var walk1 = start + along * len + outward * _sidewalk;
             Flat(b, walk0.X, walk0.Z, walk1.X, walk1.Z, KerbHeight + 0.02f, CityPalette.Sidewalk);
             for (float s = 4f; s + 20f < len; s += 24f)
             {
-                var near = start + along * s + outward * (_s + 3f);
+                var near = start + along * s + outward * (_sidewalk + 3f);
                 var far = near + along * 20f + outward * 16f;
                 int floors = 2 + rng.Next(3);
                 var style = _city.Buildings.Styles[rng.Next(_city.Buildings.Styles.Count)];
                 Building(MathF.Min(near.X, far.X), MathF.Min(near.Z, far.Z), MathF.Max(near.X, far.X), MathF.Max(near.Z, far.Z), floors, style, rng);
-                _batches.Add(CityProps.Tree, CityProps.FarTree, Matrix4x4.CreateTranslation(start + along * (s + 22f) + outward * (_s - 1f)), CityLayer.Solid);
+                _batches.Add(CityProps.Tree, CityProps.FarTree, Matrix4x4.CreateTranslation(start + along * (s + 22f) + outward * (_sidewalk - 1f)), CityLayer.Solid);
             }
         }
         // Grass to the horizon, and walls nobody sees at the edge of the world.

@@ -1,8 +1,7 @@
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.pictures;
-using DrivingSchool.Platform.Traffic;
 using DrivingSchool.Game.content;
+using DrivingSchool.Game.pictures;
 
 namespace DrivingSchool.Game.scenes.city;
 
@@ -155,7 +154,7 @@ public sealed partial class CityBuilder
             if (lamps >= l.StreetLights)
                 break;
             var o = new SceneObject($"StreetLight {j.Column},{j.Row}", _root);
-            o.Transform.Position = Crossing(j.Column, j.Row) + new Vector3(_h + 1f, 6f, _h + 1f);
+            o.Transform.Position = Crossing(j.Column, j.Row) + new Vector3(_halfRoad + 1f, 6f, _halfRoad + 1f);
             var p = o.AddBehaviour<LightSource>();
             p.Kind = LightKind.Point;
             p.Color = Rgba.FromHex("#FFD9A0");

@@ -21,17 +21,17 @@ public sealed partial class CityBuilder
                 var x = Crossing(c, r);
                 if (_roads.StreetsAt(c, r) > 0)
                 {
-                    Flat(_batches.At(x, CityLayer.Ground), x.X - _h, x.Z - _h, x.X + _h, x.Z + _h, 0f, CityPalette.Asphalt);
-                    GroundBox(x.X - _h, x.Z - _h, x.X + _h, x.Z + _h, 0f);
+                    Flat(_batches.At(x, CityLayer.Ground), x.X - _halfRoad, x.Z - _halfRoad, x.X + _halfRoad, x.Z + _halfRoad, 0f, CityPalette.Asphalt);
+                    GroundBox(x.X - _halfRoad, x.Z - _halfRoad, x.X + _halfRoad, x.Z + _halfRoad, 0f);
                 }
                 if (_roads.HasStreetEast(c, r))
                     Street(c, r, Heading.East);
                 else if (c < _roads.Columns - 1)
-                    FillMissing(x + Axes.Right * (_b / 2), Axes.Right);
+                    FillMissing(x + Axes.Right * (_block / 2), Axes.Right);
                 if (_roads.HasStreetSouth(c, r))
                     Street(c, r, Heading.South);
                 else if (r < _roads.Rows - 1)
-                    FillMissing(x - Axes.Forward * (_b / 2), -Axes.Forward);
+                    FillMissing(x - Axes.Forward * (_block / 2), -Axes.Forward);
             }
         }
     }
@@ -42,12 +42,12 @@ public sealed partial class CityBuilder
         var dir = RoadNetwork.Direction(towards);
         var side = RoadNetwork.RightOf(towards);
         var start = Crossing(column, row);
-        var mid = start + dir * (_b / 2);
+        var mid = start + dir * (_block / 2);
         var ground = _batches.At(mid, CityLayer.Ground);
-        float length = _b - 2 * _h;
-        Strip(ground, mid, dir, length, 2 * _h, CityPalette.Asphalt);
-        var a = mid - dir * (length / 2) - side * _h;
-        var z = mid + dir * (length / 2) + side * _h;
+        float length = _block - 2 * _halfRoad;
+        Strip(ground, mid, dir, length, 2 * _halfRoad, CityPalette.Asphalt);
+        var a = mid - dir * (length / 2) - side * _halfRoad;
+        var z = mid + dir * (length / 2) + side * _halfRoad;
         GroundBox(a.X, a.Z, z.X, z.Z, 0f);
 
         // Paint between the stop lines: the double solid yellow centre line, dashed white lines
@@ -65,7 +65,7 @@ public sealed partial class CityBuilder
             }
         }
         foreach (int sign in (ReadOnlySpan<int>)[-1, 1])
-            Strip(ground, mid + side * (sign * (_h - 0.3f)) + lift, dir, length, 0.12f, CityPalette.Paint);
+            Strip(ground, mid + side * (sign * (_halfRoad - 0.3f)) + lift, dir, length, 0.12f, CityPalette.Paint);
 
         // Stop lines where the crossing is signalled, or where the minor street stops or yields.
         var (ec, er) = towards == Heading.East ? (column + 1, row) : (column, row + 1);
@@ -81,13 +81,13 @@ public sealed partial class CityBuilder
             return;
         var dir = RoadNetwork.Direction(heading);
         var right = RoadNetwork.RightOf(heading);
-        var line = Crossing(column, row) - dir * (_h + RoadNetwork.StopLineSetback) + right * (_h / 2) + Axes.Up * PaintHeight;
+        var line = Crossing(column, row) - dir * (_halfRoad + RoadNetwork.StopLineSetback) + right * (_halfRoad / 2) + Axes.Up * PaintHeight;
         if (control == JunctionControl.Yield)
         {
             // Give way: a dashed line and a painted triangle before it.
-            int dashes = (int)(_h / 0.9f);
+            int dashes = (int)(_halfRoad / 0.9f);
             for (int i = 0; i < dashes; i++)
-                Strip(ground, line + right * ((i + 0.5f) * (_h / dashes) - _h / 2), right, 0.5f, 0.35f, CityPalette.Paint);
+                Strip(ground, line + right * ((i + 0.5f) * (_halfRoad / dashes) - _halfRoad / 2), right, 0.5f, 0.35f, CityPalette.Paint);
             var tip = line - dir * 3f;
             var r = right * 0.6f;
             var back = -dir * 2.4f;
@@ -95,7 +95,7 @@ public sealed partial class CityBuilder
         }
         else
         {
-            Strip(ground, line, right, _h, 0.45f, CityPalette.Paint);
+            Strip(ground, line, right, _halfRoad, 0.45f, CityPalette.Paint);
         }
     }
 
@@ -103,9 +103,9 @@ public sealed partial class CityBuilder
     void FillMissing(Vector3 mid, Vector3 dir)
     {
         var side = Vector3.Cross(dir, Axes.Up);
-        float length = _b - 2 * _h;
-        var a = mid - dir * (length / 2) - side * _h;
-        var z = mid + dir * (length / 2) + side * _h;
+        float length = _block - 2 * _halfRoad;
+        var a = mid - dir * (length / 2) - side * _halfRoad;
+        var z = mid + dir * (length / 2) + side * _halfRoad;
         var b = _batches.At(mid, CityLayer.Ground);
         Flat(b, a.X, a.Z, z.X, z.Z, KerbHeight, CityPalette.Paving);
         SlabSides(b, MathF.Min(a.X, z.X), MathF.Min(a.Z, z.Z), MathF.Max(a.X, z.X), MathF.Max(a.Z, z.Z), KerbHeight, 0f, CityPalette.Kerb);

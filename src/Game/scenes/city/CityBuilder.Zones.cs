@@ -1,7 +1,6 @@
 using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Platform.Traffic;
-using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.scenes.city;
 
@@ -33,28 +32,28 @@ public sealed partial class CityBuilder
                     bool minor = h is Heading.North or Heading.South;
                     var dir = RoadNetwork.Direction(h);
                     var right = RoadNetwork.RightOf(h);
-                    var stop = Crossing(c, r) - dir * (_h + RoadNetwork.StopLineSetback) + right * (_h / 2);
-                    var across = new Vector3(_h, ZoneHeight, StopZoneDepth);
+                    var stop = Crossing(c, r) - dir * (_halfRoad + RoadNetwork.StopLineSetback) + right * (_halfRoad / 2);
+                    var across = new Vector3(_halfRoad, ZoneHeight, StopZoneDepth);
                     if (control == JunctionControl.Signals)
                     {
-                        post ??= CityProps.SignalPost(_h / 2);
-                        lenses ??= [CityProps.SignalLens(_h / 2, 0, Rgba.FromHex("#FF3B30")), CityProps.SignalLens(_h / 2, 1, Rgba.FromHex("#FFC21A")), CityProps.SignalLens(_h / 2, 2, Rgba.FromHex("#3DFF6E"))];
+                        post ??= CityProps.SignalPost(_halfRoad / 2);
+                        lenses ??= [CityProps.SignalLens(_halfRoad / 2, 0, Rgba.FromHex("#FF3B30")), CityProps.SignalLens(_halfRoad / 2, 1, Rgba.FromHex("#FFC21A")), CityProps.SignalLens(_halfRoad / 2, 2, Rgba.FromHex("#3DFF6E"))];
                         Signal(signals, c, r, h, stop, post, lenses);
                         float ahead = _city.ZoneRules.SignalAheadDistance;
-                        Zone("Signal Ahead", _zones, Crossing(c, r) - dir * ahead + right * (_h / 2), dir, across);
+                        Zone("Signal Ahead", _zones, Crossing(c, r) - dir * ahead + right * (_halfRoad / 2), dir, across);
                         Sign("Signal Ahead", c, r, h, -ahead);
                     }
                     else if (minor && control is JunctionControl.Stop or JunctionControl.Yield)
                     {
                         string tag = control == JunctionControl.Stop ? "Stop" : "Yield";
                         Zone(tag, _zones, stop + dir * (StopZoneDepth / 2), dir, across);
-                        Sign(tag, c, r, h, -(_h + RoadNetwork.StopLineSetback));
+                        Sign(tag, c, r, h, -(_halfRoad + RoadNetwork.StopLineSetback));
                     }
                     else
                     {
                         string tag = streets == 4 ? "Cross Road" : "T Junction";
                         float d = _city.ZoneRules.NoticeDistance;
-                        Zone(tag, _zones, Crossing(c, r) - dir * d + right * (_h / 2), dir, across);
+                        Zone(tag, _zones, Crossing(c, r) - dir * d + right * (_halfRoad / 2), dir, across);
                         Sign(tag, c, r, h, -d);
                     }
                 }
@@ -100,7 +99,7 @@ public sealed partial class CityBuilder
         zone.Transform.LocalPosition = new Vector3(0, ZoneHeight / 2, -SignalZoneDepth / 2);
         var box = zone.AddBehaviour<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = new Vector3(_h, ZoneHeight, SignalZoneDepth);
+        box.Size = new Vector3(_halfRoad, ZoneHeight, SignalZoneDepth);
         _batches.Add(post, Placement(stopLine, dir), CityLayer.Solid);
         _lights.Add(controller);
     }
@@ -121,7 +120,7 @@ public sealed partial class CityBuilder
             }
             else
             {
-                Zone(z.Tag, _zones, onLine + RoadNetwork.RightOf(p.Heading) * (_h / 2), dir, new Vector3(_h, ZoneHeight, z.Length));
+                Zone(z.Tag, _zones, onLine + RoadNetwork.RightOf(p.Heading) * (_halfRoad / 2), dir, new Vector3(_halfRoad, ZoneHeight, z.Length));
             }
             Sign(z.Tag, p.Column, p.Row, p.Heading, p.Distance - z.Length / 2);
         }
@@ -137,7 +136,7 @@ public sealed partial class CityBuilder
         var walls = new SceneObject("Walls", _root);
         var nw = Crossing(m.FromColumn, m.FromRow);
         var se = Crossing(m.ToColumn, m.ToRow);
-        float reach = _h + _s;
+        float reach = _halfRoad + _sidewalk;
         float off = reach + 0.6f;
         float x0 = nw.X - off, z0 = nw.Z - off, x1 = se.X + off, z1 = se.Z + off;
         const float thick = 0.6f;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Platform.Traffic;
 using DrivingSchool.Game.content;
+using DrivingSchool.Platform.Traffic;
 
 namespace DrivingSchool.Game.scenes.city;
 
@@ -49,9 +49,9 @@ public sealed partial class CityBuilder
     readonly LevelData _levels;
     readonly CityLayout _roads;
     readonly CityBatches _batches;
-    readonly float _h;
-    readonly float _s;
-    readonly float _b;
+    readonly float _halfRoad;
+    readonly float _sidewalk;
+    readonly float _block;
     readonly List<TrafficLightController> _lights = new();
     SceneObject _root = null!;
     SceneObject _ground = null!;
@@ -63,10 +63,10 @@ public sealed partial class CityBuilder
         _city = city;
         _levels = levels;
         _roads = city.Roads;
-        _h = _roads.HalfRoadWidth;
-        _s = _roads.SidewalkWidth;
-        _b = _roads.BlockSize;
-        _batches = new CityBatches(_roads.OriginX, _roads.OriginZ, _b);
+        _halfRoad = _roads.HalfRoadWidth;
+        _sidewalk = _roads.SidewalkWidth;
+        _block = _roads.BlockSize;
+        _batches = new CityBatches(_roads.OriginX, _roads.OriginZ, _block);
     }
 
     /// <summary>Builds the city under <paramref name="parent"/> (the scene root when null) and sets the scene's light, sky and fog.</summary>
@@ -193,7 +193,7 @@ public sealed partial class CityBuilder
         if (CityProps.SignFor(tag) is not { } mesh)
             return;
         var dir = RoadNetwork.Direction(heading);
-        var at = Crossing(column, row) + dir * along + RoadNetwork.RightOf(heading) * (_h + 0.7f) + Axes.Up * KerbHeight;
+        var at = Crossing(column, row) + dir * along + RoadNetwork.RightOf(heading) * (_halfRoad + 0.7f) + Axes.Up * KerbHeight;
         _batches.Add(mesh, Placement(at, dir), CityLayer.Solid);
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using DrivingSchool.Engine;
-using DrivingSchool.Game.pictures;
 
 namespace DrivingSchool.Game.scenes.city;
 

@@ -2,11 +2,11 @@ using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.menus;
+using DrivingSchool.Game.pictures;
+using DrivingSchool.Game.sounds;
+using DrivingSchool.Game.ui;
 using DrivingSchool.Game.util;
 using DrivingSchool.Platform.Vehicles;
-using DrivingSchool.Game.ui;
-using DrivingSchool.Game.sounds;
-using DrivingSchool.Game.pictures;
 
 namespace DrivingSchool.Game.scenes.gameplay;
 

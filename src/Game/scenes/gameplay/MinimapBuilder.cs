@@ -1,10 +1,10 @@
 using System.Numerics;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.content;
 using DrivingSchool.Game.gameplay;
+using DrivingSchool.Game.pictures;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.ui;
-using DrivingSchool.Game.pictures;
-using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.scenes.gameplay;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using DrivingSchool.Engine;
-using DrivingSchool.Platform.Vehicles;
 using DrivingSchool.Game.content;
+using DrivingSchool.Platform.Vehicles;
 
 namespace DrivingSchool.Game.scenes.vehicles;
 
