@@ -33,9 +33,8 @@ public sealed partial class UIManager
     /// <summary>Pause menu's Menu: back to the main menu at once.</summary>
     public void MenuFun()
     {
-        loading?.SetActive(true);
         Ads.For(Engine).MainMenu_Ads();
-        Engine.Scenes.Load(SceneNames.ModeSelection);
+        LoadingManager.LoadAtOnce(loading, Engine, SceneNames.ModeSelection);
     }
 
     /// <summary>Pause menu's Restart: the loading panel for 2 s, then the same level again.</summary>

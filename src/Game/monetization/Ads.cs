@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using DrivingSchool.Engine;
 
 namespace DrivingSchool.Game.monetization;
@@ -47,19 +46,11 @@ public sealed class NoAds : IAdPlacements
 /// <summary>The ad placements of each engine; <see cref="NoAds"/> until some are installed.</summary>
 public static class Ads
 {
-    static readonly ConditionalWeakTable<GameEngine, IAdPlacements> s_byEngine = new();
+    static readonly EngineService<IAdPlacements> s_service = new(NoAds.Instance);
 
-    public static IAdPlacements For(GameEngine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        return s_byEngine.TryGetValue(engine, out var ads) ? ads : NoAds.Instance;
-    }
+    /// <summary>The placements of <paramref name="engine"/>; <see cref="NoAds"/> until some are installed.</summary>
+    public static IAdPlacements For(GameEngine engine) => s_service.For(engine);
 
     /// <summary>Makes <paramref name="ads"/> the placements of <paramref name="engine"/> (null: none again).</summary>
-    public static void Install(GameEngine engine, IAdPlacements? ads)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        if (ads is null) s_byEngine.Remove(engine);
-        else s_byEngine.AddOrUpdate(engine, ads);
-    }
+    public static void Install(GameEngine engine, IAdPlacements? ads) => s_service.Install(engine, ads);
 }

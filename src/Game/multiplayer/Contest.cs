@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using DrivingSchool.Engine;
 
 namespace DrivingSchool.Game.multiplayer;
@@ -58,19 +57,11 @@ public sealed class OfflineContest : IContestSession
 /// <summary>The room each engine plays in; <see cref="OfflineContest"/> until one is installed.</summary>
 public static class Contest
 {
-    static readonly ConditionalWeakTable<GameEngine, IContestSession> s_byEngine = new();
+    static readonly EngineService<IContestSession> s_service = new(OfflineContest.Instance);
 
-    public static IContestSession For(GameEngine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        return s_byEngine.TryGetValue(engine, out var session) ? session : OfflineContest.Instance;
-    }
+    /// <summary>The room of <paramref name="engine"/>; <see cref="OfflineContest"/> until one is installed.</summary>
+    public static IContestSession For(GameEngine engine) => s_service.For(engine);
 
     /// <summary>Makes <paramref name="session"/> the room of <paramref name="engine"/> (null: offline again).</summary>
-    public static void Install(GameEngine engine, IContestSession? session)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        if (session is null) s_byEngine.Remove(engine);
-        else s_byEngine.AddOrUpdate(engine, session);
-    }
+    public static void Install(GameEngine engine, IContestSession? session) => s_service.Install(engine, session);
 }

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace DrivingSchool.Platform.Speech;
 
 /// <summary>
@@ -8,20 +6,11 @@ namespace DrivingSchool.Platform.Speech;
 /// </summary>
 public static class Voice
 {
-    static readonly ConditionalWeakTable<GameEngine, ITextToSpeech> s_byEngine = new();
+    static readonly EngineService<ITextToSpeech> s_service = new(SilentSpeech.Instance);
 
     /// <summary>The speech of <paramref name="engine"/>; <see cref="SilentSpeech"/> until one is installed.</summary>
-    public static ITextToSpeech For(GameEngine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        return s_byEngine.TryGetValue(engine, out var speech) ? speech : SilentSpeech.Instance;
-    }
+    public static ITextToSpeech For(GameEngine engine) => s_service.For(engine);
 
     /// <summary>Makes <paramref name="speech"/> the voice of <paramref name="engine"/> (null: silent again).</summary>
-    public static void Install(GameEngine engine, ITextToSpeech? speech)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        if (speech is null) s_byEngine.Remove(engine);
-        else s_byEngine.AddOrUpdate(engine, speech);
-    }
+    public static void Install(GameEngine engine, ITextToSpeech? speech) => s_service.Install(engine, speech);
 }
