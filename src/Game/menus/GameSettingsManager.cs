@@ -58,9 +58,6 @@ public sealed class GameSettingsManager : Behaviour
     GameSettings _settings = null!;
     BackKeyFilter? _backFilter;
 
-    /// <summary>The graphics level the arrows step from.</summary>
-    public int GraphicsStep => tempValueofGraphics;
-
     public bool IsOpen => panel?.ActiveSelf ?? false;
 
     /// <summary>Called after the panel closes (by its Back button or the back key).</summary>

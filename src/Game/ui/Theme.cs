@@ -10,7 +10,6 @@ public static class Theme
     public static readonly Rgba PanelDark = Rgba.FromHex("#101826E6");
     public static readonly Rgba PanelLight = Rgba.FromHex("#F4F6FA");
     public static readonly Rgba Accent = Rgba.FromHex("#F5C518");
-    public static readonly Rgba AccentDark = Rgba.FromHex("#C99A00");
     public static readonly Rgba Danger = Rgba.FromHex("#E5484D");
     public static readonly Rgba Go = Rgba.FromHex("#30A46C");
     public static readonly Rgba Text = Rgba.White;
