@@ -62,11 +62,16 @@ public sealed class GameplayRun : IDisposable
         _startPosition = Player.Transform.Position;
         _startRotation = Player.Transform.Rotation;
 
+        // The lesson's mission screen holds the controls; once they are handed over, belt on, engine on.
+        for (int i = 0; i < 1200 && !DriverInputGate.Current.IsOpen; i++) Engine.Step(Frame);
+        if (!DriverInputGate.Current.IsOpen) throw new InvalidOperationException("the controls were never handed over");
+        _input.Press(Key.B);
+        Engine.Step(Frame);
         _input.Press(Key.Enter);
         Engine.Step(Frame);
         _input.Hold(Key.W);
         Engine.Run(8.0, Frame);
-        if (!Player.EngineRunning) throw new InvalidOperationException("Enter did not start the player's engine");
+        if (!Player.EngineRunning) throw new InvalidOperationException("the belt and Enter did not start the player's engine");
         if (Player.SpeedKmh < 5f) throw new InvalidOperationException($"the player does not drive: {Player.SpeedKmh:0.0} km/h after 8 s of throttle");
         if (Traffic.ActiveCount < Traffic.CarCount) throw new InvalidOperationException($"only {Traffic.ActiveCount} of {Traffic.CarCount} traffic cars are on the road");
         _lapStart = Engine.Time.FixedTime;
