@@ -44,9 +44,6 @@ public sealed class GameSettingsManager : Behaviour
     /// <summary>What the back key does while <see cref="subPanel"/> is open; by default it closes it.</summary>
     public Action? onSubPanelBack;
 
-    /// <summary>Where to look for the scene's "Sound" and "Music" objects when the sources are not set.</summary>
-    public SceneObject? findSourcesUnder;
-
     // What the player saw when the panel last opened: what cancel puts back.
     bool shadowsValue = true;
     int gfxValue;
@@ -70,20 +67,7 @@ public sealed class GameSettingsManager : Behaviour
         TakeSavedValues();
     }
 
-    protected override void OnSceneStart()
-    {
-        soundAudioSource ??= SourceNamed(MenuSounds.EffectsObjectName);
-        musicAudioSource ??= SourceNamed(MenuSounds.MusicObjectName);
-        CheckSettings(_settings);
-    }
-
-    SoundSource? SourceNamed(string name)
-    {
-        if (findSourcesUnder == null) return null;
-        foreach (var child in findSourcesUnder.Children)
-            if (child.Name == name && child.GetBehaviour<SoundSource>() is { } source) return source;
-        return null;
-    }
+    protected override void OnSceneStart() => CheckSettings(_settings);
 
     protected override void OnFrame()
     {

@@ -85,10 +85,9 @@ public static class CarPickerScene
         sliding.Add(play.Object);
 
         menu.insuficientCash = CashMessage(canvas);
-        // The settings panel finds the canvas's "Music" and "Sound" objects, so they come first.
-        MenuSounds.AddMusic(canvas);
+        var music = MenuSounds.AddMusic(canvas);
         var effects = MenuSounds.AddEffects(canvas);
-        var settings = SettingsPanel.Build(engine, canvas);
+        var settings = SettingsPanel.Build(engine, canvas, effects, music);
         menu.settings = settings;
         menu.settingsPanel = settings.panel;
 

@@ -79,7 +79,9 @@ public static class ModeSelectionScene
         SceneObject? exitDialog = null;
         var exit = UiKit.Button(canvas, "Exit", "", topRight, new Vector2(-60, 60), new Vector2(100, 90), Theme.Danger, () => ToggleExit(menu, exitDialog!), icon: "exit", pivot: topRight, radius: 45);
         exitDialog = BuildExitDialog(canvas, menu);
-        var settings = SettingsPanel.Build(engine, canvas);
+        var music = MenuSounds.AddMusic(canvas);
+        var effects = MenuSounds.AddEffects(canvas);
+        var settings = SettingsPanel.Build(engine, canvas, effects, music);
         var settingsButton = UiKit.Button(canvas, "SettingsButton", "", topRight, new Vector2(-550, 60), new Vector2(100, 90), Rgba.FromHex("#FFFFFF1F"), settings.Open, icon: "gear", pivot: topRight, radius: 45);
         settingsButton.Object.SetSiblingIndex(exit.Object.SiblingIndex);
 
@@ -91,8 +93,7 @@ public static class ModeSelectionScene
         swing.axis = "z";
         swing.value = 14f;
         swing.time = 0.9f;
-        MenuSounds.AddMusic(canvas);
-        MenuSounds.ClickOnAll(canvas, MenuSounds.AddEffects(canvas));
+        MenuSounds.ClickOnAll(canvas, effects);
     }
 
     // The headers drop in from above, the mode cards slide in from the left, paired with the corner

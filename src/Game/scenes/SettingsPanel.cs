@@ -31,18 +31,19 @@ public static class SettingsPanel
 
     /// <summary>
     /// Adds the closed panel under <paramref name="canvas"/> (<c>SettingsPanel</c>, with the manager on
-    /// <c>Settings</c>). The sound and music sources are the canvas's <c>Sound</c> and <c>Music</c>
-    /// objects unless set on the manager before the scene starts. The labels it starts with are
-    /// replaced by the stored settings when the scene starts.
+    /// <c>Settings</c>), switching the screen's <paramref name="effectsSource"/> and
+    /// <paramref name="musicSource"/> (either may be null). The labels it starts with are replaced by
+    /// the stored settings when the scene starts.
     /// </summary>
-    public static GameSettingsManager Build(GameEngine engine, SceneObject canvas)
+    public static GameSettingsManager Build(GameEngine engine, SceneObject canvas, SoundSource? effectsSource = null, SoundSource? musicSource = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(canvas);
         var holder = SceneObject.CreateUi("Settings", canvas);
         holder.Rect!.Stretch(0, 0, 0, 0);
         var manager = holder.AddBehaviour<GameSettingsManager>();
-        manager.findSourcesUnder = canvas;
+        manager.soundAudioSource = effectsSource;
+        manager.musicAudioSource = musicSource;
 
         var shade = UiKit.Shade(holder, Name).Object;
         manager.panel = shade;

@@ -73,8 +73,9 @@ public static class VehicleSelectionScene
         // In the level modes the choice leads on to the level list rather than straight onto the road.
         bool levels = mode is PrefValues.Training or PrefValues.Carrier;
         var effects = MenuSounds.AddEffects(canvas);
+        var music = MenuSounds.AddMusic(canvas);
         garage.soundSource = effects.Object;
-        garage.musicSource = MenuSounds.AddMusic(canvas).Object;
+        garage.musicSource = music.Object;
 
         // The header drops in from above and the card and the shop slide in from the right (see the
         // entrance below); each group rests at anchored position (0, 0).
@@ -138,8 +139,8 @@ public static class VehicleSelectionScene
 
         garage.insuficientCash = BuildInsufficientCash(canvas);
 
-        // Over everything but the loading panel; it finds the canvas's "Sound" and "Music" objects itself.
-        settings = SettingsPanel.Build(engine, canvas);
+        // Over everything but the loading panel.
+        settings = SettingsPanel.Build(engine, canvas, effects, music);
         MenuSounds.ClickOnAll(canvas, effects);
         garage.loading = LoadingPanel.Build(canvas);
         var entrance = canvas.AddBehaviour<VehicleSelectionAnimationHolder>();
