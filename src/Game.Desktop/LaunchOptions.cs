@@ -5,6 +5,13 @@ namespace DrivingSchool.Desktop;
 /// <summary>A command line that cannot be used; the message says which option and why.</summary>
 public sealed class UsageException(string message) : Exception(message);
 
+/// <summary>
+/// Something found at start that stops the game before it can play (damaged data files, a data folder
+/// already in use): the message is for the player. It is printed, shown in a window when the run has
+/// one, and the game exits with code 1.
+/// </summary>
+public sealed class StartupProblem(string message) : Exception(message);
+
 /// <summary>The options the game takes on its command line (see <see cref="Usage"/>).</summary>
 public sealed class LaunchOptions
 {

@@ -29,5 +29,11 @@ public static class Program
             Console.Error.WriteLine("error: " + e.Message);
             return 2;
         }
+        catch (StartupProblem e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            if (!options.Headless) ProblemWindow.Show(GameRunner.Title, e.Message);
+            return 1;
+        }
     }
 }
