@@ -17,6 +17,20 @@ public interface IPreferenceStore
 
     void WriteText(string key, string value);
 
+    /// <summary>
+    /// Writes every value of <paramref name="changes"/> in one commit: whatever happens to the process or
+    /// the disk, the store afterwards holds all of them or none of them, never a part. Keys whose values
+    /// belong together (money and what it bought, money and an unlocked level) are written this way.
+    /// </summary>
+    void WriteTogether(PreferenceChanges changes);
+
+    /// <summary>
+    /// False when what is written now will not outlive the run although the store is meant to keep it:
+    /// its file could only be read, could not be opened at all, or its last write failed. Reads and writes
+    /// still work for the rest of the run; the game tells the player once.
+    /// </summary>
+    bool CanSave { get; }
+
     /// <summary>True when the key holds a value of either kind.</summary>
     bool HasKey(string key);
 

@@ -26,6 +26,15 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
         lock (_gate) _map.SetText(key, value);
     }
 
+    public void WriteTogether(PreferenceChanges changes)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        lock (_gate) _map.Apply(changes);
+    }
+
+    /// <summary>True unless set otherwise: this store is never meant to outlive the process. Tests set it to stand for a store that cannot save.</summary>
+    public bool CanSave { get; init; } = true;
+
     public bool HasKey(string key)
     {
         lock (_gate) return _map.HasKey(key);

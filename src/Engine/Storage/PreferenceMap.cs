@@ -42,5 +42,11 @@ internal sealed class PreferenceMap
         _values[key] = value;
     }
 
+    /// <summary>Sets every value of <paramref name="changes"/> in order; they were checked when added.</summary>
+    public void Apply(PreferenceChanges changes)
+    {
+        foreach (var (key, value) in changes.Values) _values[key] = value;
+    }
+
     public IReadOnlyDictionary<string, object> Snapshot() => new SortedDictionary<string, object>(_values, StringComparer.Ordinal);
 }

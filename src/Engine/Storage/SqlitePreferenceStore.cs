@@ -7,10 +7,13 @@ namespace DrivingSchool.Engine;
 
 /// <summary>
 /// The preference store the game keeps on disk: one SQLite file with one table, loaded into memory
-/// when opened. Reads come from memory; every write is committed before it returns, so a killed
-/// process loses nothing it wrote. Nothing here throws at the game for a bad file or a failing disk:
-/// an unreadable file is moved aside and replaced, and when nothing can be written the store keeps
-/// its values in memory for the run (<see cref="IsPersistent"/> is then false).
+/// when opened. Reads come from memory; every write is committed and synced before it returns, so
+/// neither a killed process nor a power cut loses what it wrote, and <see cref="WriteTogether"/> keeps
+/// several keys in step. Nothing here throws at the game for a bad file or a failing disk: a row that
+/// cannot be read is skipped (the file as found is copied aside first); an unreadable file is moved
+/// aside and replaced; a file that can only be read is shown as it is (<see cref="IsReadOnly"/>); and
+/// when nothing can be written the store keeps its values in memory for the run (<see cref="CanSave"/>
+/// is then false).
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
@@ -19,6 +22,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     const int IntKind = 0;
     const int TextKind = 1;
     const int MinimumFileLength = 512;
+
+    // One log line per bad row up to this many, then one line for the rest.
+    const int MaxLoggedBadRows = 10;
 
     const string CreateTableSql =
         "CREATE TABLE prefs(key TEXT PRIMARY KEY, kind INTEGER NOT NULL, int_value INTEGER, text_value TEXT)";
@@ -45,12 +51,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     bool _writesFailing;
     bool _disposed;
 
-    SqlitePreferenceStore(GameLog log, PreferenceMap map, SqliteConnection? connection, string? filePath)
+    // How a file is opened: for writing; only for reading; or, when SQLite cannot even read it in place
+    // (a read-only folder where the shared-memory file cannot be made), as a file that never changes.
+    enum Access
+    {
+        Write,
+        Read,
+        ReadUnchanging,
+    }
+
+    SqlitePreferenceStore(GameLog log, PreferenceMap map, SqliteConnection? connection, string? filePath, bool readOnly = false)
     {
         _log = log;
         _map = map;
         _connection = connection;
         FilePath = filePath;
+        IsReadOnly = readOnly;
         if (connection == null) return;
 
         _upsert = connection.CreateCommand();
@@ -66,11 +82,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _upsert.Prepare();
     }
 
-    /// <summary>True when writes go to a file; false for the in-memory stand-in used when none could be opened.</summary>
+    /// <summary>True when writes go to a file; false when the file could only be read or none could be opened.</summary>
     public bool IsPersistent => _connection != null;
+
+    /// <summary>True when the values were read from <see cref="FilePath"/> but nothing can be written there.</summary>
+    public bool IsReadOnly { get; }
 
     /// <summary>The full path of the file behind the store; null when it only lives in memory.</summary>
     public string? FilePath { get; }
+
+    public bool CanSave
+    {
+        get { lock (_gate) return _connection != null && !_writesFailing; }
+    }
 
     /// <summary>
     /// Opens the store at <paramref name="filePath"/>, creating the file and its folder when missing.
@@ -95,12 +119,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         string reason;
         try
         {
-            return OpenFile(path, log);
+            return OpenFile(path, log, Access.Write);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException || e is SqliteException s && IsEnvironmentFault(s))
+        catch (Exception e) when (IsEnvironmentFault(e))
         {
-            // The file may be fine (locked, no permission, disk trouble): leave it where it is.
-            return InMemory(log, $"cannot open the preference store {path}: {e.Message}");
+            // The file may be fine (no permission to write, a read-only disk, a lock): leave it where it is
+            // and show what it holds.
+            return OpenForReading(path, log, e.Message);
         }
         catch (Exception e) when (e is SqliteException or UnreadableStoreException)
         {
@@ -119,7 +144,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
         try
         {
-            SqlitePreferenceStore fresh = OpenFile(path, log);
+            SqlitePreferenceStore fresh = OpenFile(path, log, Access.Write);
             log.Warn($"the preference store {path} was unreadable ({reason}); moved it to {aside} and started a fresh store");
             return fresh;
         }
@@ -169,30 +194,94 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
+    /// <summary>
+    /// Commits every value in one transaction, then sets them in memory. When the commit fails the file
+    /// keeps none of them and, as with a single write that fails, memory keeps all of them for the run.
+    /// </summary>
+    public void WriteTogether(PreferenceChanges changes)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (changes.Count == 0) return;
+            SaveTogether(changes);
+            _map.Apply(changes);
+        }
+    }
+
     // A single statement outside an explicit transaction commits on its own before ExecuteNonQuery returns.
     void Save(string key, int kind, object intValue, object textValue)
     {
         if (_upsert == null) return;
         try
         {
-            _keyParam!.Value = key;
-            _kindParam!.Value = kind;
-            _intParam!.Value = intValue;
-            _textParam!.Value = textValue;
-            _upsert.ExecuteNonQuery();
-            if (_writesFailing)
-            {
-                _writesFailing = false;
-                _log.Info($"preferences are being saved to {FilePath} again");
-            }
+            Upsert(key, kind, intValue, textValue);
+            SaveWorked();
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
-            // One line per run of failures: a full disk would otherwise flood the log on every write.
-            if (_writesFailing) return;
-            _writesFailing = true;
-            _log.Error($"cannot save preference '{key}' to {FilePath}: {e.Message}; keeping it in memory for this run");
+            SaveFailed($"'{key}'", e);
         }
+    }
+
+    void SaveTogether(PreferenceChanges changes)
+    {
+        if (_upsert == null) return;
+        SqliteTransaction? transaction = null;
+        try
+        {
+            transaction = _connection!.BeginTransaction();
+            _upsert.Transaction = transaction;
+            foreach (var (key, value) in changes.Values)
+            {
+                if (value is int number) Upsert(key, IntKind, number, DBNull.Value);
+                else Upsert(key, TextKind, DBNull.Value, value);
+            }
+            transaction.Commit();
+            SaveWorked();
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            SaveFailed(string.Join(", ", changes.Values.Select(v => $"'{v.Key}'").Distinct()), e);
+        }
+        finally
+        {
+            _upsert.Transaction = null;
+            // Disposing a transaction that did not commit rolls it back; after a failed commit SQLite may
+            // already have done so itself.
+            try
+            {
+                transaction?.Dispose();
+            }
+            catch (SqliteException)
+            {
+            }
+        }
+    }
+
+    void Upsert(string key, int kind, object intValue, object textValue)
+    {
+        _keyParam!.Value = key;
+        _kindParam!.Value = kind;
+        _intParam!.Value = intValue;
+        _textParam!.Value = textValue;
+        _upsert!.ExecuteNonQuery();
+    }
+
+    void SaveWorked()
+    {
+        if (!_writesFailing) return;
+        _writesFailing = false;
+        _log.Info($"preferences are being saved to {FilePath} again");
+    }
+
+    void SaveFailed(string keys, Exception e)
+    {
+        // One line per run of failures: a full disk would otherwise flood the log on every write.
+        if (_writesFailing) return;
+        _writesFailing = true;
+        _log.Error($"cannot save preference {keys} to {FilePath}: {e.Message}; keeping it in memory for this run");
     }
 
     public void Dispose()
@@ -214,16 +303,40 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return new SqlitePreferenceStore(log, new PreferenceMap(), null, null);
     }
 
-    static SqlitePreferenceStore OpenFile(string path, GameLog log)
+    // The file cannot be opened for writing: show what it holds, if it can be read at all.
+    static SqlitePreferenceStore OpenForReading(string path, GameLog log, string whyNotWritable)
+    {
+        if (!File.Exists(path)) return InMemory(log, $"cannot create the preference store {path}: {whyNotWritable}");
+        foreach (Access access in (Access[])[Access.Read, Access.ReadUnchanging])
+        {
+            // Read as unchanging, SQLite leaves the journal unread: only right when the journal holds nothing.
+            if (access == Access.ReadUnchanging && File.Exists(path + "-wal") && new FileInfo(path + "-wal").Length > 0) break;
+            try
+            {
+                return OpenFile(path, log, access, whyNotWritable);
+            }
+            catch (Exception e) when (IsEnvironmentFault(e))
+            {
+                // Try the next way of reading.
+            }
+            catch (Exception e) when (e is SqliteException or UnreadableStoreException)
+            {
+                return InMemory(log, $"the preference store {path} cannot be written ({whyNotWritable}) and is unreadable ({e.Message})");
+            }
+        }
+        return InMemory(log, $"cannot open the preference store {path}: {whyNotWritable}");
+    }
+
+    static SqlitePreferenceStore OpenFile(string path, GameLog log, Access access, string? whyNotWritable = null)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            DataSource = access == Access.ReadUnchanging ? new Uri(path).AbsoluteUri + "?immutable=1" : path,
+            Mode = access == Access.Write ? SqliteOpenMode.ReadWriteCreate : SqliteOpenMode.ReadOnly,
             Cache = SqliteCacheMode.Private,
             // Pooling would keep the file open after Dispose, and block moving it aside.
             Pooling = false,
-            // A locked file (a second copy of the game) should not freeze a frame for long.
+            // A locked file (another program holding it) should not freeze a frame for long.
             DefaultTimeout = 2,
         }.ToString());
         try
@@ -232,10 +345,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             if (File.Exists(path) && new FileInfo(path).Length is > 0 and < MinimumFileLength)
                 throw new UnreadableStoreException("the file is too short to be a database");
             connection.Open();
+            // A file the system lets nobody write is opened for reading only, even when asked for writing.
+            bool readOnly = access != Access.Write || raw.sqlite3_db_readonly(connection.Handle, "main") == 1;
             // While the file is being checked, closing must not fold its journal into it or delete the
             // journal: an unreadable file is moved aside together with its journal files, as found.
             SetCheckpointOnClose(connection, false);
-            PreferenceMap map = LoadOrCreate(connection);
+            var (map, badRows) = LoadOrCreate(connection, readOnly);
+            if (readOnly)
+            {
+                log.Warn($"the preference store {path} can only be read ({whyNotWritable ?? "the file or its folder is read-only"}): "
+                    + "the saved progress is shown, but nothing is saved this run");
+                LogBadRows(log, path, badRows, "the file cannot be written, so they stay in it");
+                connection.Dispose();
+                return new SqlitePreferenceStore(log, map, null, path, readOnly: true);
+            }
+            if (badRows.Count > 0) SetBadRowsAside(connection, path, badRows, log);
+            SetConnectionPragmas(connection);
             SetCheckpointOnClose(connection, true);
             return new SqlitePreferenceStore(log, map, connection, path);
         }
@@ -247,7 +372,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     // Checks the file before changing anything in it, so a foreign file is moved aside as it was found.
-    static PreferenceMap LoadOrCreate(SqliteConnection connection)
+    static (PreferenceMap Map, List<BadRow> BadRows) LoadOrCreate(SqliteConnection connection, bool readOnly)
     {
         string check = Convert.ToString(Scalar(connection, "PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? "";
         if (check != "ok") throw new UnreadableStoreException("quick_check: " + (check.Length > 200 ? check[..200] + "…" : check));
@@ -256,18 +381,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         bool empty = (long)Scalar(connection, "SELECT count(*) FROM sqlite_master")! == 0;
         if (version == 0 && empty)
         {
+            // An empty file that cannot be written holds nothing yet, and can be given no table.
+            if (readOnly) return (new PreferenceMap(), []);
             SetConnectionPragmas(connection);
             using SqliteTransaction transaction = connection.BeginTransaction();
             Execute(connection, CreateTableSql, transaction);
             Execute(connection, SetSchemaVersionSql, transaction);
             transaction.Commit();
-            return new PreferenceMap();
+            return (new PreferenceMap(), []);
         }
         if (version != SchemaVersion)
             throw new UnreadableStoreException(empty || version != 0 ? $"unknown layout version {version}" : "it holds tables of another program");
 
         CheckColumns(connection);
-        SetConnectionPragmas(connection);
         return LoadRows(connection);
     }
 
@@ -279,9 +405,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     static void SetConnectionPragmas(SqliteConnection connection)
     {
-        // WAL is remembered by the file; synchronous has to be set on every connection.
+        // WAL is remembered by the file; synchronous has to be set on every connection. FULL syncs the
+        // journal at every commit, so a commit survives a power cut too (NORMAL in WAL mode only survives
+        // a killed process); it costs about 0.3 ms a write.
         Scalar(connection, "PRAGMA journal_mode = WAL");
-        Execute(connection, "PRAGMA synchronous = NORMAL");
+        Execute(connection, "PRAGMA synchronous = FULL");
     }
 
     static void CheckColumns(SqliteConnection connection)
@@ -303,33 +431,96 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             throw new UnreadableStoreException(index == 0 ? "the prefs table is missing" : "the prefs table has the wrong columns");
     }
 
-    static PreferenceMap LoadRows(SqliteConnection connection)
+    // Every readable row goes into the map; a row that breaks the layout is left out and reported.
+    static (PreferenceMap Map, List<BadRow> BadRows) LoadRows(SqliteConnection connection)
     {
         var map = new PreferenceMap();
+        var bad = new List<BadRow>();
         using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = "SELECT key, kind, int_value, text_value FROM prefs";
+        command.CommandText = "SELECT rowid, key, kind, int_value, text_value FROM prefs";
         using SqliteDataReader reader = command.ExecuteReader();
         while (reader.Read())
         {
-            object key = reader.GetValue(0), kind = reader.GetValue(1), number = reader.GetValue(2), text = reader.GetValue(3);
-            if (key is not string name) throw new UnreadableStoreException("a row has no text key");
-            if (kind is long and IntKind && number is long and >= int.MinValue and <= int.MaxValue)
-                map.SetInt(name, (int)(long)number);
-            else if (kind is long and TextKind && text is string value)
-                map.SetText(name, value);
+            long row = reader.GetInt64(0);
+            object key = reader.GetValue(1), kind = reader.GetValue(2), number = reader.GetValue(3), text = reader.GetValue(4);
+            if (key is not string name)
+                bad.Add(new BadRow(row, $"a key that is not text ({Describe(key)})"));
+            else if (kind is long and IntKind)
+            {
+                if (number is long and >= int.MinValue and <= int.MaxValue) map.SetInt(name, (int)(long)number);
+                else bad.Add(new BadRow(row, $"'{Shorten(name)}' is an integer row whose value is not a 32-bit integer ({Describe(number)})"));
+            }
+            else if (kind is long and TextKind)
+            {
+                if (text is string value) map.SetText(name, value);
+                else bad.Add(new BadRow(row, $"'{Shorten(name)}' is a text row with no text ({Describe(text)})"));
+            }
             else
-                throw new UnreadableStoreException($"the row for '{name}' holds no valid value");
+                bad.Add(new BadRow(row, $"'{Shorten(name)}' has an unknown kind ({Describe(kind)})"));
         }
-        return map;
+        return (map, bad);
     }
+
+    // Copies the file as found, then drops the bad rows so the next start reads cleanly; when no copy
+    // can be made the rows stay where they are, still skipped.
+    static void SetBadRowsAside(SqliteConnection connection, string path, List<BadRow> badRows, GameLog log)
+    {
+        string aside;
+        try
+        {
+            aside = AsideName(path);
+            File.Copy(path, aside);
+            // The journal holds commits not yet in the file; an empty one holds nothing.
+            if (File.Exists(path + "-wal") && new FileInfo(path + "-wal").Length > 0) File.Copy(path + "-wal", aside + "-wal");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogBadRows(log, path, badRows, $"no copy of the file could be made ({e.Message}), so they stay in it");
+            return;
+        }
+        try
+        {
+            using SqliteTransaction transaction = connection.BeginTransaction();
+            using SqliteCommand delete = connection.CreateCommand();
+            delete.Transaction = transaction;
+            delete.CommandText = "DELETE FROM prefs WHERE rowid = $row";
+            SqliteParameter row = delete.Parameters.Add("$row", SqliteType.Integer);
+            foreach (BadRow bad in badRows)
+            {
+                row.Value = bad.Row;
+                delete.ExecuteNonQuery();
+            }
+            transaction.Commit();
+            LogBadRows(log, path, badRows, $"the file as found was copied to {aside}");
+        }
+        catch (SqliteException e)
+        {
+            LogBadRows(log, path, badRows, $"the file as found was copied to {aside}; they could not be removed ({e.Message})");
+        }
+    }
+
+    static void LogBadRows(GameLog log, string path, List<BadRow> badRows, string outcome)
+    {
+        if (badRows.Count == 0) return;
+        for (int i = 0; i < Math.Min(badRows.Count, MaxLoggedBadRows); i++)
+            log.Warn($"the preference store {path} has a row that cannot be read, skipped: {badRows[i].Problem}");
+        string more = badRows.Count > MaxLoggedBadRows ? $" ({badRows.Count - MaxLoggedBadRows} more not listed)" : "";
+        log.Warn($"{badRows.Count} unreadable rows of the preference store {path} were skipped{more}; every other row was kept; {outcome}");
+    }
+
+    static string Describe(object value) => value switch
+    {
+        DBNull => "null",
+        string text => $"'{Shorten(text)}'",
+        byte[] bytes => $"{bytes.Length} bytes",
+        _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "?",
+    };
+
+    static string Shorten(string text) => text.Length > 60 ? text[..60] + "…" : text;
 
     static string MoveAside(string path)
     {
-        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string aside = $"{path}.corrupt-{stamp}";
-        for (int counter = 2; File.Exists(aside) || File.Exists(aside + "-wal") || File.Exists(aside + "-shm"); counter++)
-            aside = $"{path}.corrupt-{stamp}-{counter}";
-
+        string aside = AsideName(path);
         File.Move(path, aside);
         // The journal files belong to the moved file; SQLite finds them by the same suffixes.
         foreach (string suffix in (string[])["-wal", "-shm"])
@@ -338,6 +529,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         return aside;
     }
+
+    // A name beside the file that no earlier set-aside copy has taken.
+    static string AsideName(string path)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = $"{path}.corrupt-{stamp}";
+        for (int counter = 2; File.Exists(aside) || File.Exists(aside + "-wal") || File.Exists(aside + "-shm"); counter++)
+            aside = $"{path}.corrupt-{stamp}-{counter}";
+        return aside;
+    }
+
+    static bool IsEnvironmentFault(Exception e) => e is IOException or UnauthorizedAccessException || e is SqliteException s && IsEnvironmentFault(s);
 
     // Errors that say nothing about the file's content: locks, permissions, a full or failing disk.
     static bool IsEnvironmentFault(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
@@ -365,4 +568,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     sealed class UnreadableStoreException(string message) : Exception(message);
+
+    readonly record struct BadRow(long Row, string Problem);
 }

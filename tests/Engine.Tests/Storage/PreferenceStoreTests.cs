@@ -89,10 +89,26 @@ public sealed class PreferenceStoreTests
             () => store.WriteText(null!, "x"),
             () => store.WriteText("name", null!),
             () => store.HasKey(null!),
+            () => new PreferenceChanges().SetInt(null!, 1),
+            () => new PreferenceChanges().SetText("name", null!),
+            () => store.WriteTogether(null!),
         ];
 
         foreach (Action call in calls) Assert.Throws<ArgumentNullException>(call);
         Assert.Empty(store.Snapshot());
+    }
+
+    [Theory, MemberData(nameof(Kinds))]
+    public void WritingTogetherSetsEveryValueAndTheLastOneForAKeyWins(string kind)
+    {
+        using var subject = new Subject(kind);
+        IPreferenceStore store = subject.Store;
+        store.WriteText("car", "sedan");
+
+        store.WriteTogether(new PreferenceChanges().SetInt("coins", 1).SetInt("car", 2).SetText("name", "Ada").SetInt("coins", 3));
+
+        Assert.Equal(new Dictionary<string, object> { ["car"] = 2, ["coins"] = 3, ["name"] = "Ada" }, store.Snapshot());
+        Assert.True(store.CanSave);
     }
 
     [Theory, MemberData(nameof(Kinds))]

@@ -1,6 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
+using DrivingSchool.Testing;
 using Microsoft.Data.Sqlite;
 using Xunit;
+using Xunit.Sdk;
 
 namespace DrivingSchool.Engine.Tests.Storage;
 
@@ -69,7 +71,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     public static TheoryData<string> BrokenFiles =>
-        ["random bytes", "one byte", "another program's tables", "wrong columns", "unknown version", "row of no kind", "damaged pages"];
+        ["random bytes", "one byte", "another program's tables", "wrong columns", "unknown version", "damaged pages"];
 
     [Theory, MemberData(nameof(BrokenFiles))]
     public void UnreadableFileIsMovedAsideAndAFreshStoreStarted(string broken)
@@ -143,18 +145,19 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
                 Directory.CreateDirectory(_path);
                 break;
             default:
-                if (OperatingSystem.IsWindows() || Environment.UserName == "root")
-                    Assert.Skip("needs a folder this user cannot write to; root writes anywhere");
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.GetDirectoryName(path)!, UnixFileMode.UserRead | UnixFileMode.UserExecute);
                 break;
         }
+        using var locked = place == "read-only folder"
+            ? ReadOnlyPlace.TryMake(Path.GetDirectoryName(path)!) ?? throw SkipException.ForSkip("this machine has no way to make a folder read-only")
+            : null;
         var log = GameLog.InMemory();
 
         using var store = SqlitePreferenceStore.Open(path, log);
         store.WriteText("name", "Ada");
 
         Assert.False(store.IsPersistent);
+        Assert.False(store.CanSave);
         Assert.Null(store.FilePath);
         Assert.Equal("Ada", store.ReadText("name"));
         Assert.StartsWith(GameLog.ErrorPrefix, Assert.Single(log.Lines), StringComparison.Ordinal);
@@ -188,6 +191,160 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.False(reopened.HasKey("name"));
     }
 
+    [Fact]
+    public void ACommitThatFailsPartWayLeavesTheFileAsItWas()
+    {
+        var log = GameLog.InMemory();
+        using (var store = SqlitePreferenceStore.Open(_path, log))
+        {
+            store.WriteTogether(new PreferenceChanges().SetInt("TotalEarning", 900).SetText("Mode", "Training"));
+            Assert.True(store.CanSave);
+            StoreFaults.RefuseWritesOf(_path, "Vehicle2");
+
+            store.WriteTogether(new PreferenceChanges().SetInt("TotalEarning", 400).SetInt("Vehicle2", 1));
+
+            // The run goes on with what was written, as after any failed write; the file has none of it.
+            Assert.Equal(400, store.ReadInt("TotalEarning"));
+            Assert.Equal(1, store.ReadInt("Vehicle2"));
+            Assert.False(store.CanSave);
+            string error = Assert.Single(log.Lines);
+            Assert.StartsWith(GameLog.ErrorPrefix, error, StringComparison.Ordinal);
+            Assert.Contains("'TotalEarning', 'Vehicle2'", error, StringComparison.Ordinal);
+        }
+
+        using var reopened = SqlitePreferenceStore.Open(_path, GameLog.InMemory());
+        Assert.Equal(new Dictionary<string, object> { ["Mode"] = "Training", ["TotalEarning"] = 900 }, reopened.Snapshot());
+    }
+
+    // Rows a damaged or tampered store may hold: each must cost only itself.
+    public static TheoryData<string, string, string> BadRows => new()
+    {
+        { "unknown kind", "('bad', 7, 1, NULL)", "'bad' has an unknown kind (7)" },
+        { "kind as text", "('bad', 'int', 1, NULL)", "'bad' has an unknown kind ('int')" },
+        { "integer beyond 32 bits", "('bad', 0, 4294967296, NULL)", "not a 32-bit integer (4294967296)" },
+        { "text in the integer column", "('bad', 0, 'lots', NULL)", "not a 32-bit integer ('lots')" },
+        { "fraction in the integer column", "('bad', 0, 1.5, NULL)", "not a 32-bit integer (1.5)" },
+        { "text row without text", "('bad', 1, 5, NULL)", "'bad' is a text row with no text (null)" },
+        { "bytes in the text column", "('bad', 1, NULL, x'00ff')", "'bad' is a text row with no text (2 bytes)" },
+        { "null key", "(NULL, 0, 5, NULL)", "a key that is not text (null)" },
+        { "bytes as key", "(x'6b6579', 0, 5, NULL)", "a key that is not text (3 bytes)" },
+    };
+
+    [Theory, MemberData(nameof(BadRows))]
+    public void ABadRowIsSkippedAndEveryGoodRowKept(string name, string row, string problem)
+    {
+        _ = name;
+        var good = new Dictionary<string, object> { ["Mode"] = "Training", ["TotalEarning"] = 900, ["Vehicle2"] = 1 };
+        WriteStore(good, "INSERT INTO prefs VALUES " + row);
+        byte[] found = File.ReadAllBytes(_path);
+        var log = GameLog.InMemory();
+
+        using (var store = SqlitePreferenceStore.Open(_path, log))
+        {
+            Assert.Equal(good, store.Snapshot());
+            Assert.True(store.CanSave);
+        }
+
+        Assert.Equal(2, log.Lines.Count);
+        Assert.All(log.Lines, line => Assert.StartsWith(GameLog.WarningPrefix, line, StringComparison.Ordinal));
+        Assert.Contains(problem, log.Lines[0], StringComparison.Ordinal);
+        string aside = Assert.Single(Directory.GetFiles(_folder.Path, DataFolder.PreferenceFileName + ".corrupt-*"));
+        Assert.Contains("copied to " + aside, log.Lines[1], StringComparison.Ordinal);
+        Assert.Equal(found, File.ReadAllBytes(aside));
+
+        // The bad row is gone from the store, so the next start reads cleanly.
+        var reopenLog = GameLog.InMemory();
+        using var reopened = SqlitePreferenceStore.Open(_path, reopenLog);
+        Assert.Equal(good, reopened.Snapshot());
+        Assert.Empty(reopenLog.Lines);
+    }
+
+    [Fact]
+    public void ManyBadRowsTakeElevenLogLines()
+    {
+        WriteStore(new Dictionary<string, object> { ["TotalEarning"] = 900 },
+            "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 25) INSERT INTO prefs SELECT 'bad' || i, 9, NULL, NULL FROM n");
+        var log = GameLog.InMemory();
+
+        using var store = SqlitePreferenceStore.Open(_path, log);
+
+        Assert.Equal(900, store.ReadInt("TotalEarning"));
+        Assert.Equal(11, log.Lines.Count);
+        Assert.Contains("25 unreadable rows", log.Lines[^1], StringComparison.Ordinal);
+        Assert.Contains("15 more not listed", log.Lines[^1], StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string> ReadOnlyPlaces =>
+        ["read-only file", "read-only folder", "read-only folder and file", "read-only folder holding a killed run's journal"];
+
+    [Theory, MemberData(nameof(ReadOnlyPlaces))]
+    public void AStoreThatCannotBeWrittenShowsWhatItHolds(string place)
+    {
+        string folder = _folder.File("data");
+        string path = Path.Combine(folder, DataFolder.PreferenceFileName);
+        var saved = new Dictionary<string, object> { ["Mode"] = "Carrier", ["TotalEarning"] = 900 };
+        if (place == "read-only folder holding a killed run's journal")
+        {
+            // The files as a run killed after its writes leaves them: the last commits only in the journal.
+            using var running = SqlitePreferenceStore.Open(_path, GameLog.InMemory());
+            running.WriteTogether(new PreferenceChanges().SetText("Mode", "Carrier").SetInt("TotalEarning", 900));
+            Directory.CreateDirectory(folder);
+            foreach (string suffix in (string[])["", "-wal", "-shm"]) File.Copy(_path + suffix, path + suffix);
+            Assert.True(new FileInfo(path + "-wal").Length > 0);
+        }
+        else
+        {
+            using var earlier = SqlitePreferenceStore.Open(path, GameLog.InMemory());
+            earlier.WriteTogether(new PreferenceChanges().SetText("Mode", "Carrier").SetInt("TotalEarning", 900));
+        }
+        string[] files = Directory.GetFiles(folder);
+        byte[] found = File.ReadAllBytes(path);
+        string[] locked = place switch
+        {
+            "read-only file" => [path],
+            "read-only folder" => [folder],
+            _ => [folder, .. files],
+        };
+        var log = GameLog.InMemory();
+
+        using (ReadOnlyPlace.TryMake(locked) ?? throw SkipException.ForSkip("this machine has no way to make a folder read-only"))
+        using (var store = SqlitePreferenceStore.Open(path, log))
+        {
+            Assert.Equal(saved, store.Snapshot());
+            Assert.True(store.IsReadOnly);
+            Assert.False(store.IsPersistent);
+            Assert.False(store.CanSave);
+            Assert.Equal(path, store.FilePath);
+            store.WriteInt("TotalEarning", 50);
+            Assert.Equal(50, store.ReadInt("TotalEarning"));
+        }
+
+        string warning = Assert.Single(log.Lines);
+        Assert.StartsWith(GameLog.WarningPrefix, warning, StringComparison.Ordinal);
+        Assert.Contains("can only be read", warning, StringComparison.Ordinal);
+        Assert.Equal(found, File.ReadAllBytes(path));
+        Assert.Empty(Directory.GetFiles(folder, "*.corrupt-*"));
+        using var writable = SqlitePreferenceStore.Open(path, GameLog.InMemory());
+        Assert.Equal(saved, writable.Snapshot());
+    }
+
+    // A store written by the store itself, with rows added behind its back.
+    void WriteStore(Dictionary<string, object> good, string addRows)
+    {
+        using (var store = SqlitePreferenceStore.Open(_path, GameLog.InMemory()))
+        {
+            var changes = new PreferenceChanges();
+            foreach (var (key, value) in good)
+            {
+                if (value is int number) changes.SetInt(key, number);
+                else changes.SetText(key, (string)value);
+            }
+            store.WriteTogether(changes);
+        }
+        using SqliteConnection raw = OpenRaw(_path);
+        Execute(raw, addRows);
+    }
+
     static void WriteBrokenFile(string path, string broken)
     {
         if (broken == "random bytes")
@@ -210,7 +367,6 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
                 "another program's tables" => "CREATE TABLE scores(name TEXT, points INTEGER); INSERT INTO scores VALUES ('ada', 3);",
                 "wrong columns" => "CREATE TABLE prefs(key TEXT PRIMARY KEY, value TEXT); PRAGMA user_version = 1;",
                 "unknown version" => GoodTable + "PRAGMA user_version = 2;",
-                "row of no kind" => GoodTable + "INSERT INTO prefs VALUES ('a', 1, 5, NULL); PRAGMA user_version = 1;",
                 _ => GoodTable + "PRAGMA user_version = 1; WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 300) "
                     + "INSERT INTO prefs SELECT 'key' || i, 1, NULL, printf('%.100c', 'x') FROM n;",
             });

@@ -78,6 +78,15 @@ public sealed class RecordingStore : IPreferenceStore
         _inner.WriteText(key, value);
     }
 
+    /// <summary>Records each key of the commit in the order it was added.</summary>
+    public void WriteTogether(PreferenceChanges changes)
+    {
+        foreach (var change in changes.Values) Writes.Add(change.Key);
+        _inner.WriteTogether(changes);
+    }
+
+    public bool CanSave => _inner.CanSave;
+
     public bool HasKey(string key) => _inner.HasKey(key);
 
     public IReadOnlyDictionary<string, object> Snapshot() => _inner.Snapshot();
