@@ -12,6 +12,8 @@ public enum LogLevel
 /// The platform log: single lines with fixed prefixes ("[info] ", "[warn] ", "[error] "), written to
 /// standard error and to a log file in the data folder. Line breaks inside a message are flattened so
 /// every entry stays one line. Thread-safe, because the host and background loaders may log too.
+/// Logging never throws: when the log file cannot be written (a full disk) that is said once on the
+/// console, the file is given up for the run and the lines go on to the console.
 /// </summary>
 public sealed class GameLog : IDisposable
 {
@@ -54,18 +56,19 @@ public sealed class GameLog : IDisposable
     {
         lock (_gate)
         {
-            _file?.Dispose();
-            _file = null;
+            CloseFile();
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-                if (File.Exists(filePath)) File.Copy(filePath, filePath + ".1", overwrite: true);
+                // An empty file holds nothing worth keeping; a device or pipe in its place (through a link too)
+                // counts as empty, so nothing endless (/dev/zero, /dev/full) is ever copied.
+                if (File.Exists(filePath) && LengthOf(filePath) > 0) File.Copy(filePath, filePath + ".1", overwrite: true);
                 _file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
                 FilePath = filePath;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                _console?.WriteLine(WarningPrefix + "cannot write the log file " + filePath + ": " + e.Message);
+                ToConsole(WarningPrefix + "cannot write the log file " + filePath + ": " + e.Message);
             }
         }
     }
@@ -87,14 +90,16 @@ public sealed class GameLog : IDisposable
         string line = prefix + Flatten(message);
         lock (_gate)
         {
-            _console?.WriteLine(line);
+            ToConsole(line);
             try
             {
                 _file?.WriteLine(line);
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
             {
-                // A full disk must not stop the game; the console still has the line.
+                // A full disk must not stop the game: say so once, give the file up, keep the console.
+                ToConsole(WarningPrefix + "cannot write the log file " + FilePath + ": " + e.Message + "; the log goes on on the console only");
+                CloseFile();
             }
             _memory?.Add(line);
         }
@@ -114,10 +119,38 @@ public sealed class GameLog : IDisposable
 
     public void Dispose()
     {
-        lock (_gate)
+        lock (_gate) CloseFile();
+    }
+
+    static long LengthOf(string path)
+    {
+        var info = new FileInfo(path);
+        return info.LinkTarget == null ? info.Length : (info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo)?.Length ?? 0;
+    }
+
+    // Closing flushes what is buffered; on a full disk that fails again, and the file is let go all the same.
+    void CloseFile()
+    {
+        if (_file == null) return;
+        try
         {
-            _file?.Dispose();
-            _file = null;
+            _file.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+        }
+        _file = null;
+    }
+
+    // The console is the last place a line can go; a closed one is not worth stopping the game for.
+    void ToConsole(string line)
+    {
+        try
+        {
+            _console?.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
         }
     }
 }
