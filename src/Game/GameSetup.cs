@@ -19,5 +19,6 @@ public static class GameSetup
         engine.Scenes.Register(SceneNames.GamePlay, scene => GameplayScene.Build(engine, content));
         engine.Scenes.Register(SceneNames.GameOver, scene => GameOverScene.Build(engine, content));
         engine.Scenes.Register(SceneNames.CarPicker, scene => CarPickerScene.Build(engine, content));
+        SaveNotice.Watch(engine);
     }
 }

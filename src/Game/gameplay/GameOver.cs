@@ -70,11 +70,13 @@ public sealed class GameOver : Behaviour
             PrefValues.Carrier => (PrefKeys.CarrierLevels, PrefKeys.UnlockedCarrierLevel),
             _ => ((string?)null, (string?)null),
         };
+        // The unlock and the payment are one commit: a crash leaves both or neither.
+        var unlock = new PreferenceChanges();
         if (levelKey != null && unlockKey != null && outcome == PrefValues.LevelComplete)
         {
             int unlocked = prefs.ReadInt(unlockKey);
             // Only the highest unlocked level opens the next one; replaying an older one unlocks nothing.
-            if (unlocked == prefs.ReadInt(levelKey)) prefs.WriteInt(unlockKey, unlocked + 1);
+            if (unlocked == prefs.ReadInt(levelKey) && unlocked < int.MaxValue) unlock.SetInt(unlockKey, unlocked + 1);
             levelComplete?.SetActive(true);
         }
         SetNextAvailable(IsNextAvailable(prefs));
@@ -91,7 +93,7 @@ public sealed class GameOver : Behaviour
         }
 
         int earning = prefs.ReadInt(PrefKeys.Earning);
-        prefs.WriteInt(PrefKeys.TotalEarning, prefs.ReadInt(PrefKeys.TotalEarning) + earning);
+        Wallet.Pay(prefs, earning, unlock);
         if (timeTxt != null) timeTxt.Text = TimeText(prefs.ReadInt(PrefKeys.Time));
         if (totalEarningTxt != null) totalEarningTxt.Text = EarningText(earning);
         Ads.For(Engine).ShowNetworkA_Onnly();

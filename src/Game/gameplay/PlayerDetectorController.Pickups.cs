@@ -13,7 +13,7 @@ public sealed partial class PlayerDetectorController
     {
         coin.SetActive(false);
         var prefs = Engine.Preferences;
-        int earning = prefs.ReadInt(PrefKeys.Earning) + CoinValue;
+        int earning = Wallet.Add(prefs.ReadInt(PrefKeys.Earning), CoinValue);
         prefs.WriteInt(PrefKeys.Earning, earning);
         var ui = UIManager.instance;
         if (ui?.earningText is { } money)

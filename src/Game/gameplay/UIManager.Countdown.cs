@@ -129,9 +129,10 @@ public sealed partial class UIManager
     void EndAttempt(int? earning, string outcome)
     {
         var prefs = Engine.Preferences;
-        if (earning is int e) prefs.WriteInt(PrefKeys.Earning, e);
-        prefs.WriteInt(PrefKeys.Time, (int)mytime);
-        prefs.WriteText(PrefKeys.GameOver, outcome);
+        // The attempt's report is one commit, so the result screen never reads half of it.
+        var report = new PreferenceChanges();
+        if (earning is int e) report.SetInt(PrefKeys.Earning, e);
+        prefs.WriteTogether(report.SetInt(PrefKeys.Time, (int)mytime).SetText(PrefKeys.GameOver, outcome));
         // A later end condition of this frame replaces this report, as it does the keys.
         ExamLog.instance?.Finish(outcome, prefs.ReadInt(PrefKeys.Earning), (int)mytime);
         // The switch happens at the end of the frame, so later steps of this frame may still overwrite the outcome.

@@ -71,8 +71,9 @@ public sealed class CarChange : Behaviour
         isLocked = false;
         ShowMoney();
         // The first vehicle of every category is owned from the first run on.
-        var prefs = Engine.Preferences;
-        foreach (var category in VehicleEntry.Categories) prefs.WriteInt(PrefKeys.Owned(category, 1), 1);
+        var owned = new PreferenceChanges();
+        foreach (var category in VehicleEntry.Categories) owned.SetInt(PrefKeys.Owned(category, 1), 1);
+        Engine.Preferences.WriteTogether(owned);
         SpawnDesiredVehicles(Cars);
         Refresh();
     }
@@ -209,16 +210,10 @@ public sealed class CarChange : Behaviour
 
     void BuyFunction()
     {
-        var prefs = Engine.Preferences;
         var category = ShownCategory;
-        var entry = category.Current.Entry;
-        string key = PrefKeys.Owned(entry);
-        int money = prefs.ReadInt(PrefKeys.TotalEarning);
         // The first vehicle of a category is never for sale: it is always owned.
-        if (category.ShownIndex >= 1 && money >= entry.Price && prefs.ReadInt(key) == 0)
+        if (category.ShownIndex >= 1 && Wallet.Buy(Engine.Preferences, category.Current.Entry))
         {
-            prefs.WriteInt(PrefKeys.TotalEarning, money - entry.Price);
-            prefs.WriteInt(key, 1);
             isLocked = false;
             return;
         }
@@ -243,7 +238,7 @@ public sealed class CarChange : Behaviour
 
     void ShowMoney()
     {
-        int money = Engine.Preferences.ReadInt(PrefKeys.TotalEarning);
+        int money = Wallet.Read(Engine.Preferences);
         if (totalEarningTxt == null || money == shownMoney) return;
         shownMoney = money;
         totalEarningTxt.Text = money.ToString(CultureInfo.InvariantCulture) + " $";

@@ -82,16 +82,18 @@ public sealed class LevelSelection : Behaviour
     {
         Engine.App.NeverSleep = true;
         var prefs = Engine.Preferences;
+        // What a visit stores (the first unlocked level, the preselected level, the prompt's flag) is one commit.
+        var visit = new PreferenceChanges();
         string mode = prefs.ReadText(PrefKeys.Mode);
         if (mode == PrefValues.Training)
         {
             trainingHolder?.SetActive(true);
-            unlockTraingingLevelNum = OpenSlots(PrefKeys.UnlockedTrainingLevel, PrefKeys.TrainingLevels, traininglevelsHolder, perLevelTargets, UnlockTrainingLevels);
+            unlockTraingingLevelNum = OpenSlots(PrefKeys.UnlockedTrainingLevel, PrefKeys.TrainingLevels, traininglevelsHolder, perLevelTargets, UnlockTrainingLevels, visit);
         }
         else if (mode == PrefValues.Carrier)
         {
             carrierHolder?.SetActive(true);
-            unlockCarrierLevelNum = OpenSlots(PrefKeys.UnlockedCarrierLevel, PrefKeys.CarrierLevels, carrierlevelsHolder, permissionTargets, UnlockCarrierLevels);
+            unlockCarrierLevelNum = OpenSlots(PrefKeys.UnlockedCarrierLevel, PrefKeys.CarrierLevels, carrierlevelsHolder, permissionTargets, UnlockCarrierLevels, visit);
         }
 
         if (prefs.ReadInt(PrefKeys.ShowRateUsPanel) == 1)
@@ -102,8 +104,9 @@ public sealed class LevelSelection : Behaviour
                 CallLater(nameof(RateUsPanelShow), RatePromptDelay);
                 isRateUS = true;
             }
-            prefs.WriteInt(PrefKeys.ShowRateUsPanel, 0);
+            visit.SetInt(PrefKeys.ShowRateUsPanel, 0);
         }
+        prefs.WriteTogether(visit);
     }
 
     protected override void OnSceneStart()
@@ -131,13 +134,16 @@ public sealed class LevelSelection : Behaviour
     /// <summary>
     /// Opens the first n slots, n being the stored unlocked count (1 on a first visit). A count above
     /// the slot count, reached by winning the last level, is shown as the last slot; the stored value
-    /// is left as it is. Returns n.
+    /// is left as it is. Returns n; the keys to store go into <paramref name="visit"/>.
     /// </summary>
-    int OpenSlots(string unlockKey, string levelKey, List<Transform> slots, List<string> targets, Action<int> unlock)
+    int OpenSlots(string unlockKey, string levelKey, List<Transform> slots, List<string> targets, Action<int> unlock, PreferenceChanges visit)
     {
-        var prefs = Engine.Preferences;
-        if (prefs.ReadInt(unlockKey) == 0) prefs.WriteInt(unlockKey, 1);
-        int stored = prefs.ReadInt(unlockKey);
+        int stored = Engine.Preferences.ReadInt(unlockKey);
+        if (stored == 0)
+        {
+            stored = 1;
+            visit.SetInt(unlockKey, stored);
+        }
         int n = slots.Count == 0 ? Math.Max(stored, 1) : Math.Clamp(stored, 1, slots.Count);
         unlock(n);
         if (n <= slots.Count)
@@ -147,7 +153,7 @@ public sealed class LevelSelection : Behaviour
             SetPulse(slots[n - 1], true);
         }
         TypeTarget(targets, n);
-        prefs.WriteInt(levelKey, n);
+        visit.SetInt(levelKey, n);
         return n;
     }
 

@@ -126,16 +126,9 @@ public sealed class VehicleSelection : Behaviour
 
     void ShowDialogs()
     {
-        var prefs = Engine.Preferences;
         var car = ShownEntry;
-        int money = prefs.ReadInt(PrefKeys.TotalEarning);
         // The first car is never for sale: it is always owned.
-        if (car != null && car.Number >= 2 && money >= car.Price && prefs.ReadInt(PrefKeys.Owned(car)) == 0)
-        {
-            prefs.WriteInt(PrefKeys.TotalEarning, money - car.Price);
-            prefs.WriteInt(PrefKeys.Owned(car), 1);
-            return;
-        }
+        if (car != null && car.Number >= 2 && Wallet.Buy(Engine.Preferences, car)) return;
         if (insuficientCash == null) return;
         insuficientCash.SetActive(true);
         if (insuficientCash.ChildCount > 0)
@@ -148,7 +141,7 @@ public sealed class VehicleSelection : Behaviour
     void ShowMoney()
     {
         if (totalEarningTxt == null) return;
-        int money = Engine.Preferences.ReadInt(PrefKeys.TotalEarning);
+        int money = Wallet.Read(Engine.Preferences);
         // Only a changed amount makes a new text.
         if (money == _shownMoney) return;
         _shownMoney = money;

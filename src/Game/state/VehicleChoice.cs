@@ -26,12 +26,11 @@ public readonly record struct VehicleChoice(string Category, int Number)
         return NumberKey(category) is { } key ? new VehicleChoice(category, prefs.ReadInt(key)) : null;
     }
 
-    /// <summary>Stores the choice: the category under "Vehicle", then the number under the category's key.</summary>
+    /// <summary>Stores the choice: the category under "Vehicle" and the number under the category's key, in one commit.</summary>
     public void Write(IPreferenceStore prefs)
     {
         string key = NumberKey(Category) ?? throw new InvalidOperationException($"'{Category}' is not a vehicle category (Car, Bus or Truck)");
-        prefs.WriteText(PrefKeys.Vehicle, Category);
-        prefs.WriteInt(key, Number);
+        prefs.WriteTogether(new PreferenceChanges().SetText(PrefKeys.Vehicle, Category).SetInt(key, Number));
     }
 
     /// <summary>
