@@ -44,9 +44,15 @@ public sealed class GameRunner
             throw new UsageException($"cannot use the data folder: {e.Message}");
         }
 
+        // Taken before the log file is touched: a second copy must leave the first one's log alone too.
+        using var folderLock = DataFolderLock.Take(dataDir);
         using var log = new GameLog(Console.Error, Path.Combine(dataDir, DataFolder.LogFileName));
         log.Info($"{Title} starting ({(o.Headless ? "headless" : "window")}); data folder {dataDir}");
-        using var prefs = SqlitePreferenceStore.Open(Path.Combine(dataDir, DataFolder.PreferenceFileName), log);
+        string prefsPath = Path.Combine(dataDir, DataFolder.PreferenceFileName);
+        using var prefs = SqlitePreferenceStore.Open(prefsPath, log);
+        // A folder asked for that holds no progress and can be given none (a read-only or virtual one) would save nothing.
+        if (o.DataDir != null && !prefs.IsPersistent && !File.Exists(prefsPath))
+            throw new UsageException($"--data-dir {dataDir}: no progress is saved there and none can be, as no file can be created in it");
         foreach (var (k, v) in o.SetInts) prefs.WriteInt(k, v);
         foreach (var (k, v) in o.SetTexts) prefs.WriteText(k, v);
         if (o.SetInts.Count + o.SetTexts.Count > 0)

@@ -1,10 +1,13 @@
 namespace DrivingSchool.Engine;
 
-/// <summary>Where the game keeps its files for this user: preferences and the log.</summary>
+/// <summary>Where the game keeps its files for this user: preferences, the log and the lock of a running copy.</summary>
 public static class DataFolder
 {
     public const string PreferenceFileName = "preferences.db";
     public const string LogFileName = "game.log";
+
+    /// <summary>Held locked by the copy of the game that uses the folder; it stays behind, unlocked, after the run.</summary>
+    public const string LockFileName = "running.lock";
 
     /// <summary>
     /// The data folder, created when missing: <paramref name="overridePath"/> (made absolute) when given;
