@@ -73,7 +73,7 @@ public sealed class GameRunner
         catch (ContentException e)
         {
             log.Error("the game's data files are damaged: " + e.Message);
-            return 1;
+            throw new StartupProblem("The game's data files are damaged: " + e.Message);
         }
         var platform = o.Platform switch
         {
