@@ -122,7 +122,12 @@ public sealed class GameRunner
         controls.WindowChanged += c => engine.Rendering.ResolutionScale = c.ResolutionScale;
         // The engine's quality level starts at the stored one and follows the settings for the whole run.
         GameSettings.Install(settings);
-        GameSetup.RegisterScenes(engine, content);
+        var sceneFailures = GameSetup.RegisterScenes(engine, content);
+        // From the command line a scene that cannot be built ends the run with exit code 1: any scene in
+        // a headless run (nobody reads the message there), and in a window the scene --scene or
+        // --autopilot asked for, while nothing has run yet. Later failures in a window are the player's.
+        bool sceneAsked = o.Autopilot || o.StartScene != null;
+        sceneFailures.EndsRun = _ => o.Headless || (sceneAsked && engine.Scenes.Active == null);
 
         string? autopilotOutcome = null;
         if (o.Autopilot)
@@ -183,6 +188,7 @@ public sealed class GameRunner
             var snapshot = engine.Preferences.Snapshot();
             Console.Out.WriteLine(JsonSerializer.Serialize(snapshot, new JsonSerializerOptions { WriteIndented = true }));
         }
+        if (sceneFailures.Ended != null) return 1;
         if (o.Autopilot)
             return autopilotOutcome == PrefValues.LevelComplete ? 0 : 1;
         return 0;
