@@ -47,6 +47,7 @@ public sealed class GameRunner
         using var log = new GameLog(Console.Error, Path.Combine(dataDir, DataFolder.LogFileName));
         log.Info($"{Title} starting ({(o.Headless ? "headless" : "window")}); data folder {dataDir}");
         using var prefs = SqlitePreferenceStore.Open(Path.Combine(dataDir, DataFolder.PreferenceFileName), log);
+        Game.gameplay.ExamHistory.RemoveStrayTempFiles(dataDir, log);
         foreach (var (k, v) in o.SetInts) prefs.WriteInt(k, v);
         foreach (var (k, v) in o.SetTexts) prefs.WriteText(k, v);
         if (o.SetInts.Count + o.SetTexts.Count > 0)
