@@ -268,10 +268,6 @@ public static class ExamHistory
             if (SetAside(path, $"held {damaged} damaged attempt(s) or entries, left out", $"kept the {attempts.Count} readable attempt(s)", log))
                 Write(dataFolder, attempts, log);
         }
-        else if (attempts.Count > Kept)
-        {
-            attempts.RemoveRange(0, attempts.Count - Kept);
-        }
         return attempts;
     }
 
@@ -280,7 +276,7 @@ public static class ExamHistory
     {
         var file = JsonSerializer.Deserialize<StoredFile>(text, s_json);
         if (file?.Attempts == null) throw new JsonException("no list of attempts");
-        var attempts = new List<ExamReport>(Math.Min(file.Attempts.Count, Kept));
+        var attempts = new List<ExamReport>(file.Attempts.Count);
         int damaged = 0;
         foreach (var element in file.Attempts)
         {
@@ -303,7 +299,7 @@ public static class ExamHistory
             var route = new List<float[]>(a.Route.Count);
             foreach (var point in a.Route)
             {
-                var pair = point.ValueKind == JsonValueKind.Array ? TryRead<float[]>(point) : null;
+                var pair = TryRead<float[]>(point);
                 if (pair == null) damaged++;
                 route.Add(pair ?? []);
             }
