@@ -47,6 +47,7 @@ public sealed class GameRunner
         using var log = new GameLog(Console.Error, Path.Combine(dataDir, DataFolder.LogFileName));
         log.Info($"{Title} starting ({(o.Headless ? "headless" : "window")}); data folder {dataDir}");
         using var prefs = SqlitePreferenceStore.Open(Path.Combine(dataDir, DataFolder.PreferenceFileName), log);
+        Game.gameplay.ExamHistory.RemoveStrayTempFiles(dataDir, log);
         foreach (var (k, v) in o.SetInts) prefs.WriteInt(k, v);
         foreach (var (k, v) in o.SetTexts) prefs.WriteText(k, v);
         if (o.SetInts.Count + o.SetTexts.Count > 0)
@@ -122,7 +123,12 @@ public sealed class GameRunner
         controls.WindowChanged += c => engine.Rendering.ResolutionScale = c.ResolutionScale;
         // The engine's quality level starts at the stored one and follows the settings for the whole run.
         GameSettings.Install(settings);
-        GameSetup.RegisterScenes(engine, content);
+        var sceneFailures = GameSetup.RegisterScenes(engine, content);
+        // From the command line a scene that cannot be built ends the run with exit code 1: any scene in
+        // a headless run (nobody reads the message there), and in a window the scene --scene or
+        // --autopilot asked for, while nothing has run yet. Later failures in a window are the player's.
+        bool sceneAsked = o.Autopilot || o.StartScene != null;
+        sceneFailures.EndsRun = _ => o.Headless || (sceneAsked && engine.Scenes.Active == null);
 
         string? autopilotOutcome = null;
         if (o.Autopilot)
@@ -183,6 +189,7 @@ public sealed class GameRunner
             var snapshot = engine.Preferences.Snapshot();
             Console.Out.WriteLine(JsonSerializer.Serialize(snapshot, new JsonSerializerOptions { WriteIndented = true }));
         }
+        if (sceneFailures.Ended != null) return 1;
         if (o.Autopilot)
             return autopilotOutcome == PrefValues.LevelComplete ? 0 : 1;
         return 0;

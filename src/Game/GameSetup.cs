@@ -8,7 +8,11 @@ namespace DrivingSchool.Game;
 /// <summary>Registers the game's scenes with an engine, in build order; the start-up scene is build index 0.</summary>
 public static class GameSetup
 {
-    public static void RegisterScenes(GameEngine engine, GameContent content)
+    /// <summary>
+    /// Registers the scenes and answers a scene that fails to build (a message and back to the main
+    /// menu); returns that answer, which the app tells when a failure should end the run instead.
+    /// </summary>
+    public static SceneFailures RegisterScenes(GameEngine engine, GameContent content)
     {
         // The player's driving keys and steering feel come from controls.json before any scene drives.
         _ = ControlSettings.Current;
@@ -19,5 +23,6 @@ public static class GameSetup
         engine.Scenes.Register(SceneNames.GamePlay, scene => GameplayScene.Build(engine, content));
         engine.Scenes.Register(SceneNames.GameOver, scene => GameOverScene.Build(engine, content));
         engine.Scenes.Register(SceneNames.CarPicker, scene => CarPickerScene.Build(engine, content));
+        return SceneFailures.Install(engine);
     }
 }
