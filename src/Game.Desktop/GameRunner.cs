@@ -189,7 +189,12 @@ public sealed class GameRunner
             var snapshot = engine.Preferences.Snapshot();
             Console.Out.WriteLine(JsonSerializer.Serialize(snapshot, new JsonSerializerOptions { WriteIndented = true }));
         }
-        if (sceneFailures.Ended != null) return 1;
+        if (sceneFailures.Ended is { } failure)
+        {
+            // In a window the player reads why the game stopped; Program shows it and exits with code 1.
+            if (!o.Headless) throw new StartupProblem($"The screen \"{failure.SceneName}\" could not be opened ({failure.Error.Message}). The log in {dataDir} has the details.");
+            return 1;
+        }
         if (o.Autopilot)
             return autopilotOutcome == PrefValues.LevelComplete ? 0 : 1;
         return 0;

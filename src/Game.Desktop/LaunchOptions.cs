@@ -6,8 +6,8 @@ namespace DrivingSchool.Desktop;
 public sealed class UsageException(string message) : Exception(message);
 
 /// <summary>
-/// Something found at start that stops the game before it can play (damaged data files, a data folder
-/// already in use): the message is for the player. It is printed, shown in a window when the run has
+/// Something that stops the game from playing (damaged data files, a data folder already in use, the
+/// main menu failing to build): the message is for the player. It is printed, shown in a window when the run has
 /// one, and the game exits with code 1.
 /// </summary>
 public sealed class StartupProblem(string message) : Exception(message);

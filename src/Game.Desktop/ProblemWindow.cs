@@ -3,10 +3,10 @@ using DrivingSchool.Game.scenes;
 
 namespace DrivingSchool.Desktop;
 
-/// <summary>Tells the player, in a window of its own, why the game cannot start.</summary>
+/// <summary>Tells the player, in a window of its own, why the game cannot play on.</summary>
 internal static class ProblemWindow
 {
-    public const string Heading = "The game cannot start";
+    public const string Heading = "The game has to stop";
 
     /// <summary>
     /// Shows <paramref name="message"/> until the player quits or closes the window. Without a display

@@ -13,7 +13,7 @@ public class ProblemScreenTests
     {
         var input = new ScriptedInput();
         using var engine = new GameEngine(new EngineOptions { Input = input, Preferences = new MemoryPreferenceStore(), ScreenSize = (1920, 1080) });
-        engine.Scenes.Register(ProblemScreen.SceneName, _ => ProblemScreen.Build(engine, "The game cannot start", "menus/main-menu.json: $.title is missing"));
+        engine.Scenes.Register(ProblemScreen.SceneName, _ => ProblemScreen.Build(engine, "The game has to stop", "menus/main-menu.json: $.title is missing"));
         engine.Scenes.Load(ProblemScreen.SceneName);
         engine.Step(1 / 60.0);
 
