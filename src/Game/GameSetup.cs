@@ -11,14 +11,22 @@ public static class GameSetup
     /// <summary>The game's scenes in build order, each with what builds it.</summary>
     static readonly (string Name, Func<GameEngine, GameContent, IEnumerable<float>?> Build)[] s_scenes =
     [
-        (SceneNames.Startup, (engine, content) => { SplashScene.Build(engine, content); return null; }),
-        (SceneNames.ModeSelection, (engine, content) => { ModeSelectionScene.Build(engine, content); return null; }),
-        (SceneNames.VehicleSelection, (engine, content) => { VehicleSelectionScene.Build(engine, content); return null; }),
-        (SceneNames.LevelSelection, (engine, content) => { LevelSelectionScene.Build(engine, content); return null; }),
+        (SceneNames.Startup, AtOnce(SplashScene.Build)),
+        (SceneNames.ModeSelection, AtOnce(ModeSelectionScene.Build)),
+        (SceneNames.VehicleSelection, AtOnce(VehicleSelectionScene.Build)),
+        (SceneNames.LevelSelection, AtOnce(LevelSelectionScene.Build)),
         (SceneNames.GamePlay, GameplayScene.Build),
-        (SceneNames.GameOver, (engine, content) => { GameOverScene.Build(engine, content); return null; }),
-        (SceneNames.CarPicker, (engine, content) => { CarPickerScene.Build(engine, content); return null; }),
+        (SceneNames.GameOver, AtOnce(GameOverScene.Build)),
+        (SceneNames.CarPicker, AtOnce(CarPickerScene.Build)),
     ];
+
+    /// <summary>A scene built in one go, within the frame its load starts.</summary>
+    static Func<GameEngine, GameContent, IEnumerable<float>?> AtOnce(Action<GameEngine, GameContent> build) =>
+        (engine, content) =>
+        {
+            build(engine, content);
+            return null;
+        };
 
     /// <summary>The names <see cref="RegisterScenes"/> registers, in build order; known before any engine exists.</summary>
     public static IReadOnlyList<string> SceneNamesInOrder { get; } = Array.ConvertAll(s_scenes, s => s.Name);

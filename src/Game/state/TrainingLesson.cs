@@ -16,20 +16,18 @@ public static class TrainingLesson
     /// Called before a drive is built: in "Training", a stored lesson outside the
     /// <paramref name="lessons"/> there are is brought to the nearest one and written back with one
     /// log line, so the drive always has a start point and a vehicle, and every part of it (time
-    /// limit, route, tutorial, result screen) reads the same lesson. Returns the lesson to play, or 0
-    /// in another mode.
+    /// limit, route, tutorial, result screen) reads the same lesson.
     /// </summary>
-    public static int Settle(IPreferenceStore prefs, int lessons, GameLog log)
+    public static void Settle(IPreferenceStore prefs, int lessons, GameLog log)
     {
         ArgumentNullException.ThrowIfNull(prefs);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentOutOfRangeException.ThrowIfLessThan(lessons, 1);
-        if (prefs.ReadText(PrefKeys.Mode) != PrefValues.Training) return 0;
+        if (prefs.ReadText(PrefKeys.Mode) != PrefValues.Training) return;
         int stored = prefs.ReadInt(PrefKeys.TrainingLevels);
-        if (Exists(stored, lessons)) return stored;
+        if (Exists(stored, lessons)) return;
         int lesson = Math.Clamp(stored, 1, lessons);
         log.Warn($"training: there is no lesson {stored} (1 to {lessons}); lesson {lesson} is played");
         prefs.WriteInt(PrefKeys.TrainingLevels, lesson);
-        return lesson;
     }
 }
