@@ -48,21 +48,17 @@ public sealed class GameRunner
         log.Info($"{Title} starting ({(o.Headless ? "headless" : "window")}); data folder {dataDir}");
         using var prefs = SqlitePreferenceStore.Open(Path.Combine(dataDir, DataFolder.PreferenceFileName), log);
         Game.gameplay.ExamHistory.RemoveStrayTempFiles(dataDir, log);
-        foreach (var (k, v) in o.SetInts) prefs.WriteInt(k, v);
-        foreach (var (k, v) in o.SetTexts) prefs.WriteText(k, v);
-        if (o.SetInts.Count + o.SetTexts.Count > 0)
-            log.Info($"{o.SetInts.Count + o.SetTexts.Count} preferences written from the command line");
 
         var script = new ScriptedInput();
         if (o.InputScript != null)
         {
             try
             {
-                script.LoadScript(File.ReadAllText(o.InputScript), Path.GetFileName(o.InputScript));
+                script.LoadScriptFile(o.InputScript);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
             {
-                throw new UsageException($"--input-script: {e.Message}");
+                throw new UsageException($"--input-script: {Printable.Of(e.Message, 300)}");
             }
         }
 
@@ -76,6 +72,14 @@ public sealed class GameRunner
             log.Error("the game's data files are damaged: " + e.Message);
             throw new StartupProblem("The game's data files are damaged: " + e.Message);
         }
+
+        // Everything the command line asks for is checked before anything of it is written.
+        if (o.StartScene != null && !GameSetup.SceneNamesInOrder.Contains(o.StartScene))
+            throw new UsageException($"--scene: no scene named '{LaunchOptions.Shown(o.StartScene)}' (scenes: {string.Join(", ", GameSetup.SceneNamesInOrder)})");
+        if (o.Autopilot && Game.gameplay.Autopilot.CannotDrive(AfterCommandLine(prefs), content) is { } undrivable)
+            throw new UsageException($"--autopilot: {undrivable}");
+        WriteCommandLinePreferences(prefs, log);
+
         var platform = o.Platform switch
         {
             "android" => PlatformKind.Android,
@@ -143,8 +147,6 @@ public sealed class GameRunner
         }
         else if (o.StartScene != null)
         {
-            if (!engine.Scenes.IsRegistered(o.StartScene))
-                throw new UsageException($"--scene: no scene named '{o.StartScene}' (scenes: {string.Join(", ", engine.Scenes.Names)})");
             engine.Scenes.Load(o.StartScene);
         }
         else
@@ -198,6 +200,29 @@ public sealed class GameRunner
         if (o.Autopilot)
             return autopilotOutcome == PrefValues.LevelComplete ? 0 : 1;
         return 0;
+    }
+
+    /// <summary>The --set-int and --set-text keys, in that order (a key given twice keeps its last value).</summary>
+    void WriteCommandLinePreferences(IPreferenceStore prefs, GameLog? log)
+    {
+        var o = _options;
+        foreach (var (k, v) in o.SetInts) prefs.WriteInt(k, v);
+        foreach (var (k, v) in o.SetTexts) prefs.WriteText(k, v);
+        if (log != null && o.SetInts.Count + o.SetTexts.Count > 0)
+            log.Info($"{o.SetInts.Count + o.SetTexts.Count} preferences written from the command line");
+    }
+
+    /// <summary>What the store will hold once the command line's keys are written, without writing them.</summary>
+    IPreferenceStore AfterCommandLine(IPreferenceStore prefs)
+    {
+        var preview = new MemoryPreferenceStore();
+        foreach (var (k, v) in prefs.Snapshot())
+        {
+            if (v is int n) preview.WriteInt(k, n);
+            else preview.WriteText(k, (string)v);
+        }
+        WriteCommandLinePreferences(preview, null);
+        return preview;
     }
 }
 
