@@ -73,7 +73,7 @@ public sealed class GameRunner
         catch (ContentException e)
         {
             log.Error("the game's data files are damaged: " + e.Message);
-            return 1;
+            throw new StartupProblem($"the game's data files are damaged, so it cannot start ({e.Message}). Reinstalling the game restores them.");
         }
         var platform = o.Platform switch
         {
