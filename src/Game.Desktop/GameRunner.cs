@@ -73,7 +73,7 @@ public sealed class GameRunner
         catch (ContentException e)
         {
             log.Error("the game's data files are damaged: " + e.Message);
-            throw new StartupProblem($"the game's data files are damaged, so it cannot start ({e.Message}). Reinstalling the game restores them.");
+            throw new StartupProblem($"the game cannot start because one of its data files is damaged: {e.Message.TrimEnd('.')}. Reinstalling the game restores its files.");
         }
         var platform = o.Platform switch
         {

@@ -144,28 +144,29 @@ public sealed class CityData
         column >= MissionArea.FromColumn && column <= MissionArea.ToColumn && row >= MissionArea.FromRow && row <= MissionArea.ToRow;
 
     // The bounds of the city file, one table per kind of record. The grid, the block size and the
-    // floors are bounded together: the largest city they allow still builds in seconds and well
-    // under a gigabyte, and the lesson planner searches its grid at load in a blink.
+    // floors bound the windows together: the largest city they allow (10 × 10 crossings, 150 m
+    // blocks, 30 floors everywhere, every list full) builds in about a second and a half and stays
+    // under a gigabyte; the shipped city takes a fraction of a second and about a tenth of that.
 
     static readonly ContentLimits<CityLayout> s_roadLimits = new()
     {
-        { "columns", r => r.Columns, 2, 12 },
-        { "rows", r => r.Rows, 2, 12 },
-        { "blockSize", r => r.BlockSize, 10, 200 },
+        { "columns", r => r.Columns, 2, 10 },
+        { "rows", r => r.Rows, 2, 10 },
+        { "blockSize", r => r.BlockSize, 10, 150 },
         { "laneWidth", r => r.LaneWidth, 2.5f, 5 },
         { "lanesPerDirection", r => r.LanesPerDirection, 1, 3 },
         { "sidewalkWidth", r => r.SidewalkWidth, 0.5f, 8 },
         { "originX", r => r.OriginX, -10000, 10000 },
         { "originZ", r => r.OriginZ, -10000, 10000 },
         { "speedLimitKmh", r => r.SpeedLimitKmh, 10, 200 },
-        { "junctions", r => r.Junctions, 0, 144 },
-        { "missing", r => r.Missing, 0, 288 },
+        { "junctions", r => r.Junctions, 0, 100 },
+        { "missing", r => r.Missing, 0, 200 },
     };
 
     static readonly ContentLimits<CityData> s_cityLimits = new()
     {
         { "border", c => c.Border, 10, 200 },
-        { "blocks", c => c.Blocks, 0, 121 },
+        { "blocks", c => c.Blocks, 0, 81 },
         { "parkingLots", c => c.ParkingLots, 0, 32 },
         { "missionArea.wallHeight", c => c.MissionArea.WallHeight, 1, 20 },
         { "pickups.coins", c => c.Pickups.Coins, 0, 200 },
@@ -193,8 +194,8 @@ public sealed class CityData
 
     static readonly ContentLimits<BuildingStyle> s_styleLimits = new()
     {
-        { "minFloors", s => s.MinFloors, 1, 40 },
-        { "maxFloors", s => s.MaxFloors, 1, 40 },
+        { "minFloors", s => s.MinFloors, 1, 30 },
+        { "maxFloors", s => s.MaxFloors, 1, 30 },
     };
 
     static readonly ContentLimits<ParkingLot> s_lotLimits = new()

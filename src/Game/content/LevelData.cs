@@ -112,9 +112,9 @@ public sealed class LevelData
             string named = $"{what} ({level.Name})";
             Check(!string.IsNullOrWhiteSpace(level.Mission), TrainingFileName, $"{named} needs a mission text");
             Check(!string.IsNullOrWhiteSpace(level.Target), TrainingFileName, $"{named} needs a target text");
+            s_lessonLimits.Check(level, TrainingFileName, $"levels[{i}].");
             if (ViaProblem(level, city.Roads) is { } via)
                 throw new ContentException($"{TrainingFileName}: {named} {via}");
-            s_lessonLimits.Check(level, TrainingFileName, $"levels[{i}].");
             // The way to the bay is planned now, so a lesson that cannot be driven stops the start
             // instead of the lesson.
             try

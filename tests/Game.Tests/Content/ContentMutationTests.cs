@@ -95,6 +95,14 @@ public sealed class ContentMutationTests
         { Menu, "modes.1.caption", "~1000", "modes[1].caption" },
         { Vehicles, "cars.1.name", "~1000", "cars[1].name" },
         { Vehicles, "cars.9.price", "2000000000", "cars[9].price" },
+        { City, "roads.originX", "1e9", "roads.originX" },
+        { City, "buildings.seed", "-1", "buildings.seed" },
+        { City, "lighting.sunPitch", "500", "lighting.sunPitch" },
+        { Career, "missions.0.start.distance", "1e30", "start point 1" },
+        { Training, "levels.1.via", "*100", "levels[1].via" },
+        { Menu, "moreGamesUrl", "\"https://example.org/" + new string('a', 1000) + "\"", "moreGamesUrl" },
+        { Menu, "modes.0.subtitle", "~1000", "modes[0].subtitle" },
+        { Vehicles, "buses.3.model.windowsPerSide", "1000", "buses[3].model.windowsPerSide" },
         // A file far beyond any real content is refused before it is parsed.
         { City, "pad", "~2000000", "at most" },
     };
@@ -163,11 +171,13 @@ public sealed class ContentMutationTests
                 parent[last] = value;
         }
 
+        if (change == "-")
+        {
+            parent.AsObject().Remove(last);
+            return;
+        }
         switch (change[0])
         {
-            case '-':
-                parent.AsObject().Remove(last);
-                break;
             case '+':
                 Current()!.AsArray().Add(JsonNode.Parse(change[1..]));
                 break;
