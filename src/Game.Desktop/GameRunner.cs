@@ -70,7 +70,7 @@ public sealed class GameRunner
         catch (ContentException e)
         {
             log.Error("the game's data files are damaged: " + e.Message);
-            throw new StartupProblem("The game's data files are damaged: " + e.Message);
+            throw new StartupProblem($"One of the game's data files is damaged: {e.Message.TrimEnd('.')}. Reinstalling the game restores its files.");
         }
 
         // Everything the command line asks for is checked before anything of it is written.
