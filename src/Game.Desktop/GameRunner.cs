@@ -53,21 +53,18 @@ public sealed class GameRunner
         // A folder asked for that holds no progress and can be given none (a read-only or virtual one) would save nothing.
         if (o.DataDir != null && !prefs.IsPersistent && !File.Exists(prefsPath))
             throw new UsageException($"--data-dir {dataDir}: no progress is saved there and none can be, as no file can be created in it");
-        foreach (var (k, v) in o.SetInts) prefs.WriteInt(k, v);
-        foreach (var (k, v) in o.SetTexts) prefs.WriteText(k, v);
-        if (o.SetInts.Count + o.SetTexts.Count > 0)
-            log.Info($"{o.SetInts.Count + o.SetTexts.Count} preferences written from the command line");
+        Game.gameplay.ExamHistory.RemoveStrayTempFiles(dataDir, log);
 
         var script = new ScriptedInput();
         if (o.InputScript != null)
         {
             try
             {
-                script.LoadScript(File.ReadAllText(o.InputScript), Path.GetFileName(o.InputScript));
+                script.LoadScriptFile(o.InputScript);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
             {
-                throw new UsageException($"--input-script: {e.Message}");
+                throw new UsageException($"--input-script: {Printable.Of(e.Message, 300)}");
             }
         }
 
@@ -79,8 +76,16 @@ public sealed class GameRunner
         catch (ContentException e)
         {
             log.Error("the game's data files are damaged: " + e.Message);
-            return 1;
+            throw new StartupProblem($"One of the game's data files is damaged: {e.Message.TrimEnd('.')}. Reinstalling the game restores its files.");
         }
+
+        // Everything the command line asks for is checked before anything of it is written.
+        if (o.StartScene != null && !GameSetup.SceneNamesInOrder.Contains(o.StartScene))
+            throw new UsageException($"--scene: no scene named '{LaunchOptions.Shown(o.StartScene)}' (scenes: {string.Join(", ", GameSetup.SceneNamesInOrder)})");
+        if (o.Autopilot && Game.gameplay.Autopilot.CannotDrive(AfterCommandLine(prefs), content) is { } undrivable)
+            throw new UsageException($"--autopilot: {undrivable}");
+        WriteCommandLinePreferences(prefs, log);
+
         var platform = o.Platform switch
         {
             "android" => PlatformKind.Android,
@@ -128,7 +133,12 @@ public sealed class GameRunner
         controls.WindowChanged += c => engine.Rendering.ResolutionScale = c.ResolutionScale;
         // The engine's quality level starts at the stored one and follows the settings for the whole run.
         GameSettings.Install(settings);
-        GameSetup.RegisterScenes(engine, content);
+        var sceneFailures = GameSetup.RegisterScenes(engine, content);
+        // From the command line a scene that cannot be built ends the run with exit code 1: any scene in
+        // a headless run (nobody reads the message there), and in a window the scene --scene or
+        // --autopilot asked for, while nothing has run yet. Later failures in a window are the player's.
+        bool sceneAsked = o.Autopilot || o.StartScene != null;
+        sceneFailures.EndsRun = _ => o.Headless || (sceneAsked && engine.Scenes.Active == null);
 
         string? autopilotOutcome = null;
         if (o.Autopilot)
@@ -143,8 +153,6 @@ public sealed class GameRunner
         }
         else if (o.StartScene != null)
         {
-            if (!engine.Scenes.IsRegistered(o.StartScene))
-                throw new UsageException($"--scene: no scene named '{o.StartScene}' (scenes: {string.Join(", ", engine.Scenes.Names)})");
             engine.Scenes.Load(o.StartScene);
         }
         else
@@ -189,9 +197,41 @@ public sealed class GameRunner
             var snapshot = engine.Preferences.Snapshot();
             Console.Out.WriteLine(JsonSerializer.Serialize(snapshot, new JsonSerializerOptions { WriteIndented = true }));
         }
+        if (sceneFailures.Ended is { } failure)
+        {
+            // In a window the player reads why the game stopped; Program shows it and exits with code 1.
+            if (!o.Headless) throw new StartupProblem($"The screen \"{failure.SceneName}\" could not be opened ({failure.Error.Message}). The log in {dataDir} has the details.");
+            return 1;
+        }
         if (o.Autopilot)
             return autopilotOutcome == PrefValues.LevelComplete ? 0 : 1;
         return 0;
+    }
+
+    /// <summary>The --set-int and --set-text keys, in that order (a key given twice keeps its last value).</summary>
+    void WriteCommandLinePreferences(IPreferenceStore prefs, GameLog? log)
+    {
+        var o = _options;
+        // One commit: a kill while they are written leaves all of them or none.
+        var changes = new PreferenceChanges();
+        foreach (var (k, v) in o.SetInts) changes.SetInt(k, v);
+        foreach (var (k, v) in o.SetTexts) changes.SetText(k, v);
+        prefs.WriteTogether(changes);
+        if (log != null && o.SetInts.Count + o.SetTexts.Count > 0)
+            log.Info($"{o.SetInts.Count + o.SetTexts.Count} preferences written from the command line");
+    }
+
+    /// <summary>What the store will hold once the command line's keys are written, without writing them.</summary>
+    IPreferenceStore AfterCommandLine(IPreferenceStore prefs)
+    {
+        var preview = new MemoryPreferenceStore();
+        foreach (var (k, v) in prefs.Snapshot())
+        {
+            if (v is int n) preview.WriteInt(k, n);
+            else preview.WriteText(k, (string)v);
+        }
+        WriteCommandLinePreferences(preview, null);
+        return preview;
     }
 }
 

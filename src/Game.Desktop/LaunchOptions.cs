@@ -1,4 +1,5 @@
 using System.Globalization;
+using DrivingSchool.Engine;
 
 namespace DrivingSchool.Desktop;
 
@@ -6,8 +7,8 @@ namespace DrivingSchool.Desktop;
 public sealed class UsageException(string message) : Exception(message);
 
 /// <summary>
-/// Something found at start that stops the game before it can play (damaged data files, a data folder
-/// already in use): the message is for the player. It is printed, shown in a window when the run has
+/// Something that stops the game from playing (damaged data files, a data folder already in use, the
+/// main menu failing to build): the message is for the player. It is printed, shown in a window when the run has
 /// one, and the game exits with code 1.
 /// </summary>
 public sealed class StartupProblem(string message) : Exception(message);
@@ -21,6 +22,12 @@ public sealed class LaunchOptions
     public List<(string Key, string Value)> SetTexts { get; } = new();
     public bool Headless { get; private set; }
     public double FixedStep { get; private set; } = 1.0 / 60.0;
+
+    /// <summary>The shortest frame time --fixed-step takes, seconds.</summary>
+    public const double MinFixedStep = 1.0 / 1000;
+
+    /// <summary>The longest frame time --fixed-step takes, seconds.</summary>
+    public const double MaxFixedStep = 1.0;
 
     /// <summary>True when --fixed-step was given: a windowed run then steps by it too, for repeatable runs.</summary>
     public bool FixedStepGiven { get; private set; }
@@ -50,7 +57,8 @@ public sealed class LaunchOptions
           --set-int KEY=N              write an integer preference before the first scene (repeatable)
           --set-text KEY=VALUE         write a text preference before the first scene (repeatable)
           --headless                   no window: frames run at a fixed step as fast as they can, silent
-          --fixed-step SECONDS         frame time of headless and repeatable runs, a number or a fraction (default 1/60)
+          --fixed-step SECONDS         frame time of headless and repeatable runs, a number or a fraction
+                                       from 1/1000 to 1 (default 1/60)
           --quit-after SECONDS         quit cleanly after this much real (unscaled) game time
           --screenshot-at SECONDS=PATH save a PNG of the window at that time (repeatable)
           --input-script FILE          replay timed key and pointer input from FILE
@@ -63,7 +71,9 @@ public sealed class LaunchOptions
           --autopilot                  start at "Game Play" and let the game drive the training lesson
                                        chosen by the stored or --set-* keys (Mode, TrainingLevels,
                                        Vehicle...); print the result line and quit, exit code 0 for
-                                       LevelComplete, 1 otherwise
+                                       LevelComplete, 1 otherwise; exit code 2 at once when those keys
+                                       ask for a drive it cannot play (free ride, multiplayer, no mode,
+                                       a lesson that does not exist)
           --help                       show this help
         """;
 
@@ -95,7 +105,7 @@ public sealed class LaunchOptions
                     {
                         var (k, v) = Pair(arg, Value());
                         if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
-                            throw new UsageException($"--set-int {k}: '{v}' is not a 32-bit integer");
+                            throw new UsageException($"--set-int {Shown(k)}: '{Shown(v)}' is not a 32-bit integer");
                         o.SetInts.Add((k, n));
                         break;
                     }
@@ -104,7 +114,9 @@ public sealed class LaunchOptions
                 case "--fixed-step":
                     o.FixedStep = StepSeconds(arg, Value());
                     o.FixedStepGiven = true;
-                    if (o.FixedStep <= 0 || o.FixedStep > 1) throw new UsageException("--fixed-step must be above 0 and at most 1 second");
+                    // Below a millisecond a run of a few game seconds would take millions of frames.
+                    if (!(o.FixedStep >= MinFixedStep && o.FixedStep <= MaxFixedStep))
+                        throw new UsageException("--fixed-step must be between 1/1000 and 1 second");
                     break;
                 case "--quit-after": o.QuitAfter = Seconds(arg, Value()); break;
                 case "--screenshot-at":
@@ -121,22 +133,25 @@ public sealed class LaunchOptions
                         string v = Value();
                         o.Seed = int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)
                             ? seed
-                            : throw new UsageException($"--seed: '{v}' is not a 32-bit integer");
+                            : throw new UsageException($"--seed: '{Shown(v)}' is not a 32-bit integer");
                         break;
                     }
                 case "--platform":
                     o.Platform = Value().ToLowerInvariant();
                     if (o.Platform is not ("desktop" or "android" or "iphone"))
-                        throw new UsageException($"--platform: unknown platform '{o.Platform}' (desktop, android, iphone)");
+                        throw new UsageException($"--platform: unknown platform '{Shown(o.Platform)}' (desktop, android, iphone)");
                     break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default:
-                    throw new UsageException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument '{arg}'");
+                    throw new UsageException(arg.StartsWith('-') ? $"unknown option {Shown(arg)}" : $"unexpected argument '{Shown(arg)}'");
             }
         }
         return o;
     }
+
+    /// <summary>A value from the command line as an error message shows it: control characters escaped, long values cut.</summary>
+    internal static string Shown(string value) => Printable.Of(value);
 
     static bool TakesPair(string option) => option is "--set-int" or "--set-text" or "--screenshot-at";
 
@@ -146,7 +161,7 @@ public sealed class LaunchOptions
     static (string, string) Pair(string option, string text)
     {
         int eq = text.IndexOf('=', StringComparison.Ordinal);
-        if (eq <= 0) throw new UsageException($"{option} expects NAME=VALUE, got '{text}'");
+        if (eq <= 0) throw new UsageException($"{option} expects NAME=VALUE, got '{Shown(text)}'");
         return (text[..eq], text[(eq + 1)..]);
     }
 
@@ -156,14 +171,14 @@ public sealed class LaunchOptions
         int slash = text.IndexOf('/', StringComparison.Ordinal);
         if (slash < 0) return Seconds(option, text);
         double over = Seconds(option, text[(slash + 1)..]);
-        if (over == 0) throw new UsageException($"{option}: '{text}' divides by zero");
+        if (over == 0) throw new UsageException($"{option}: '{Shown(text)}' divides by zero");
         return Seconds(option, text[..slash]) / over;
     }
 
     static double Seconds(string option, string text)
     {
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || s < 0 || !double.IsFinite(s))
-            throw new UsageException($"{option}: '{text}' is not a number of seconds");
+            throw new UsageException($"{option}: '{Shown(text)}' is not a number of seconds");
         return s;
     }
 }

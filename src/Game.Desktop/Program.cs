@@ -32,7 +32,7 @@ public static class Program
         catch (StartupProblem e)
         {
             Console.Error.WriteLine("error: " + e.Message);
-            if (!options.Headless) ProblemWindow.Show(GameRunner.Title, e.Message);
+            if (!options.Headless) ProblemWindow.Show(GameRunner.Title, e.Message, options);
             return 1;
         }
     }

@@ -12,7 +12,10 @@ public sealed class ScriptedInput : IInputSource
 {
     readonly bool[] _held = new bool[InputFrame.KeyCount];
     readonly List<Key> _taps = new();
-    readonly List<(double Time, int Order, Action<ScriptedInput> Action)> _timeline = new();
+    // Steps still to run, latest first: the next one due is at the end, so a frame takes steps off
+    // the end and adding one only moves the steps after it.
+    readonly List<Step> _timeline = new();
+    readonly List<Step> _due = new();
     readonly List<char> _typed = new();
     readonly bool[] _buttons = new bool[InputFrame.ButtonCount];
     readonly float[] _axes = new float[InputFrame.AxisCount];
@@ -67,7 +70,7 @@ public sealed class ScriptedInput : IInputSource
         var at = ResolveControl?.Invoke(path);
         if (at == null)
         {
-            Problem?.Invoke($"input script: no control '{path}' on screen");
+            Problem?.Invoke($"input script: no control '{Printable.Of(path)}' on screen");
             return false;
         }
         Click(at.Value);
@@ -81,20 +84,36 @@ public sealed class ScriptedInput : IInputSource
     public void SetAxis(GamepadAxis axis, float value) => _axes[(int)axis] = value;
 
     /// <summary>Schedules an action at an unscaled time since start; actions at one time run in the order added.</summary>
-    public void At(double time, Action<ScriptedInput> action) => _timeline.Add((time, _order++, action));
+    /// <exception cref="ArgumentOutOfRangeException">The time is negative, infinite or not a number.</exception>
+    public void At(double time, Action<ScriptedInput> action)
+    {
+        CheckTime(time);
+        ArgumentNullException.ThrowIfNull(action);
+        var step = new Step(time, _order++, action);
+        int at = _timeline.BinarySearch(step, Step.LatestFirst);
+        _timeline.Insert(at < 0 ? ~at : at, step);
+    }
+
+    static void CheckTime(double time)
+    {
+        if (!double.IsFinite(time) || time < 0)
+            throw new ArgumentOutOfRangeException(nameof(time), time, "a step's time is a finite number of seconds, 0 or more");
+    }
 
     public int PendingScriptSteps => _timeline.Count;
 
     public void Poll(InputFrame frame, double unscaledTime)
     {
-        if (_timeline.Count > 0)
+        // The due steps are taken off first: a step that schedules another one at once runs it next frame.
+        while (_timeline.Count > 0 && _timeline[^1].Time <= unscaledTime + 1e-9)
         {
-            _timeline.Sort(static (a, b) => a.Time != b.Time ? a.Time.CompareTo(b.Time) : a.Order.CompareTo(b.Order));
-            int due = 0;
-            while (due < _timeline.Count && _timeline[due].Time <= unscaledTime + 1e-9) due++;
-            var run = _timeline.GetRange(0, due);
-            _timeline.RemoveRange(0, due);
-            foreach (var step in run) step.Action(this);
+            _due.Add(_timeline[^1]);
+            _timeline.RemoveAt(_timeline.Count - 1);
+        }
+        if (_due.Count > 0)
+        {
+            foreach (var step in _due) step.Action(this);
+            _due.Clear();
         }
         for (int i = 0; i < InputFrame.KeyCount; i++) frame.KeysDown[i] |= _held[i];
         foreach (var k in _taps)
@@ -112,44 +131,79 @@ public sealed class ScriptedInput : IInputSource
         frame.Tilt = Tilt;
     }
 
+    readonly record struct Step(double Time, int Order, Action<ScriptedInput> Action)
+    {
+        /// <summary>Later time first; at one time, the step added later first.</summary>
+        public static readonly IComparer<Step> LatestFirst = Comparer<Step>.Create(static (a, b) =>
+            a.Time != b.Time ? b.Time.CompareTo(a.Time) : b.Order.CompareTo(a.Order));
+    }
+
     // ---- script files ------------------------------------------------------------------------------
+
+    /// <summary>The largest script file read, in bytes.</summary>
+    public const int MaxScriptBytes = 4 << 20;
+
+    /// <summary>The most steps one script may hold.</summary>
+    public const int MaxScriptSteps = 100_000;
+
+    /// <summary>
+    /// Reads the script file at <paramref name="path"/> (see <see cref="LoadScript"/>); messages name
+    /// the file by its name. Only a regular file of at most <see cref="MaxScriptBytes"/> is read.
+    /// </summary>
+    /// <exception cref="IOException">The file cannot be read, is not a regular file, is too large or is not text.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
+    /// <exception cref="FormatException">A line is not a step.</exception>
+    public void LoadScriptFile(string path) =>
+        LoadScript(SmallTextFile.Read(path, MaxScriptBytes), Path.GetFileName(path));
 
     /// <summary>
     /// Reads a timed input script. One step per line: <c>SECONDS COMMAND ARGUMENTS</c>, '#' starts a
     /// comment. Commands: key-down KEY, key-up KEY, key-press KEY, pointer-move X Y,
     /// pointer-down X Y | PATH, pointer-up X Y | PATH, click X Y | PATH, type TEXT.
     /// KEY is a <see cref="Key"/> name (Escape, W, Space, F12…); PATH is a control's object path
-    /// such as Canvas/Menu/Training. Throws <see cref="FormatException"/> naming the line of the first error.
+    /// such as Canvas/Menu/Training. Throws <see cref="FormatException"/> naming the line of the first
+    /// error, with the text it quotes escaped; nothing of a script with an error is scheduled.
     /// </summary>
     public void LoadScript(string text, string sourceName = "script")
     {
-        var steps = new List<(double, Action<ScriptedInput>)>();
-        var lines = text.Split('\n');
-        for (int n = 0; n < lines.Length; n++)
+        ArgumentNullException.ThrowIfNull(text);
+        string source = Printable.Of(sourceName);
+        if (text.Length > MaxScriptBytes)
+            throw new FormatException($"{source}: longer than {MaxScriptBytes >> 20} MB");
+        var steps = new List<Step>();
+        int n = 0;
+        foreach (var range in text.AsSpan().Split('\n'))
         {
-            var line = lines[n];
-            int hash = line.IndexOf('#', StringComparison.Ordinal);
+            n++;
+            var line = text.AsSpan()[range];
+            int hash = line.IndexOf('#');
             if (hash >= 0) line = line[..hash];
             line = line.Trim();
-            if (line.Length == 0) continue;
+            if (line.IsEmpty) continue;
+            if (steps.Count == MaxScriptSteps)
+                throw new FormatException($"{source}:{n}: more than {MaxScriptSteps} steps");
             try
             {
-                steps.Add(ParseLine(line));
+                var (time, action) = ParseLine(line.ToString());
+                steps.Add(new Step(time, _order++, action));
             }
             catch (FormatException e)
             {
-                throw new FormatException($"{sourceName}:{n + 1}: {e.Message}");
+                throw new FormatException($"{source}:{n}: {e.Message}");
             }
         }
-        foreach (var (time, action) in steps) At(time, action);
+        // Sorted once here, not on every frame.
+        _timeline.AddRange(steps);
+        _timeline.Sort(Step.LatestFirst);
     }
 
     static (double, Action<ScriptedInput>) ParseLine(string line)
     {
         var parts = line.Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length < 2) throw new FormatException($"expected 'SECONDS COMMAND ...', got '{line}'");
-        if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double time) || time < 0 || double.IsInfinity(time))
-            throw new FormatException($"'{parts[0]}' is not a time in seconds");
+        if (parts.Length < 2) throw new FormatException($"expected 'SECONDS COMMAND ...', got '{Printable.Of(line)}'");
+        // NaN passes a "less than zero" test and compares false with every time: it would hold up every later step.
+        if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double time) || !double.IsFinite(time) || time < 0)
+            throw new FormatException($"'{Printable.Of(parts[0])}' is not a time in seconds (0 or more)");
         string command = parts[1].ToLowerInvariant();
         string rest = parts.Length > 2 ? parts[2].Trim() : "";
         switch (command)
@@ -174,13 +228,13 @@ public sealed class ScriptedInput : IInputSource
                     return (time, s =>
                     {
                         var at = p ?? s.ResolveControl?.Invoke(path);
-                        if (at == null) { s.Problem?.Invoke($"input script: no control '{path}' on screen"); return; }
+                        if (at == null) { s.Problem?.Invoke($"input script: no control '{Printable.Of(path)}' on screen"); return; }
                         if (down) s.PointerDown(at.Value);
                         else s.PointerUp(at.Value);
                     });
                 }
             default:
-                throw new FormatException($"unknown command '{parts[1]}' (key-down, key-up, key-press, pointer-move, pointer-down, pointer-up, click, type)");
+                throw new FormatException($"unknown command '{Printable.Of(parts[1])}' (key-down, key-up, key-press, pointer-move, pointer-down, pointer-up, click, type)");
         }
     }
 
@@ -188,7 +242,7 @@ public sealed class ScriptedInput : IInputSource
     {
         if (name.Length == 1 && char.IsAsciiDigit(name[0])) name = "Digit" + name;
         if (Enum.TryParse<Key>(name, ignoreCase: true, out var key) && key != Key.None && Enum.IsDefined(key)) return key;
-        throw new FormatException($"unknown key '{name}'");
+        throw new FormatException($"unknown key '{Printable.Of(name)}'");
     }
 
     static Vector2? ParsePoint(string text)

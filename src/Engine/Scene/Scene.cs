@@ -40,6 +40,18 @@ public sealed class SceneLoadOperation
     /// <summary>0 to 0.9 while loading; 1 once the scene has been switched to.</summary>
     public float Progress { get; internal set; }
 
-    /// <summary>True once the new scene is the active one (or the load was given up).</summary>
+    /// <summary>True once the new scene is the active one, the load was given up, or the build failed.</summary>
     public bool IsDone { get; internal set; }
+
+    /// <summary>Why the scene could not be built; null while loading and after a switch or a give-up.</summary>
+    public SceneBuildFailure? Error { get; internal set; }
+
+    public bool Failed => Error != null;
+}
+
+/// <summary>A scene whose builder threw: its name and build index, and the exception.</summary>
+public sealed record SceneBuildFailure(string SceneName, int BuildIndex, Exception Error)
+{
+    /// <summary>One line for a log or a console: the scene and what went wrong.</summary>
+    public override string ToString() => $"scene '{SceneName}' could not be built: {Error.GetType().Name}: {Error.Message}";
 }

@@ -6,6 +6,9 @@ namespace DrivingSchool.Engine;
 /// scene). Loads never happen in the middle of a frame: a load "at once" switches at the end of the
 /// frame that asked for it, so code after the request still runs; a background load builds the new
 /// scene over the following frames, reporting progress from 0 to 0.9, and then switches by itself.
+/// A builder that throws never leaves its scene running half-built: what it made is destroyed, the
+/// running scene (if any) goes on, a background load's operation reports the failure, and
+/// <see cref="BuildFailed"/> tells the game, which decides where the player goes next.
 /// </summary>
 public sealed class SceneDirector
 {
@@ -22,6 +25,7 @@ public sealed class SceneDirector
         public IEnumerator<float>? Steps;
         public bool Built;
         public bool ReadyShown;
+        public Exception? Error;
     }
 
     readonly GameEngine _engine;
@@ -42,6 +46,12 @@ public sealed class SceneDirector
 
     /// <summary>Raised after a scene has become the active one.</summary>
     public event Action<Scene>? Switched;
+
+    /// <summary>
+    /// Raised at the end of the frame in which a scene's builder threw, once the half-built scene is gone;
+    /// the active scene is still the one that ran before the load.
+    /// </summary>
+    public event Action<SceneBuildFailure>? BuildFailed;
 
     public IReadOnlyList<string> Names => _entries.ConvertAll(e => e.Name);
 
@@ -119,9 +129,10 @@ public sealed class SceneDirector
                 Abandon(_background);
                 _background = null;
             }
-            var scene = new Scene(now.Entry.Name, now.Entry.BuildIndex);
-            RunBuilder(now.Entry, scene, budget: double.PositiveInfinity, out _);
-            Activate(scene);
+            now.Scene = new Scene(now.Entry.Name, now.Entry.BuildIndex);
+            RunBuilder(now, budget: double.PositiveInfinity);
+            if (now.Error != null) Fail(now);
+            else Activate(now.Scene);
             return;
         }
 
@@ -137,30 +148,33 @@ public sealed class SceneDirector
             return;
         }
         bg.Scene ??= new Scene(bg.Entry.Name, bg.Entry.BuildIndex);
-        bool finished = bg.Steps == null
-            ? RunBuilder(bg.Entry, bg.Scene, BuildBudgetSeconds, out bg.Steps)
-            : Continue(bg.Steps, bg.Scene, BuildBudgetSeconds, bg.Operation!);
-        if (finished)
+        bool finished = bg.Steps == null ? RunBuilder(bg, BuildBudgetSeconds) : Continue(bg, BuildBudgetSeconds);
+        if (bg.Error != null)
+        {
+            _background = null;
+            Fail(bg);
+        }
+        else if (finished)
         {
             bg.Built = true;
             bg.Operation!.Progress = 0.9f;
         }
     }
 
-    bool RunBuilder(Entry entry, Scene scene, double budget, out IEnumerator<float>? steps)
+    /// <summary>Runs the builder's first part; true when the whole scene is built (or the builder failed, see <see cref="Pending.Error"/>).</summary>
+    bool RunBuilder(Pending p, double budget)
     {
-        steps = null;
         var previous = _engine.BuildingScene;
-        _engine.BuildingScene = scene;
+        _engine.BuildingScene = p.Scene;
         try
         {
-            var seq = entry.Build(scene);
+            var seq = p.Entry.Build(p.Scene!);
             if (seq == null) return true;
-            steps = seq.GetEnumerator();
+            p.Steps = seq.GetEnumerator();
         }
         catch (Exception e)
         {
-            _engine.Log.Error($"building scene '{entry.Name}' failed: {e}");
+            p.Error = e;
             return true;
         }
         finally
@@ -169,35 +183,50 @@ public sealed class SceneDirector
         }
         if (double.IsPositiveInfinity(budget))
         {
-            Continue(steps, scene, budget, null);
+            Continue(p, budget);
             return true;
         }
         return false;
     }
 
-    bool Continue(IEnumerator<float> steps, Scene scene, double budget, SceneLoadOperation? op)
+    /// <summary>Runs builder steps until the budget is spent; true when the builder has finished (or failed).</summary>
+    bool Continue(Pending p, double budget)
     {
         var previous = _engine.BuildingScene;
-        _engine.BuildingScene = scene;
+        _engine.BuildingScene = p.Scene;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            while (steps.MoveNext())
+            while (p.Steps!.MoveNext())
             {
-                if (op != null) op.Progress = Math.Clamp(steps.Current, 0f, 1f) * 0.9f;
+                if (p.Operation != null) p.Operation.Progress = Math.Clamp(p.Steps.Current, 0f, 1f) * 0.9f;
                 if (budget <= 0 || System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds >= budget) return false;
             }
             return true;
         }
         catch (Exception e)
         {
-            _engine.Log.Error($"building scene '{scene.Name}' failed: {e}");
+            p.Error = e;
             return true;
         }
         finally
         {
             _engine.BuildingScene = previous;
         }
+    }
+
+    /// <summary>
+    /// A builder threw: what it made is destroyed before any of it woke, the running scene stays, the
+    /// operation (for a background load) ends as failed, and the game hears of it.
+    /// </summary>
+    void Fail(Pending p)
+    {
+        var failure = new SceneBuildFailure(p.Entry.Name, p.Entry.BuildIndex, p.Error!);
+        _engine.ReportException(null, $"building scene '{p.Entry.Name}'", p.Error!);
+        if (p.Operation != null) p.Operation.Error = failure;
+        p.Steps?.Dispose();
+        Abandon(p);
+        BuildFailed?.Invoke(failure);
     }
 
     void Abandon(Pending p)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DrivingSchool.Platform.Traffic;
+using static DrivingSchool.Game.content.ContentReader;
 
 namespace DrivingSchool.Game.content;
 
@@ -142,22 +143,109 @@ public sealed class CityData
     public bool InMissionArea(int column, int row) =>
         column >= MissionArea.FromColumn && column <= MissionArea.ToColumn && row >= MissionArea.FromRow && row <= MissionArea.ToRow;
 
+    // The bounds of the city file, one table per kind of record. The grid, the block size and the
+    // floors bound the windows together: the largest city they allow (10 × 10 crossings, 150 m
+    // blocks, 30 floors everywhere, every list full) builds in about a second and a half and stays
+    // under a gigabyte; the shipped city takes a fraction of a second and about a tenth of that.
+
+    static readonly ContentLimits<CityLayout> s_roadLimits = new()
+    {
+        { "columns", r => r.Columns, 2, 10 },
+        { "rows", r => r.Rows, 2, 10 },
+        { "blockSize", r => r.BlockSize, 10, 150 },
+        { "laneWidth", r => r.LaneWidth, 2.5f, 5 },
+        { "lanesPerDirection", r => r.LanesPerDirection, 1, 3 },
+        { "sidewalkWidth", r => r.SidewalkWidth, 0.5f, 8 },
+        { "originX", r => r.OriginX, -10000, 10000 },
+        { "originZ", r => r.OriginZ, -10000, 10000 },
+        { "speedLimitKmh", r => r.SpeedLimitKmh, 10, 200 },
+        { "junctions", r => r.Junctions, 0, 100 },
+        { "missing", r => r.Missing, 0, 200 },
+    };
+
+    static readonly ContentLimits<CityData> s_cityLimits = new()
+    {
+        { "border", c => c.Border, 10, 200 },
+        { "blocks", c => c.Blocks, 0, 81 },
+        { "parkingLots", c => c.ParkingLots, 0, 32 },
+        { "missionArea.wallHeight", c => c.MissionArea.WallHeight, 1, 20 },
+        { "pickups.coins", c => c.Pickups.Coins, 0, 200 },
+        { "pickups.gas", c => c.Pickups.Gas, 0, 100 },
+        { "signals.green", c => c.Signals.Green, 1, 120 },
+        { "signals.yellow", c => c.Signals.Yellow, 1, 20 },
+        { "signals.red", c => c.Signals.Red, 2, 300 },
+        { "zoneRules.noticeDistance", c => c.ZoneRules.NoticeDistance, 5, 150 },
+        { "zoneRules.signalAheadDistance", c => c.ZoneRules.SignalAheadDistance, 5, 150 },
+        { "zones", c => c.Zones, 0, 500 },
+        { "lighting.sunYaw", c => c.Lighting.SunYaw, -360, 360 },
+        { "lighting.sunPitch", c => c.Lighting.SunPitch, -90, 90 },
+        { "lighting.fogStart", c => c.Lighting.FogStart, 0, 5000 },
+        { "lighting.fogEnd", c => c.Lighting.FogEnd, 1, 10000 },
+        { "lighting.streetLights", c => c.Lighting.StreetLights, 0, 16 },
+    };
+
+    static readonly ContentLimits<BuildingSettings> s_buildingLimits = new()
+    {
+        { "styles", b => b.Styles, 0, 32 },
+        { "floorHeight", b => b.FloorHeight, 2.5f, 6 },
+        { "setback", b => b.Setback, 0, 10 },
+        { "seed", b => b.Seed, 0, 1_000_000_000 },
+    };
+
+    static readonly ContentLimits<BuildingStyle> s_styleLimits = new()
+    {
+        { "minFloors", s => s.MinFloors, 1, 30 },
+        { "maxFloors", s => s.MaxFloors, 1, 30 },
+    };
+
+    static readonly ContentLimits<ParkingLot> s_lotLimits = new()
+    {
+        { "name", l => l.Name, 1, 40 },
+        { "rows", l => l.Rows, 1, 16 },
+        { "noParking", l => l.NoParking, 0, 256 },
+    };
+
+    static readonly ContentLimits<BayRow> s_bayRowLimits = new()
+    {
+        { "z", r => r.Z, 0, 200 },
+        { "count", r => r.Count, 1, 64 },
+    };
+
+    static readonly ContentLimits<PickupRun> s_coinLimits = new()
+    {
+        { "count", r => r.Count, 1, 50 },
+        { "spacing", r => r.Spacing, 2, 100 },
+    };
+
+    static readonly ContentLimits<ExplicitZone> s_zoneLimits = new()
+    {
+        { "length", z => z.Length, 0.5f, 100 },
+    };
+
     /// <summary>Something that makes the file unusable, or null.</summary>
     public string? Validate()
     {
         if (Version < 1 || Version > SupportedVersion)
             return $"version {Version} is not one this game reads (1..{SupportedVersion})";
+        if ((s_roadLimits.Problem(Roads, "roads.") ?? s_cityLimits.Problem(this, "") ?? s_buildingLimits.Problem(Buildings, "buildings.")) is { } outside)
+            return outside;
         if (Roads.Validate() is { } roads)
             return $"roads: {roads}";
         if (Buildings.Styles.Count == 0)
             return "buildings: at least one style is needed";
-        foreach (var s in Buildings.Styles)
+        for (int i = 0; i < Buildings.Styles.Count; i++)
         {
+            var s = Buildings.Styles[i];
             if (!IsColor(s.Wall) || !IsColor(s.Window) || (s.Roof != null && !IsColor(s.Roof)))
                 return $"buildings: style colours must be #RRGGBB ('{s.Wall}', '{s.Window}')";
             if (s.MinFloors < 1 || s.MaxFloors < s.MinFloors)
                 return $"buildings: floors {s.MinFloors}..{s.MaxFloors} make no sense";
+            if (s_styleLimits.Problem(s, $"buildings.styles[{i}].") is { } p)
+                return p;
         }
+        float cell = (Roads.BlockSize - 2 * Roads.HalfRoadWidth - 2 * Roads.SidewalkWidth) / 3;
+        if (cell - Buildings.Setback - 0.8f < 2f)
+            return $"buildings.setback {Buildings.Setback} m leaves no room for the buildings of a {Roads.BlockSize} m block";
         foreach (var b in Blocks)
         {
             if (BlockProblem(b.Block) is { } p)
@@ -167,36 +255,47 @@ public sealed class CityData
             if (b.Use == "parking" && !ParkingLots.Any(l => l.Block is { Length: 2 } && l.Block[0] == b.Block[0] && l.Block[1] == b.Block[1]))
                 return $"blocks: block ({b.Block[0]}, {b.Block[1]}) is for parking but no parking lot lies in it";
         }
-        foreach (var lot in ParkingLots)
+        for (int i = 0; i < ParkingLots.Count; i++)
         {
+            var lot = ParkingLots[i];
             if (BlockProblem(lot.Block) is { } p)
                 return $"parking lot '{lot.Name}': {p}";
             if (UseOf(lot.Block[0], lot.Block[1]) != "parking")
                 return $"parking lot '{lot.Name}': block ({lot.Block[0]}, {lot.Block[1]}) is not marked \"parking\" in blocks";
             float inner = Roads.BlockSize - 2 * Roads.HalfRoadWidth;
-            foreach (var row in lot.Rows)
+            for (int k = 0; k < lot.Rows.Count; k++)
             {
+                var row = lot.Rows[k];
                 if (row.Facing is not (Heading.North or Heading.South))
                     return $"parking lot '{lot.Name}': bay rows face North or South";
                 if (row.Count < 1 || row.Count * ParkingGeometry.BayWidth > inner - 2 * ParkingGeometry.Margin)
                     return $"parking lot '{lot.Name}': a row of {row.Count} bays does not fit";
                 if (row.Z - ParkingGeometry.BayLength / 2 < ParkingGeometry.Margin || row.Z + ParkingGeometry.BayLength / 2 > inner - ParkingGeometry.Margin)
                     return $"parking lot '{lot.Name}': a row at {row.Z} m lies outside the lot";
+                if (s_bayRowLimits.Problem(row, $"parkingLots[{i}].rows[{k}].") is { } bound)
+                    return bound;
             }
             foreach (var np in lot.NoParking ?? [])
             {
                 if (np.Length != 2 || np[0] < 0 || np[0] >= lot.Rows.Count || np[1] < 0 || np[1] >= lot.Rows[np[0]].Count)
                     return $"parking lot '{lot.Name}': no-parking bay [{string.Join(", ", np)}] is not one of its bays";
             }
+            if (s_lotLimits.Problem(lot, $"parkingLots[{i}].") is { } limit)
+                return limit;
+            if (Lot(lot.Name) != lot)
+                return $"parkingLots[{i}].name '{lot.Name}' is the name of an earlier lot too";
         }
         var m = MissionArea;
         if (m.FromColumn < 0 || m.ToColumn >= Roads.Columns || m.FromRow < 0 || m.ToRow >= Roads.Rows || m.ToColumn <= m.FromColumn || m.ToRow <= m.FromRow)
             return "missionArea: it must be a rectangle of crossings inside the grid";
-        foreach (var run in Pickups.Coins)
+        for (int i = 0; i < Pickups.Coins.Count; i++)
         {
+            var run = Pickups.Coins[i];
             if (LaneProblem(run.At) is { } p)
                 return $"pickups: coin {p}";
-            if (run.Count < 1 || LaneProblem(run.At with { Distance = run.At.Distance + (run.Count - 1) * run.Spacing }) is not null)
+            if (s_coinLimits.Problem(run, $"pickups.coins[{i}].") is { } bound)
+                return bound;
+            if (LaneProblem(run.At with { Distance = run.At.Distance + (run.Count - 1) * run.Spacing }) is not null)
                 return $"pickups: the coin run from {Describe(run.At)} runs off its street";
         }
         if (Pickups.Coins.Count == 0 || Pickups.Gas.Count == 0)
@@ -208,16 +307,26 @@ public sealed class CityData
         }
         if (Signals.Green <= 0 || Signals.Yellow <= 0 || Signals.Red < Signals.Green + Signals.Yellow)
             return "signals: durations must be positive and red at least as long as green and yellow together";
-        foreach (var z in Zones)
+        foreach (var (name, distance) in new[] { ("noticeDistance", ZoneRules.NoticeDistance), ("signalAheadDistance", ZoneRules.SignalAheadDistance) })
         {
+            if (distance <= Roads.HalfRoadWidth + RoadNetwork.StopLineSetback || distance >= Roads.BlockSize - Roads.HalfRoadWidth)
+                return $"zoneRules.{name} {distance} m does not lie on the street before a crossing (blocks of {Roads.BlockSize} m)";
+        }
+        for (int i = 0; i < Zones.Count; i++)
+        {
+            var z = Zones[i];
             if (Array.IndexOf(ExplicitZoneTags, z.Tag) < 0)
                 return $"zones: '{z.Tag}' is not a zone tag that can be placed by hand";
             if (LaneProblem(z.At) is { } p)
                 return $"zones: {z.Tag} {p}";
+            if (s_zoneLimits.Problem(z, $"zones[{i}].") is { } bound)
+                return bound;
         }
         var l = Lighting;
         if (!IsColor(l.Ambient) || !IsColor(l.Sky) || !IsColor(l.Fog))
             return "lighting: colours must be #RRGGBB";
+        if (l.FogEnd <= l.FogStart)
+            return $"lighting.fogEnd {l.FogEnd} must lie beyond fogStart ({l.FogStart})";
         return null;
     }
 
@@ -258,19 +367,6 @@ public sealed class CityData
         if (block is not { Length: 2 } || block[0] < 0 || block[1] < 0 || block[0] >= Roads.Columns - 1 || block[1] >= Roads.Rows - 1)
             return $"block [{string.Join(", ", block ?? [])}] is not one of the {Roads.Columns - 1}×{Roads.Rows - 1} blocks";
         return null;
-    }
-
-    static bool IsColor(string s)
-    {
-        try
-        {
-            Engine.Rgba.FromHex(s);
-            return true;
-        }
-        catch (FormatException)
-        {
-            return false;
-        }
     }
 }
 

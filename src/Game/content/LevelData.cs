@@ -33,6 +33,28 @@ public sealed class LevelData
     public const int CareerMissionCount = 15;
     public const int MinimumCarrierStarts = 20;
 
+    // The bounds of the level files' fields; start points and bays are checked against the city.
+
+    static readonly ContentLimits<TrainingLevel> s_lessonLimits = new()
+    {
+        { "name", l => l.Name, 1, 60 },
+        { "totalTrainingTime", l => l.TotalTrainingTime, 5, 3600 },
+        { "mission", l => l.Mission, 1, 1000 },
+        { "target", l => l.Target, 1, 200 },
+        { "via", l => l.Via, 0, 64 },
+    };
+
+    static readonly ContentLimits<CareerMission> s_missionLimits = new()
+    {
+        { "target", m => m.Target, 1, 600 },
+        { "totalCarrierTime", m => m.TotalCarrierTime, 5, 3600 },
+    };
+
+    static readonly ContentLimits<CareerFile> s_careerLimits = new()
+    {
+        { "extraStartPoints", f => f.ExtraStartPoints, 0, 200 },
+    };
+
     LevelData(IReadOnlyList<TrainingLevel> training, IReadOnlyList<CareerMission> career, IReadOnlyList<LanePoint> carrierStarts)
     {
         Training = training;
@@ -90,15 +112,28 @@ public sealed class LevelData
             string named = $"{what} ({level.Name})";
             Check(!string.IsNullOrWhiteSpace(level.Mission), TrainingFileName, $"{named} needs a mission text");
             Check(!string.IsNullOrWhiteSpace(level.Target), TrainingFileName, $"{named} needs a target text");
+            s_lessonLimits.Check(level, TrainingFileName, $"levels[{i}].");
             if (ViaProblem(level, city.Roads) is { } via)
                 throw new ContentException($"{TrainingFileName}: {named} {via}");
+            // The way to the bay is planned now, so a lesson that cannot be driven stops the start
+            // instead of the lesson.
+            try
+            {
+                LessonRoute.For(city, level);
+            }
+            catch (ContentException e)
+            {
+                throw new ContentException($"{TrainingFileName}: levels[{i}] cannot be driven: {e.Message}");
+            }
         }
+        s_careerLimits.Check(career, CareerFileName, "");
         var starts = new List<LanePoint>();
         for (int i = 0; i < career.Missions.Count; i++)
         {
             var m = career.Missions[i];
             Check(!string.IsNullOrWhiteSpace(m.Target), CareerFileName, $"mission {i + 1} needs a target text");
             Check(m.TotalCarrierTime > 0, CareerFileName, $"mission {i + 1} needs a positive totalCarrierTime");
+            s_missionLimits.Check(m, CareerFileName, $"missions[{i}].");
             starts.Add(m.Start);
         }
         starts.AddRange(career.ExtraStartPoints);

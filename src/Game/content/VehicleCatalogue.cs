@@ -1,9 +1,7 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
-using DrivingSchool.Engine;
 using DrivingSchool.Platform.Vehicles;
 using static DrivingSchool.Game.content.ContentReader;
 
@@ -88,14 +86,15 @@ public sealed class VehicleCatalogue
             var e = entries[i] ?? throw new ContentException($"{file}: {list}[{i}] is empty");
             string where = $"{list}[{i}]";
             Check(e.Number == i + 1, file, $"{where} is numbered {e.Number}; vehicles are numbered 1..{count} in order");
-            where = $"{category} {e.Number}";
-            Check(!string.IsNullOrWhiteSpace(e.Name), file, $"{where} has no name");
+            string named = $"{category} {e.Number}";
+            Check(!string.IsNullOrWhiteSpace(e.Name), file, $"{named} has no name");
+            s_entryLimits.Check(e, file, $"{where}.");
             if (i == 0)
-                Check(e.Price == 0, file, $"{where} is the free vehicle of its category; its price must be 0, not {e.Price}");
+                Check(e.Price == 0, file, $"{named} is the free vehicle of its category; its price must be 0, not {e.Price}");
             else
-                Check(e.Price > entries[i - 1].Price, file, $"{where} costs {e.Price}, not more than {category} {i} ({entries[i - 1].Price}); prices rise with the number");
-            CheckPhysics(file, where, e.Physics);
-            CheckModel(file, where, category, e.Model);
+                Check(e.Price > entries[i - 1].Price, file, $"{named} costs {e.Price}, not more than {category} {i} ({entries[i - 1].Price}); prices rise with the number");
+            CheckPhysics(file, $"{where}.physics.", e.Physics);
+            CheckModel(file, $"{where}.model.", category, e.Model);
             e.Category = category;
         }
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
@@ -111,65 +110,72 @@ public sealed class VehicleCatalogue
             property.IsRequired = !s_optionalFigures.Contains(property.Name);
     }
 
+    // The bounds of a vehicle's fields: from a small hatchback to a long articulated bus or a
+    // loaded semi; the figures are then checked against each other.
+
+    static readonly ContentLimits<VehicleEntry> s_entryLimits = new()
+    {
+        { "name", e => e.Name, 1, 40 },
+        { "price", e => e.Price, 0, 1_000_000 },
+    };
+
+    static readonly ContentLimits<VehicleTuning> s_physicsLimits = new()
+    {
+        { "mass", p => p.Mass, 500, 45000 },
+        { "enginePowerKw", p => p.EnginePowerKw, 20, 1200 },
+        { "maxEngineForce", p => p.MaxEngineForce, 1000, 100000 },
+        { "topSpeedKmh", p => p.TopSpeedKmh, 40, 420 },
+        { "gears", p => p.Gears, 1, 16 },
+        { "steerLockDegrees", p => p.SteerLockDegrees, 15, 60 },
+        { "brakeForce", p => p.BrakeForce, 1000, 300000 },
+        { "handbrakeForce", p => p.HandbrakeForce, 500, 200000 },
+        { "grip", p => p.Grip, 0.5f, 2f },
+        { "centerOfMassHeight", p => p.CenterOfMassHeight, 0.2f, 4.5f },
+        { "wheelRadius", p => p.WheelRadius, 0.2f, 0.8f },
+        { "suspensionTravel", p => p.SuspensionTravel, 0.05f, 0.6f },
+        { "springRate", p => p.SpringRate, 5000, 1000000 },
+        { "damping", p => p.Damping, 500, 100000 },
+        { "antiRollRate", p => p.AntiRollRate, 0, 1000000 },
+        { "chassisSize width", p => p.ChassisSize.X, 1.2f, 2.7f },
+        { "chassisSize height", p => p.ChassisSize.Y, 0.8f, 4.5f },
+        { "chassisSize length", p => p.ChassisSize.Z, 2.5f, 18f },
+        { "wheelBase", p => p.WheelBase, 1.8f, 12f },
+        { "trackWidth", p => p.TrackWidth, 1.1f, 2.6f },
+        { "reverseTopSpeedKmh", p => p.ReverseTopSpeedKmh, 5, 60 },
+        { "maxRpm", p => p.MaxRpm, 1500, 12000 },
+        { "idleRpm", p => p.IdleRpm, 300, 1500 },
+        { "shiftSeconds", p => p.ShiftSeconds, 0, 2 },
+    };
+
+    static readonly ContentLimits<VehicleLook> s_modelLimits = new()
+    {
+        { "cabinHeight", m => m.CabinHeight, 0.1f, 0.9f },
+        { "windowRows", m => m.WindowRows, 1, 2 },
+        { "windowsPerSide", m => m.WindowsPerSide, 1, 12 },
+        { "sideGlass", m => m.SideGlass, 0.1f, 1f },
+        { "doors", m => m.Doors, 0, 4 },
+    };
+
     static void CheckPhysics(string file, string where, VehicleTuning p)
     {
-        void Range(string name, float value, float min, float max) =>
-            Check(float.IsFinite(value) && value >= min && value <= max, file,
-                $"{where}: {name} {value.ToString(CultureInfo.InvariantCulture)} is outside {min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)}");
-
-        Range("mass", p.Mass, 500, 45000);
-        Range("enginePowerKw", p.EnginePowerKw, 20, 1200);
-        Range("maxEngineForce", p.MaxEngineForce, 1000, 100000);
-        Range("topSpeedKmh", p.TopSpeedKmh, 40, 420);
-        Range("gears", p.Gears, 1, 16);
-        Check(Enum.IsDefined(p.DrivenAxle), file, $"{where}: drivenAxle must be Front, Rear or All");
-        Range("steerLockDegrees", p.SteerLockDegrees, 15, 60);
-        Range("brakeForce", p.BrakeForce, 1000, 300000);
-        Range("handbrakeForce", p.HandbrakeForce, 500, 200000);
-        Range("grip", p.Grip, 0.5f, 2f);
-        Range("wheelRadius", p.WheelRadius, 0.2f, 0.8f);
-        Range("suspensionTravel", p.SuspensionTravel, 0.05f, 0.6f);
-        Range("springRate", p.SpringRate, 5000, 1000000);
-        Range("damping", p.Damping, 500, 100000);
-        Range("antiRollRate", p.AntiRollRate, 0, 1000000);
-        Range("chassisSize width", p.ChassisSize.X, 1.2f, 2.7f);
-        Range("chassisSize height", p.ChassisSize.Y, 0.8f, 4.5f);
-        Range("chassisSize length", p.ChassisSize.Z, 2.5f, 18f);
-        Range("wheelBase", p.WheelBase, 1.8f, 12f);
-        Range("trackWidth", p.TrackWidth, 1.1f, 2.6f);
-        Range("reverseTopSpeedKmh", p.ReverseTopSpeedKmh, 5, 60);
-        Range("maxRpm", p.MaxRpm, 1500, 12000);
-        Range("idleRpm", p.IdleRpm, 300, 1500);
-        Range("shiftSeconds", p.ShiftSeconds, 0, 2);
-        Check(p.IdleRpm < p.MaxRpm, file, $"{where}: idleRpm must be below maxRpm");
-        Check(p.ReverseTopSpeedKmh < p.TopSpeedKmh, file, $"{where}: reverseTopSpeedKmh must be below topSpeedKmh");
-        Check(p.TrackWidth <= p.ChassisSize.X, file, $"{where}: trackWidth {p.TrackWidth} is wider than the body ({p.ChassisSize.X})");
-        Check(p.WheelBase / 2 + p.WheelRadius <= p.ChassisSize.Z / 2, file, $"{where}: the wheels stick out of the body's length (wheelBase {p.WheelBase}, wheelRadius {p.WheelRadius})");
-        Check(p.CenterOfMassHeight >= 0.2f && p.CenterOfMassHeight <= p.ChassisSize.Y, file, $"{where}: centerOfMassHeight {p.CenterOfMassHeight} must lie between 0.2 and the body's height");
+        s_physicsLimits.Check(p, file, where);
+        Check(Enum.IsDefined(p.DrivenAxle), file, $"{where}drivenAxle must be Front, Rear or All");
+        Check(p.IdleRpm < p.MaxRpm, file, $"{where}idleRpm must be below maxRpm");
+        Check(p.ReverseTopSpeedKmh < p.TopSpeedKmh, file, $"{where}reverseTopSpeedKmh must be below topSpeedKmh");
+        Check(p.TrackWidth <= p.ChassisSize.X, file, $"{where}trackWidth {p.TrackWidth} is wider than the body ({p.ChassisSize.X})");
+        Check(p.WheelBase / 2 + p.WheelRadius <= p.ChassisSize.Z / 2, file, $"{where}the wheels stick out of the body's length (wheelBase {p.WheelBase}, wheelRadius {p.WheelRadius})");
+        Check(p.CenterOfMassHeight <= p.ChassisSize.Y, file, $"{where}centerOfMassHeight {p.CenterOfMassHeight} must lie between 0.2 and the body's height");
     }
 
     static void CheckModel(string file, string where, string category, VehicleLook m)
     {
         var styles = VehicleLook.BodiesOf(category);
-        Check(styles.Contains(m.Body), file, $"{where}: body '{m.Body}' is not one of {string.Join(", ", styles)}");
+        Check(styles.Contains(m.Body), file, $"{where}body '{m.Body}' is not one of {string.Join(", ", styles)}");
         foreach (var (name, value) in new[] { ("paint", m.Paint), ("accent", m.Accent), ("glass", m.Glass), ("cargo", m.Cargo) })
-        {
-            try
-            {
-                Rgba.FromHex(value);
-            }
-            catch (FormatException)
-            {
-                throw new ContentException($"{file}: {where}: {name} '{value}' is not a colour (#RRGGBB)");
-            }
-        }
-        Check(m.CabinFront >= 0 && m.CabinFront < m.CabinRear && m.CabinRear <= 1, file, $"{where}: cabinFront and cabinRear must satisfy 0 <= cabinFront < cabinRear <= 1");
-        Check(m.RoofFront >= 0 && m.RoofFront < m.RoofRear && m.RoofRear <= 1, file, $"{where}: roofFront and roofRear must satisfy 0 <= roofFront < roofRear <= 1");
-        Check(m.CabinHeight >= 0.1f && m.CabinHeight <= 0.9f, file, $"{where}: cabinHeight {m.CabinHeight} is outside 0.1..0.9");
-        Check(m.WindowRows is 1 or 2, file, $"{where}: windowRows must be 1 or 2");
-        Check(m.WindowsPerSide is >= 1 and <= 12, file, $"{where}: windowsPerSide must be 1..12");
-        Check(m.SideGlass >= 0.1f && m.SideGlass <= 1f, file, $"{where}: sideGlass {m.SideGlass} is outside 0.1..1");
-        Check(m.Doors is >= 0 and <= 4, file, $"{where}: doors must be 0..4");
+            Check(IsColor(value), file, $"{where}{name} '{value}' is not a colour (#RRGGBB)");
+        Check(m.CabinFront >= 0 && m.CabinFront < m.CabinRear && m.CabinRear <= 1, file, $"{where}cabinFront and cabinRear must satisfy 0 <= cabinFront < cabinRear <= 1");
+        Check(m.RoofFront >= 0 && m.RoofFront < m.RoofRear && m.RoofRear <= 1, file, $"{where}roofFront and roofRear must satisfy 0 <= roofFront < roofRear <= 1");
+        s_modelLimits.Check(m, file, where);
     }
 
     /// <summary>A size or place written as [x, y, z].</summary>

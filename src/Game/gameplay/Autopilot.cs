@@ -115,27 +115,15 @@ public sealed class Autopilot : Behaviour
             if (scene.Name == SceneNames.GamePlay)
             {
                 var prefs = engine.Preferences;
-                string mode = prefs.ReadText(PrefKeys.Mode);
-                if (mode == PrefValues.Carrier)
+                if (CannotDrive(prefs, content) is { } why)
                 {
-                    // The career is won by staying inside the walls until the time is up.
-                    new SceneObject("Autopilot").AddBehaviour<Autopilot>();
-                    return;
-                }
-                if (mode != PrefValues.Training)
-                {
-                    engine.Log.Warn($"autopilot: only training lessons and the career drive themselves; '{mode}' is left to the player");
-                    return;
-                }
-                int level = prefs.ReadInt(PrefKeys.TrainingLevels);
-                var lessons = content.Levels.Training;
-                if (level < 1 || level > lessons.Count)
-                {
-                    engine.Log.Warn($"autopilot: there is no lesson {level}");
+                    engine.Log.Warn($"autopilot: {why}; the drive is left to the player");
                     return;
                 }
                 var pilot = new SceneObject("Autopilot").AddBehaviour<Autopilot>();
-                pilot.route = LessonRoute.For(content.City, lessons[level - 1]);
+                // The career is won by staying inside the walls until the time is up: no route.
+                if (prefs.ReadText(PrefKeys.Mode) == PrefValues.Training)
+                    pilot.route = LessonRoute.For(content.City, content.Levels.Training[prefs.ReadInt(PrefKeys.TrainingLevels) - 1]);
             }
             else if (scene.Name == SceneNames.GameOver && finished != null)
             {
@@ -148,6 +136,26 @@ public sealed class Autopilot : Behaviour
                 };
             }
         };
+    }
+
+    /// <summary>
+    /// Why the drive the keys of <paramref name="prefs"/> choose ("Mode", "TrainingLevels") is not one
+    /// the autopilot plays, or null when it is: it plays the training lessons there are and the career.
+    /// </summary>
+    public static string? CannotDrive(IPreferenceStore prefs, GameContent content)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        ArgumentNullException.ThrowIfNull(content);
+        string mode = prefs.ReadText(PrefKeys.Mode);
+        if (mode == PrefValues.Carrier)
+            return null;
+        if (mode != PrefValues.Training)
+            return mode.Length == 0
+                ? "no mode is chosen (\"Mode\" is empty); only training lessons and the career drive themselves"
+                : $"only training lessons and the career drive themselves, not \"{Printable.Of(mode)}\"";
+        int lesson = prefs.ReadInt(PrefKeys.TrainingLevels);
+        int lessons = content.Levels.Training.Count;
+        return TrainingLesson.Exists(lesson, lessons) ? null : $"there is no lesson {lesson} (\"TrainingLevels\" is 1 to {lessons})";
     }
 
     protected override void OnCreated() => s_instance.Value = this;

@@ -115,7 +115,13 @@ public sealed class ExamLog : Behaviour
     }
 }
 
-/// <summary>The last attempts' reports, newest last, in one file of the data folder.</summary>
+/// <summary>
+/// The last attempts' reports, newest last, in one file of the data folder. What the game wrote is read
+/// back whole; what it cannot have written is not shown: an attempt or an entry that is damaged (a
+/// null, a missing field, a value of the wrong type, an entry kind or number out of range) is left out,
+/// the file as it was is kept beside as <see cref="SetAsideFileName"/>, and the readable attempts stay.
+/// A file that cannot be read at all is set aside whole and a fresh history starts.
+/// </summary>
 public static class ExamHistory
 {
     public const string FileName = "exam-history.json";
@@ -129,7 +135,20 @@ public static class ExamHistory
     /// <summary>The file's layout version; older layouts are read as they come.</summary>
     public const int Version = 1;
 
+    /// <summary>
+    /// The largest history read; twenty attempts take a few dozen kilobytes, so a bigger file is not
+    /// one the game wrote and is set aside unread.
+    /// </summary>
+    public const long MaxFileBytes = 4L << 20;
+
     sealed record HistoryFile(int Version, List<ExamReport> Attempts);
+
+    /// <summary>The file as read: the attempts are looked at one by one, so one bad attempt does not cost the others.</summary>
+    sealed record StoredFile(int Version, List<JsonElement>? Attempts);
+
+    /// <summary>One stored attempt as read: its entries and route points are looked at one by one too.</summary>
+    sealed record StoredAttempt(string? Mode, int Level, string? Vehicle, string? Outcome, int Earning, int TimeLeft, DateTime EndedUtc,
+        List<JsonElement>? Entries, List<JsonElement>? Route);
 
     static readonly JsonSerializerOptions s_json = new() { WriteIndented = true, Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() } };
 
@@ -149,10 +168,50 @@ public static class ExamHistory
         var attempts = Read(dataFolder, log);
         if (replacing != null && attempts.Count > 0 && SameAttempt(attempts[^1], replacing)) attempts[^1] = report;
         else attempts.Add(report);
-        if (attempts.Count > Kept) attempts.RemoveRange(0, attempts.Count - Kept);
+        Write(dataFolder, attempts, log);
+    }
 
+    /// <summary>
+    /// Removes the temporary files a write left behind when the game was stopped between writing and
+    /// renaming ("exam-history.json.&lt;32 hex digits&gt;.tmp"); nothing else in the folder is touched.
+    /// The app calls it at start, before anything writes the history.
+    /// </summary>
+    public static void RemoveStrayTempFiles(string dataFolder, GameLog log)
+    {
+        string[] strays;
+        try
+        {
+            if (!Directory.Exists(dataFolder)) return;
+            strays = Directory.GetFiles(dataFolder, FileName + ".*" + TempSuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        int removed = 0;
+        foreach (var stray in strays)
+            if (IsTempName(Path.GetFileName(stray)) && TryDelete(stray)) removed++;
+        if (removed > 0) log.Info($"Exam history: removed {removed} unfinished temporary file(s) from an earlier run");
+    }
+
+    const string TempSuffix = ".tmp";
+
+    static string TempPath(string path) => path + "." + Guid.NewGuid().ToString("N") + TempSuffix;
+
+    /// <summary>Whether <paramref name="name"/> is one of this history's temporary files, as <see cref="TempPath"/> makes them.</summary>
+    static bool IsTempName(string name)
+    {
+        if (!name.StartsWith(FileName + ".", StringComparison.Ordinal) || !name.EndsWith(TempSuffix, StringComparison.Ordinal)) return false;
+        var guid = name.AsSpan(FileName.Length + 1, name.Length - FileName.Length - 1 - TempSuffix.Length);
+        return guid.Length == 32 && !guid.ContainsAnyExcept("0123456789abcdef");
+    }
+
+    /// <summary>Writes the newest <see cref="Kept"/> attempts through a temporary file, so a stop halfway leaves the old file whole.</summary>
+    static void Write(string dataFolder, List<ExamReport> attempts, GameLog log)
+    {
+        if (attempts.Count > Kept) attempts.RemoveRange(0, attempts.Count - Kept);
         string path = Path.Combine(dataFolder, FileName);
-        string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        string temp = TempPath(path);
         try
         {
             Directory.CreateDirectory(dataFolder);
@@ -175,58 +234,121 @@ public static class ExamHistory
         string text;
         try
         {
-            if (!File.Exists(path)) return [];
+            var info = new FileInfo(path);
+            if (!info.Exists) return [];
+            // Nothing the game writes is empty; a pipe or a device file shows as empty too, and is never opened.
+            if (info.Length == 0 || info.Length > MaxFileBytes)
+            {
+                SetAside(path, info.Length == 0 ? "couldn't be read (it is empty)" : $"couldn't be read ({info.Length} bytes, more than a history holds)", "started a fresh history", log);
+                return [];
+            }
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            SetAside(path, e.Message, log);
+            SetAside(path, $"couldn't be read ({e.Message})", "started a fresh history", log);
             return [];
         }
 
+        List<ExamReport> attempts;
+        int damaged;
         try
         {
-            var file = JsonSerializer.Deserialize<HistoryFile>(text, s_json);
-            if (file?.Attempts == null) throw new JsonException("no list of attempts");
-            var attempts = new List<ExamReport>(file.Attempts.Count);
-            foreach (var a in file.Attempts)
-            {
-                if (a?.Mode == null || a.Outcome == null || a.Entries == null || a.Route == null) throw new JsonException("an attempt lacks its fields");
-                attempts.Add(a with { Vehicle = a.Vehicle ?? "" });
-            }
-            return attempts;
+            (attempts, damaged) = Parse(text);
         }
         catch (JsonException e)
         {
-            SetAside(path, e.Message, log);
+            SetAside(path, $"couldn't be read ({e.Message})", "started a fresh history", log);
             return [];
+        }
+        if (damaged > 0)
+        {
+            // The damaged file stays beside for a look; the readable attempts are written back at once,
+            // so the next read is clean. Where the file cannot be moved it is left as it is, never overwritten.
+            if (SetAside(path, $"held {damaged} damaged attempt(s) or entries, left out", $"kept the {attempts.Count} readable attempt(s)", log))
+                Write(dataFolder, attempts, log);
+        }
+        return attempts;
+    }
+
+    /// <summary>The readable attempts of a history file and how many attempts or entries were left out; a file that is not a history throws.</summary>
+    static (List<ExamReport> Attempts, int Damaged) Parse(string text)
+    {
+        var file = JsonSerializer.Deserialize<StoredFile>(text, s_json);
+        if (file?.Attempts == null) throw new JsonException("no list of attempts");
+        var attempts = new List<ExamReport>(file.Attempts.Count);
+        int damaged = 0;
+        foreach (var element in file.Attempts)
+        {
+            var a = TryRead<StoredAttempt>(element);
+            if (a?.Mode == null || a.Outcome == null || a.Entries == null || a.Route == null)
+            {
+                damaged++;
+                continue;
+            }
+            var entries = new List<ExamEntry>(a.Entries.Count);
+            foreach (var e in a.Entries)
+            {
+                if (TryRead<ExamEntry>(e) is { Message: not null } entry && Enum.IsDefined(entry.Kind)
+                    && float.IsFinite(entry.Time) && float.IsFinite(entry.X) && float.IsFinite(entry.Z))
+                    entries.Add(entry);
+                else
+                    damaged++;
+            }
+            // A route point that is not numbers keeps its place as an empty one: the report then shows no map.
+            var route = new List<float[]>(a.Route.Count);
+            foreach (var point in a.Route)
+            {
+                var pair = TryRead<float[]>(point);
+                if (pair == null) damaged++;
+                route.Add(pair ?? []);
+            }
+            attempts.Add(new ExamReport(a.Mode, a.Level, a.Vehicle ?? "", a.Outcome, a.Earning, a.TimeLeft, a.EndedUtc, entries, route));
+        }
+        return (attempts, damaged);
+    }
+
+    static T? TryRead<T>(JsonElement element) where T : class
+    {
+        if (element.ValueKind == JsonValueKind.Null) return null;
+        try
+        {
+            return element.Deserialize<T>(s_json);
+        }
+        catch (JsonException)
+        {
+            return null;
         }
     }
 
-    /// <summary>Moves an unreadable history out of the way so a fresh one can start.</summary>
-    static void SetAside(string path, string why, GameLog log)
+    /// <summary>Moves a damaged history out of the way; <paramref name="next"/> says what the game does instead.</summary>
+    static bool SetAside(string path, string problem, string next, GameLog log)
     {
         string aside = Path.Combine(Path.GetDirectoryName(path) ?? "", SetAsideFileName);
         try
         {
             File.Move(path, aside, overwrite: true);
-            log.Warn($"Exam history: {path} couldn't be read ({why}); moved it to {aside} and started a fresh history");
+            log.Warn($"Exam history: {path} {problem}; moved it to {aside} and {next}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            log.Warn($"Exam history: {path} couldn't be read ({why}) nor moved aside ({e.Message}); starting a fresh history");
+            log.Warn($"Exam history: {path} {problem} and couldn't be moved aside ({e.Message}); {next}");
+            return false;
         }
     }
 
-    static void TryDelete(string path)
+    static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A stray temp file is harmless; the next write uses a new name.
+            return false;
         }
     }
 }

@@ -47,7 +47,15 @@ public sealed class ExamReportView : Behaviour
     /// <summary>Messages longer than this are set smaller, on two lines.</summary>
     public const int LongMessage = 34;
 
+    /// <summary>Gives the report shown when the screen starts (the result screen's: the newest stored one); read then, not while the screen is built.</summary>
+    public Func<ExamReport?>? firstReport;
+
     public ExamReport? Shown { get; private set; }
+
+    protected override void OnSceneStart()
+    {
+        if (firstReport != null) Show(firstReport());
+    }
 
     readonly Dictionary<ExamReport, Sprite?> _maps = new(ReferenceEqualityComparer.Instance);
 

@@ -81,8 +81,9 @@ public static class GameOverScene
         controller.nextButton = Pulsing(next.Object);
 
         var report = BuildReport(canvas, content.City, engine.Log);
-        var attempts = ExamHistory.Load(engine.App.DataFolder, engine.Log);
-        report.Show(attempts.Count > 0 ? attempts[^1] : null);
+        // The view reads the newest report as the screen starts: nothing in the stored history can hold
+        // up the build of this screen or the controller that pays the attempt in.
+        report.firstReport = () => ExamHistory.Load(engine.App.DataFolder, engine.Log) is { Count: > 0 } attempts ? attempts[^1] : null;
 
         controller.loading = LoadingPanel.Build(canvas);
         controllerObject.SetActive(true);

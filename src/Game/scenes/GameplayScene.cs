@@ -4,6 +4,7 @@ using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.scenes.city;
 using DrivingSchool.Game.scenes.gameplay;
 using DrivingSchool.Game.scenes.vehicles;
+using DrivingSchool.Game.state;
 using DrivingSchool.Platform.CameraShake;
 using DrivingSchool.Platform.Traffic;
 using DrivingSchool.Platform.Vehicles;
@@ -23,6 +24,8 @@ public static class GameplayScene
     /// <summary>Builds the scene step by step, reporting how far it has come.</summary>
     public static IEnumerable<float> Build(GameEngine engine, GameContent content)
     {
+        // Everything below reads the lesson: it is one that exists before the first of them does.
+        TrainingLesson.Settle(engine.Preferences, content.Levels.Training.Count, engine.Log);
         // The HUD comes first: its controller must exist before the set-up reaches the fuel gauge.
         var hud = HudBuilder.Build(engine, content.Levels.TrainingTimes(), content.Levels.CareerTimes());
         TutorialBuilder.Build(engine, hud, content);

@@ -12,7 +12,8 @@ namespace DrivingSchool.Game.state;
 /// the first use loads the file into the engine's <see cref="VehicleBindings"/>.
 /// </summary>
 /// <remarks>
-/// A file that cannot be read or parsed is moved aside to <c>controls.json.bad</c> with one log line
+/// A file that cannot be read or parsed (or that is not a regular file, such as a named pipe, or is
+/// larger than <see cref="MaxFileBytes"/>) is moved aside to <c>controls.json.bad</c> with one log line
 /// and the defaults are used. Inside a readable file, each field is checked on its own: an unknown key
 /// name or an out-of-range number is logged and that field keeps its default, the rest still load.
 /// Saving writes a temporary file and moves it over the old one, so a crash never leaves half a file.
@@ -23,6 +24,9 @@ public sealed class ControlSettings
     public const int CurrentVersion = 1;
     public const float MinResolutionScale = 0.5f;
     public const float MaxResolutionScale = 1f;
+
+    /// <summary>The largest settings file read; the game's own file is a few kilobytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
 
     static readonly EngineLocal<ControlSettings> s_current = new();
 
@@ -89,12 +93,12 @@ public sealed class ControlSettings
         JsonObject? root;
         try
         {
-            root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
+            root = JsonNode.Parse(SmallTextFile.Read(path, MaxFileBytes)) as JsonObject;
             if (root == null) throw new JsonException("the file does not hold a settings object");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            SetAside(path, log, e.Message);
+            SetAside(path, log, Printable.Of(e.Message, 200));
             return s;
         }
         s.Read(root);

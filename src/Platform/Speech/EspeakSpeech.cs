@@ -8,6 +8,10 @@ namespace DrivingSchool.Platform.Speech;
 /// program as a single argument (never through a shell), so quotes, dollars and semicolons in it are
 /// only words. The next queued line starts when the previous process exits; processes are started
 /// and killed by workers, so the frame never waits for the program. Without espeak-ng on the search path it stays silent and says so once in the log.
+/// A line longer than <see cref="MaxPieceLength"/> is read in pieces, one process after another (one
+/// argument may hold at most 128 KB on Linux). A line whose process cannot be started is dropped with
+/// a log line and the next is read; only when the program is gone, or
+/// <see cref="FailuresBeforeSilence"/> lines in a row fail, does the voice fall silent for the run.
 /// </summary>
 /// <remarks>
 /// The exit of a line's process is reported on a worker thread; that thread starts the next line
@@ -21,6 +25,12 @@ public sealed class EspeakSpeech : ITextToSpeech, IDisposable
     /// <summary>The log line of a machine without the program.</summary>
     public const string NotFoundMessage = "speech: espeak-ng not found on PATH; spoken lines are shown as text only";
 
+    /// <summary>The most characters handed to one run of the program; a longer line is read in pieces.</summary>
+    public const int MaxPieceLength = 2000;
+
+    /// <summary>Lines in a row whose process cannot be started before the voice gives up for the run.</summary>
+    public const int FailuresBeforeSilence = 3;
+
     readonly object _gate = new();
     readonly Queue<string> _queue = new();
     readonly GameLog? _log;
@@ -29,6 +39,7 @@ public sealed class EspeakSpeech : ITextToSpeech, IDisposable
     Process? _playing;
     bool _starting;
     bool _disposed;
+    int _failures;
 
     /// <param name="log">Where the one line about a missing or broken program goes.</param>
     /// <param name="searchPath">
@@ -64,7 +75,7 @@ public sealed class EspeakSpeech : ITextToSpeech, IDisposable
         lock (_gate)
         {
             if (_disposed || _program is null) return;
-            _queue.Enqueue(text);
+            foreach (var piece in Pieces(text, MaxPieceLength)) _queue.Enqueue(piece);
             if (_playing is not null || _starting) return;
             // Starting a process takes a few milliseconds: a worker does it, not the frame.
             _starting = true;
@@ -167,17 +178,56 @@ public sealed class EspeakSpeech : ITextToSpeech, IDisposable
             catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
             {
                 process.Dispose();
-                _log?.Warn($"speech: cannot run {_program} ({e.Message}); spoken lines are shown as text only");
-                _program = null;
-                _queue.Clear();
-                return;
+                // A program that is gone, or that fails line after line, is given up; one failure only costs its line.
+                if (!IsRunnable(_program) || ++_failures >= FailuresBeforeSilence)
+                {
+                    _log?.Warn($"speech: cannot run {_program} ({e.Message}); spoken lines are shown as text only");
+                    _program = null;
+                    _queue.Clear();
+                    return;
+                }
+                _log?.Warn($"speech: a line could not be read ({e.Message}); the next one is");
+                continue;
             }
+            _failures = 0;
             _playing = process;
             // Nothing is read from the program and nothing it prints is kept.
             process.StandardInput.Close();
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
         }
+    }
+
+    /// <summary>
+    /// <paramref name="text"/> in pieces of at most <paramref name="max"/> characters that join back
+    /// into it: each cut falls after the last sentence end or line break inside the piece, else after
+    /// its last space, else at the limit (never inside a surrogate pair). A short text is one piece.
+    /// </summary>
+    internal static IEnumerable<string> Pieces(string text, int max)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(max, 2);
+        int start = 0;
+        while (text.Length - start > max)
+        {
+            var window = text.AsSpan(start, max);
+            int cut = SentenceEnd(window);
+            if (cut <= 0) cut = window.LastIndexOfAny(' ', '\t') + 1;
+            if (cut <= 0) cut = char.IsHighSurrogate(window[^1]) ? max - 1 : max;
+            yield return text.Substring(start, cut);
+            start += cut;
+        }
+        if (start < text.Length) yield return start == 0 ? text : text[start..];
+    }
+
+    /// <summary>Length up to and including the space or line break after the last sentence end in <paramref name="window"/>; 0 when none.</summary>
+    static int SentenceEnd(ReadOnlySpan<char> window)
+    {
+        for (int i = window.Length - 1; i > 0; i--)
+        {
+            if (window[i] == '\n') return i + 1;
+            if (char.IsWhiteSpace(window[i]) && window[i - 1] is '.' or '!' or '?' or ';' or ':') return i + 1;
+        }
+        return 0;
     }
 
     void OnExited(object? sender, EventArgs e)

@@ -107,6 +107,8 @@ public sealed class CityLayout
         }
         foreach (var m in Missing)
         {
+            if (m.Column < 0 || m.Column >= Columns || m.Row < 0 || m.Row >= Rows)
+                return $"missing street ({m.Column}, {m.Row}) lies outside the grid";
             if (m.Towards is not ("east" or "south"))
                 return $"missing street ({m.Column}, {m.Row}) must go \"east\" or \"south\", not \"{m.Towards}\"";
         }

@@ -117,6 +117,77 @@ public sealed class SceneLoadTests
         Assert.Equal("Second", e.Scenes.Active!.Name);
     }
 
+    [Theory]
+    [InlineData("Throws", false, true)]
+    [InlineData("Throws", true, true)]
+    [InlineData("Breaks half-way", false, true)]
+    [InlineData("Breaks half-way", true, true)]
+    [InlineData("Breaks half-way", false, false)]
+    [InlineData("Breaks half-way", true, false)]
+    public void A_scene_whose_builder_throws_is_never_active_and_the_failure_is_reported(string broken, bool background, bool sceneBefore)
+    {
+        using var e = NewEngine(out var events);
+        e.Scenes.BuildBudgetSeconds = 0;
+        var made = new List<SceneObject>();
+        SceneObject Make(string name, SceneObject? parent = null)
+        {
+            var o = new SceneObject(name, parent);
+            o.AddBehaviour<Marker>();
+            made.Add(o);
+            return o;
+        }
+        IEnumerable<float> BreaksHalfWay(Scene scene)
+        {
+            Make("half-built");
+            yield return 0.5f;
+            Make("half-built-child", Make("half-built-parent"));
+            throw new InvalidOperationException("the level file lacks its start point");
+        }
+        e.Scenes.Register("Throws", s =>
+        {
+            Make("half-built");
+            throw new InvalidOperationException("the level file lacks its start point");
+        });
+        e.Scenes.Register("Breaks half-way", BreaksHalfWay);
+        var failures = new List<SceneBuildFailure>();
+        e.Scenes.BuildFailed += failures.Add;
+        if (sceneBefore)
+        {
+            e.Scenes.Load("First");
+            e.Step(0.016);
+        }
+
+        SceneLoadOperation? op = null;
+        if (background) op = e.Scenes.LoadInBackground(broken);
+        else Assert.True(e.Scenes.Load(broken));
+        for (int i = 0; i < 10 && failures.Count == 0; i++) e.Step(0.016);
+
+        var failure = Assert.Single(failures);
+        Assert.Equal(broken, failure.SceneName);
+        Assert.Equal("the level file lacks its start point", failure.Error.Message);
+        Assert.Equal(sceneBefore ? "First" : null, e.Scenes.Active?.Name);
+        Assert.NotEmpty(made);
+        Assert.All(made, o => Assert.True(o.IsDestroyed, o.Name));
+        Assert.DoesNotContain(events, x => x.StartsWith(broken, StringComparison.Ordinal));
+        Assert.Equal(1, e.ExceptionCount);
+        Assert.Contains(e.Log.Lines, l => l.StartsWith(GameLog.ErrorPrefix, StringComparison.Ordinal) && l.Contains($"'{broken}'", StringComparison.Ordinal) && l.Contains("lacks its start point", StringComparison.Ordinal));
+        if (op != null)
+        {
+            // A loading panel following the operation stops waiting.
+            Assert.True(op.IsDone);
+            Assert.True(op.Failed);
+            Assert.Same(failure, op.Error);
+        }
+
+        // Nothing of the failed load lingers: the next load works as ever.
+        e.Run(0.5);
+        Assert.Equal(sceneBefore ? "First" : null, e.Scenes.Active?.Name);
+        e.Scenes.Load("Second");
+        e.Step(0.016);
+        Assert.Equal("Second", e.Scenes.Active!.Name);
+        Assert.Single(failures);
+    }
+
     [Fact]
     public void Engine_local_instances_stay_apart_between_two_engines()
     {

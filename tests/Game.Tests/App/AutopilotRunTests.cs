@@ -58,11 +58,32 @@ public sealed class AutopilotRunTests
     [Fact]
     public void A_run_that_ends_without_a_result_exits_with_one()
     {
-        // Free ride is left to the player, so nothing ends the attempt before the run is stopped.
+        // The lesson takes longer than the run is given, so nothing ends the attempt before the run is stopped.
         using var dir = new TempDir();
-        var (code, stdout, _) = AppProcess.Run("--headless", "--autopilot", "--data-dir", dir.Path, "--seed", "3",
-            "--set-text", "Mode=FreeRide", "--set-text", "Vehicle=Car", "--set-int", "Car=1", "--quit-after", "5");
-        Assert.NotEqual(0, code);
-        Assert.DoesNotContain("LevelComplete", stdout, StringComparison.Ordinal);
+        var (code, stdout, err) = AppProcess.Run("--headless", "--autopilot", "--data-dir", dir.Path, "--seed", "3",
+            "--set-text", "Mode=Training", "--set-text", "Vehicle=Car", "--set-int", "Car=1", "--set-int", "TrainingLevels=1", "--quit-after", "2");
+        Assert.True(code == 1, $"exit {code}; {err}");
+        Assert.DoesNotContain("autopilot:", stdout, StringComparison.Ordinal);
+    }
+
+    /// <summary>Nothing would ever end these drives: the run is refused at once instead of running until it is stopped.</summary>
+    [Theory]
+    [InlineData("FreeRide", 1, "only training lessons and the career drive themselves, not \"FreeRide\"")]
+    [InlineData("Multi", 1, "only training lessons and the career drive themselves, not \"Multi\"")]
+    [InlineData("", 1, "no mode is chosen")]
+    [InlineData("Training", 0, "there is no lesson 0 (\"TrainingLevels\" is 1 to 20)")]
+    [InlineData("Training", 99999, "there is no lesson 99999")]
+    [InlineData("Training", -1, "there is no lesson -1")]
+    public void A_drive_the_autopilot_cannot_play_exits_with_code_2_at_once(string mode, int lesson, string message)
+    {
+        using var dir = new TempDir();
+        List<string> args = ["--headless", "--autopilot", "--data-dir", dir.Path, "--set-text", "Vehicle=Car", "--set-int", "Car=1"];
+        if (mode.Length > 0) args.AddRange(["--set-text", $"Mode={mode}"]);
+        if (lesson != 0) args.AddRange(["--set-int", $"TrainingLevels={lesson}"]);
+        using var app = new AppProcess(args);
+        int code = app.WaitForExit(TimeSpan.FromSeconds(60));
+        Assert.True(code == 2, $"exit {code}; {app.StandardError}");
+        Assert.Contains("--autopilot: " + message, app.StandardError, StringComparison.Ordinal);
+        Assert.DoesNotContain("autopilot:", app.StandardOutput, StringComparison.Ordinal);
     }
 }

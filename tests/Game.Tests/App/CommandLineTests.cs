@@ -1,4 +1,5 @@
 using DrivingSchool.Desktop;
+using DrivingSchool.Engine;
 using DrivingSchool.Game.Tests.Support;
 
 namespace DrivingSchool.Game.Tests.App;
@@ -27,6 +28,8 @@ public sealed class CommandLineTests
     [InlineData("1/15", 1.0 / 15)]
     [InlineData("1/240", 1.0 / 240)]
     [InlineData("2/120", 1.0 / 60)]
+    [InlineData("1/1000", 0.001)]
+    [InlineData("1", 1.0)]
     public void The_fixed_step_is_a_number_or_a_fraction(string text, double seconds) =>
         Assert.Equal(seconds, LaunchOptions.Parse(["--fixed-step", text]).FixedStep, 1e-12);
 
@@ -42,6 +45,10 @@ public sealed class CommandLineTests
     [InlineData("--fixed-step", "1/0")]
     [InlineData("--fixed-step", "1/x")]
     [InlineData("--fixed-step", "2/1")]
+    [InlineData("--fixed-step", "1e-300")]
+    [InlineData("--fixed-step", "0.0009")]
+    [InlineData("--fixed-step", "1/1001")]
+    [InlineData("--fixed-step", "1.5")]
     [InlineData("--quit-after", "-1")]
     [InlineData("--measure", "later")]
     [InlineData("--seed", "lucky")]
@@ -61,17 +68,40 @@ public sealed class CommandLineTests
         Assert.Contains("unknown option --frobnicate", err, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void An_unknown_start_scene_or_a_bad_input_script_exit_with_code_2()
+    [Theory]
+    [InlineData("unknown scene", "no scene named 'Nowhere'")]
+    [InlineData("bad script", "bad.txt:1: click needs X Y or a control path")]
+    [InlineData("named pipe script", "pipe.txt is a named pipe, not a regular file")]
+    [InlineData("free ride autopilot", "--autopilot: only training lessons and the career drive themselves")]
+    public void A_refused_command_line_exits_with_code_2_and_writes_none_of_its_keys(string what, string message)
     {
+        Assert.SkipWhen(OperatingSystem.IsWindows() && what == "named pipe script", "named pipes are Unix files");
         using var dir = new TempDir();
-        var (code, _, err) = AppProcess.Run("--headless", "--data-dir", dir.Path, "--scene", "Nowhere");
-        Assert.Equal(2, code);
-        Assert.Contains("no scene named 'Nowhere'", err, StringComparison.Ordinal);
+        List<string> args = ["--headless", "--data-dir", dir.Path, "--set-int", "TotalEarning=500", "--set-text", "Vehicle=Bus"];
+        switch (what)
+        {
+            case "unknown scene":
+                args.AddRange(["--scene", "Nowhere"]);
+                break;
+            case "bad script":
+                File.WriteAllText(dir.File("bad.txt"), "1.0 click\n");
+                args.AddRange(["--input-script", dir.File("bad.txt")]);
+                break;
+            case "named pipe script":
+                // Nothing ever writes to it: opening it to read would wait for ever.
+                DrivingSchool.Testing.NamedPipe.Create(dir.File("pipe.txt"));
+                args.AddRange(["--input-script", dir.File("pipe.txt")]);
+                break;
+            default:
+                args.AddRange(["--autopilot", "--set-text", "Mode=FreeRide"]);
+                break;
+        }
+        using var app = new AppProcess(args);
+        int code = app.WaitForExit(TimeSpan.FromSeconds(60));
 
-        File.WriteAllText(dir.File("bad.txt"), "1.0 click\n");
-        (code, _, err) = AppProcess.Run("--headless", "--data-dir", dir.Path, "--input-script", dir.File("bad.txt"));
-        Assert.Equal(2, code);
-        Assert.Contains("bad.txt:1", err, StringComparison.Ordinal);
+        Assert.True(code == 2, $"exit {code}; {app.StandardError}");
+        Assert.Contains(message, app.StandardError, StringComparison.Ordinal);
+        using var prefs = SqlitePreferenceStore.Open(dir.File(DataFolder.PreferenceFileName), GameLog.InMemory());
+        Assert.False(prefs.HasKey("TotalEarning") || prefs.HasKey("Vehicle") || prefs.HasKey("Mode"), "a refused command line wrote its keys");
     }
 }

@@ -50,6 +50,101 @@ public sealed class ExamHistoryTests : IDisposable
         Assert.Single(_log.Lines, l => l.Contains("moved it to", StringComparison.Ordinal));
     }
 
+    const string GoodEntry = """{"Time": 4, "Kind": "Fine", "Message": "You Break Signal", "X": 4, "Z": -4}""";
+
+    static string Attempt(int level, string entries = GoodEntry, string route = "[[0, 0], [0, -50]]", string levelValue = "") =>
+        $$"""{"Mode": "Training", "Level": {{(levelValue.Length > 0 ? levelValue : level.ToString(System.Globalization.CultureInfo.InvariantCulture))}}, "Vehicle": "Car", "Outcome": "Crash", "Earning": 0, "TimeLeft": 12, "EndedUtc": "2026-12-23T07:0{{level}}:00Z", "Entries": [{{entries}}], "Route": {{route}}}""";
+
+    static string History(params string[] attempts) => $$"""{"Version": 1, "Attempts": [{{string.Join(", ", attempts)}}]}""";
+
+    /// <summary>Damaged histories: the file, then the newest readable attempt's level (0: none) and how many of its entries show.</summary>
+    public static TheoryData<string, string, int, int> DamagedHistories => new()
+    {
+        { "a null entry", History(Attempt(1), Attempt(2, "null, " + GoodEntry)), 2, 1 },
+        { "an entry lacking its message", History(Attempt(1), Attempt(2, """{"Time": 4, "Kind": "Fine", "X": 1, "Z": 1}, """ + GoodEntry)), 2, 1 },
+        { "an entry of an unknown kind", History(Attempt(1), Attempt(2, """{"Time": 4, "Kind": "Bogus", "Message": "?", "X": 1, "Z": 1}, {"Time": 4, "Kind": 99, "Message": "?", "X": 1, "Z": 1}, """ + GoodEntry)), 2, 1 },
+        { "an entry with text for a number", History(Attempt(1), Attempt(2, """{"Time": "soon", "Kind": "Fine", "Message": "?", "X": 1, "Z": 1}, """ + GoodEntry)), 2, 1 },
+        { "an entry far off the map", History(Attempt(1), Attempt(2, """{"Time": 4, "Kind": "Fine", "Message": "?", "X": 1e39, "Z": 1}, """ + GoodEntry)), 2, 1 },
+        { "a route point of text", History(Attempt(1), Attempt(2, route: """[[0, 0], ["east", "north"]]""")), 2, 1 },
+        { "a null attempt", History(Attempt(1), "null"), 1, 1 },
+        { "an attempt lacking its outcome", History(Attempt(1), """{"Mode": "Training", "Level": 2, "Entries": [], "Route": []}"""), 1, 1 },
+        { "an attempt with text for a number", History(Attempt(1), Attempt(2, levelValue: "\"two\"")), 1, 1 },
+        { "an attempt with a level beyond 32 bits", History(Attempt(1), Attempt(2, levelValue: "99999999999")), 1, 1 },
+        { "a list of attempts that is not a list", """{"Version": 1, "Attempts": {"Level": 3}}""", 0, 0 },
+        { "a truncated file", History(Attempt(1), Attempt(2))[..150], 0, 0 },
+        { "an empty file", "", 0, 0 },
+        { "a file far bigger than any history", History(Attempt(1)) + new string(' ', (int)ExamHistory.MaxFileBytes), 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedHistories))]
+    public void A_damaged_history_shows_what_is_readable_keeps_the_file_aside_and_the_result_screen_still_pays(string damage, string file, int shownLevel, int shownEntries)
+    {
+        using var game = new ResultScreenGame();
+        File.WriteAllText(Path.Combine(game.Folder, ExamHistory.FileName), file);
+        game.Prefs.WriteInt(PrefKeys.TotalEarning, 500);
+        game.Attempt(PrefValues.Training, PrefValues.LevelComplete, earning: 80, level: 3, unlocked: 3).OpenResult();
+
+        // The screen is up and the attempt is paid in, whatever the history held.
+        Assert.Equal(SceneNames.GameOver, game.Engine.Scenes.Active!.Name);
+        Assert.Equal(580, game.Prefs.ReadInt(PrefKeys.TotalEarning));
+        Assert.Equal(4, game.Prefs.ReadInt(PrefKeys.UnlockedTrainingLevel));
+        Assert.True(game.Find("Canvas/Result/levelComplete").ActiveSelf, damage);
+        Assert.Equal(" $ 80", game.Controller.totalEarningTxt!.Text);
+        Assert.Equal(0, game.Engine.ExceptionCount);
+
+        var shown = game.Find("Canvas/Report").GetBehaviour<ExamReportView>()!.Shown;
+        Assert.Equal(shownLevel, shown?.Level ?? 0);
+        Assert.Equal(shownEntries, shown?.Entries.Count ?? 0);
+        if (shown != null) Assert.Equal("You Break Signal", game.Find("Canvas/Report/Entries/Row1/Message").GetBehaviour<UiText>()!.Text);
+        else Assert.True(game.Find("Canvas/Report/NoEntries").ActiveSelf);
+
+        // The file as it was is kept for a look, said once; what was readable now reads clean.
+        Assert.Equal(file, File.ReadAllText(Path.Combine(game.Folder, ExamHistory.SetAsideFileName)));
+        Assert.Single(game.Log.Lines, l => l.Contains("moved it to", StringComparison.Ordinal));
+        var again = ExamHistory.Load(game.Folder, game.Log);
+        Assert.Equal(shownLevel, again.Count > 0 ? again[^1].Level : 0);
+        Assert.Single(game.Log.Lines, l => l.Contains("moved it to", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_history_that_is_a_pipe_is_set_aside_unopened()
+    {
+        if (OperatingSystem.IsWindows()) Assert.Skip("named pipes in the file system are a Unix thing");
+        Directory.CreateDirectory(_folder);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", HistoryPath)) mkfifo.WaitForExit();
+
+        Assert.Empty(ExamHistory.Load(_folder, _log));
+        Assert.False(File.Exists(HistoryPath));
+        Assert.Single(_log.Lines, l => l.Contains("moved it to", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_temporary_files_of_writes_stopped_halfway_are_removed_at_start_and_nothing_else()
+    {
+        Directory.CreateDirectory(_folder);
+        string[] strays = [HistoryPath + "." + Guid.NewGuid().ToString("N") + ".tmp", HistoryPath + "." + Guid.NewGuid().ToString("N") + ".tmp"];
+        string[] others =
+        [
+            HistoryPath,
+            HistoryPath + ".bad",
+            HistoryPath + ".notes.tmp",
+            HistoryPath + "." + Guid.NewGuid().ToString("N").ToUpperInvariant() + ".tmp",
+            Path.Combine(_folder, "prefs.sqlite." + Guid.NewGuid().ToString("N") + ".tmp"),
+            Path.Combine(_folder, "exam-history.json" + Guid.NewGuid().ToString("N") + ".tmp"),
+        ];
+        foreach (var f in strays.Concat(others)) File.WriteAllText(f, "{");
+        Directory.CreateDirectory(HistoryPath + "." + Guid.NewGuid().ToString("N") + ".tmp");
+
+        ExamHistory.RemoveStrayTempFiles(_folder, _log);
+
+        Assert.All(strays, f => Assert.False(File.Exists(f), f));
+        Assert.All(others, f => Assert.True(File.Exists(f), f));
+        Assert.Single(Directory.GetDirectories(_folder));
+        Assert.Single(_log.Lines, l => l.Contains("removed 2 unfinished temporary file(s)", StringComparison.Ordinal));
+        ExamHistory.RemoveStrayTempFiles(Path.Combine(_folder, "missing"), _log);
+    }
+
     [Fact]
     public void A_missing_folder_loads_as_no_history_and_is_made_on_the_first_append()
     {

@@ -121,6 +121,24 @@ public sealed class GameplaySceneTests
     }
 
     /// <summary>
+    /// A lesson outside the 20 can only come from a damaged or hand-edited store: the drive plays the
+    /// nearest lesson, with a vehicle at its start, and every part of it reads that lesson.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(99999, 20)]
+    public void A_stored_lesson_that_does_not_exist_plays_the_nearest_one(int stored, int played)
+    {
+        using var game = Play(PrefValues.Training, "Car", 1, stored);
+        Assert.Equal(played, game.Prefs.ReadInt(PrefKeys.TrainingLevels));
+        Assert.Equal(played, Manager.traininglevelpref);
+        PlacedAndResting(game, "Car", 1, Manager.spawnPointHolder!.GetChild(played - 1).Transform);
+        Assert.True(Manager.parkingPoints[played - 1].ActiveSelf);
+        Assert.Single(game.Log.Lines, l => l.Contains($"training: there is no lesson {stored} (1 to 20); lesson {played} is played", StringComparison.Ordinal));
+        NoErrors(game);
+    }
+
+    /// <summary>
     /// The first and the last vehicle of each category are chosen on the garage's screen (owned,
     /// browsed to, continued in free ride); a number outside the category can only come from the
     /// store, so those are written there. Either way the scene builds one driving template, of the

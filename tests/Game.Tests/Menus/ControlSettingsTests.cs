@@ -69,6 +69,30 @@ public sealed class ControlSettingsTests : IDisposable
         Assert.Equal((false, 1f, true), (s.Fullscreen, s.ResolutionScale, s.VSync));
     }
 
+    /// <summary>A named pipe would hold the start until something wrote to it; neither is read.</summary>
+    [Theory]
+    [InlineData("named pipe")]
+    [InlineData("too large")]
+    public async Task A_controls_file_that_is_no_small_regular_file_is_set_aside_unread(string what)
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "named pipes are Unix files");
+        if (what == "named pipe")
+            DrivingSchool.Testing.NamedPipe.Create(FilePath);
+        else
+            using (var big = File.Create(FilePath)) big.SetLength(ControlSettings.MaxFileBytes + 1L);
+        var log = GameLog.InMemory();
+
+        // Never returning would be the fault: the wait fails the test instead of hanging it.
+        var settings = await Task.Run(() => Load(log), TestContext.Current.CancellationToken)
+            .WaitAsync(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken);
+
+        Assert.False(File.Exists(FilePath));
+        Assert.True(File.Exists(FilePath + ".bad"));
+        Assert.Single(log.Lines, l => l.Contains("controls.json.bad", StringComparison.Ordinal)
+            && l.Contains(what == "named pipe" ? "is a named pipe, not a regular file" : "is larger than 1 MB", StringComparison.Ordinal));
+        Assert.Equal(VehicleKeys.Accelerate, settings.Bindings.Keys(DriveAction.Accelerate));
+    }
+
     [Fact]
     public void Bad_fields_are_refused_one_by_one_and_the_good_ones_still_load()
     {

@@ -23,12 +23,15 @@ public sealed class TestGame : IDisposable
             return true;
         };
         Engine = new GameEngine(new EngineOptions { Input = Input, Preferences = Prefs, App = App, ScreenSize = (1920, 1080), RandomSeed = seed });
-        GameSetup.RegisterScenes(Engine, Content);
+        SceneFailures = GameSetup.RegisterScenes(Engine, Content);
     }
 
     public static GameContent Content => s_content.Value;
 
     public GameEngine Engine { get; }
+
+    /// <summary>The game's answer to a scene that fails to build, as the app sets it up.</summary>
+    public state.SceneFailures SceneFailures { get; }
     public ScriptedInput Input { get; }
     public IPreferenceStore Prefs { get; }
     public AppServices App { get; }

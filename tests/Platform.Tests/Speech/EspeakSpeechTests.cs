@@ -47,6 +47,15 @@ public sealed class EspeakSpeechTests : IDisposable
         "printf '%s' \"$2\" > \"$OUT/$n.text\"\n" +
         "printf 'end %s\\n' \"$2\" >> \"$OUT/order.log\"");
 
+    /// <summary>A program that is there and may be run, but whose start fails: its interpreter does not exist.</summary>
+    void BrokenProgram()
+    {
+        Directory.CreateDirectory(Bin);
+        string script = Path.Combine(Bin, EspeakSpeech.ProgramName);
+        File.WriteAllText(script, "#!/nonexistent/interpreter\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
     static void WaitFor(Func<bool> condition, string what) =>
         Assert.True(SpinWait.SpinUntil(condition, Patience), "timed out waiting until " + what);
 
@@ -98,6 +107,77 @@ public sealed class EspeakSpeechTests : IDisposable
         Assert.Equal(["start one", "end one", "start two", "end two", "start three", "end three"],
             File.ReadAllLines(Path.Combine(Out, "order.log")));
         Assert.Equal(0, speech.QueuedCount);
+    }
+
+    [Theory]
+    [InlineData("a short line", 20, new[] { "a short line" })]
+    [InlineData("One. Two. Three.", 10, new[] { "One. Two. ", "Three." })]
+    [InlineData("line one\nline two", 12, new[] { "line one\n", "line two" })]
+    [InlineData("alpha beta gamma", 12, new[] { "alpha beta ", "gamma" })]
+    [InlineData("abcdefghij", 4, new[] { "abcd", "efgh", "ij" })]
+    [InlineData("ab\U0001F697cd", 3, new[] { "ab", "\U0001F697c", "d" })]
+    public void A_long_line_is_cut_into_pieces_at_sentences_then_words_that_join_back_into_it(string text, int max, string[] pieces)
+    {
+        var cut = EspeakSpeech.Pieces(text, max).ToArray();
+        Assert.Equal(pieces, cut);
+        Assert.Equal(text, string.Concat(cut));
+    }
+
+    [Fact]
+    public void A_line_longer_than_one_argument_may_be_is_read_piece_by_piece_and_the_next_line_after_it()
+    {
+        RecordingProgram();
+        using var speech = new EspeakSpeech(_log, SearchPath);
+        // 200 KB: far over the 128 KB one argument may hold on Linux.
+        string line = string.Concat(Enumerable.Range(0, 8000).Select(i => $"Sentence {i:00000} of the lesson. "));
+        int pieces = EspeakSpeech.Pieces(line, EspeakSpeech.MaxPieceLength).Count();
+
+        speech.Speak(line);
+        speech.Speak("the next line");
+        WaitFor(() => Runs == pieces + 1 && !speech.IsSpeaking, "every piece and the next line were read");
+
+        var read = Enumerable.Range(0, pieces + 1).Select(n => File.ReadAllText(Path.Combine(Out, $"{n}.text"))).ToArray();
+        Assert.All(read, r => Assert.InRange(r.Length, 1, EspeakSpeech.MaxPieceLength));
+        Assert.Equal(line, string.Concat(read[..pieces]));
+        Assert.Equal("the next line", read[^1]);
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void A_line_that_cannot_be_started_is_dropped_and_the_next_line_is_read()
+    {
+        BrokenProgram();
+        using var speech = new EspeakSpeech(_log, SearchPath);
+        speech.Speak("lost");
+        WaitFor(() => _log.Lines.Count == 1 && !speech.IsSpeaking, "the failed start was logged");
+        Assert.Contains("speech: a line could not be read", _log.Lines[0], StringComparison.Ordinal);
+
+        RecordingProgram();
+        speech.Speak("read");
+        WaitFor(() => Runs == 1 && !speech.IsSpeaking, "the next line was read");
+        Assert.Equal("read", File.ReadAllText(Path.Combine(Out, "0.text")));
+        Assert.NotNull(speech.ProgramPath);
+    }
+
+    [Fact]
+    public void A_program_that_fails_line_after_line_is_given_up_for_the_run_and_one_that_is_gone_at_once()
+    {
+        BrokenProgram();
+        using var speech = new EspeakSpeech(_log, SearchPath);
+        for (int i = 0; i < EspeakSpeech.FailuresBeforeSilence + 2; i++)
+            speech.Speak($"line {i}");
+        WaitFor(() => speech.ProgramPath is null && !speech.IsSpeaking, "the voice gave up");
+        Assert.Equal(EspeakSpeech.FailuresBeforeSilence, _log.Lines.Count);
+        Assert.Contains("spoken lines are shown as text only", _log.Lines[^1], StringComparison.Ordinal);
+
+        using var log = GameLog.InMemory();
+        RecordingProgram();
+        using var gone = new EspeakSpeech(log, SearchPath);
+        File.Delete(Path.Combine(Bin, EspeakSpeech.ProgramName));
+        gone.Speak("nobody reads this");
+        WaitFor(() => gone.ProgramPath is null && !gone.IsSpeaking, "the voice gave up");
+        Assert.Single(log.Lines, l => l.Contains("spoken lines are shown as text only", StringComparison.Ordinal));
+        Assert.Equal(0, Runs);
     }
 
     [Fact]
