@@ -75,7 +75,7 @@ public sealed class CityContentTests
     public void A_broken_city_file_is_refused_with_its_name_and_the_fault(string path, string replacement, string expected)
     {
         var root = ShippedCity();
-        Set(root, path, JsonNode.Parse(replacement));
+        JsonEdit.Set(root, path, JsonNode.Parse(replacement));
         var e = Assert.Throws<ContentException>(() => CityData.Parse(root.ToJsonString(), CityData.File));
         Assert.StartsWith("city/city.json: ", e.Message, StringComparison.Ordinal);
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
@@ -109,7 +109,7 @@ public sealed class CityContentTests
     {
         var training = Shipped(LevelData.TrainingFileName);
         var career = Shipped(LevelData.CareerFileName);
-        Set(file == LevelData.TrainingFileName ? training : career, path, JsonNode.Parse(replacement));
+        JsonEdit.Set(file == LevelData.TrainingFileName ? training : career, path, JsonNode.Parse(replacement));
         var e = Assert.Throws<ContentException>(() => LevelData.Parse(training.ToJsonString(), career.ToJsonString(), TestGame.Content.City));
         Assert.StartsWith(file + ": ", e.Message, StringComparison.Ordinal);
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
@@ -122,19 +122,5 @@ public sealed class CityContentTests
         training["levels"]!.AsArray().RemoveAt(19);
         var e = Assert.Throws<ContentException>(() => LevelData.Parse(training.ToJsonString(), File.ReadAllText(Path.Combine(ContentRoot, LevelData.CareerFileName)), TestGame.Content.City));
         Assert.Equal("levels/training.json: needs 20 levels, has 19", e.Message);
-    }
-
-    /// <summary>Replaces (or adds) the node at a dotted path; numbers index arrays.</summary>
-    static void Set(JsonNode root, string path, JsonNode? value)
-    {
-        var parts = path.Split('.');
-        var node = root;
-        for (int i = 0; i < parts.Length - 1; i++)
-            node = int.TryParse(parts[i], out int k) ? node[k]! : node[parts[i]]!;
-        string last = parts[^1];
-        if (int.TryParse(last, out int index))
-            node[index] = value;
-        else
-            node[last] = value;
     }
 }

@@ -157,42 +157,28 @@ public sealed class ContentMutationTests
 
     static void Apply(JsonNode root, string path, string change)
     {
-        var parts = path.Split('.');
-        var parent = root;
-        for (int i = 0; i < parts.Length - 1; i++)
-            parent = int.TryParse(parts[i], out int k) ? parent[k]! : parent[parts[i]]!;
-        string last = parts[^1];
-        JsonNode? Current() => int.TryParse(last, out int k) ? parent[k] : parent[last];
-        void Put(JsonNode? value)
-        {
-            if (int.TryParse(last, out int k))
-                parent[k] = value;
-            else
-                parent[last] = value;
-        }
-
         if (change == "-")
         {
-            parent.AsObject().Remove(last);
+            JsonEdit.Remove(root, path);
             return;
         }
         switch (change[0])
         {
             case '+':
-                Current()!.AsArray().Add(JsonNode.Parse(change[1..]));
+                JsonEdit.Get(root, path)!.AsArray().Add(JsonNode.Parse(change[1..]));
                 break;
             case '*':
-                var first = Current()!.AsArray()[0]!.ToJsonString();
+                var first = JsonEdit.Get(root, path)!.AsArray()[0]!.ToJsonString();
                 var list = new JsonArray();
                 for (int n = int.Parse(change[1..]); n > 0; n--)
                     list.Add(JsonNode.Parse(first));
-                Put(list);
+                JsonEdit.Set(root, path, list);
                 break;
             case '~':
-                Put(JsonValue.Create(new string('a', int.Parse(change[1..]))));
+                JsonEdit.Set(root, path, JsonValue.Create(new string('a', int.Parse(change[1..]))));
                 break;
             default:
-                Put(JsonNode.Parse(change));
+                JsonEdit.Set(root, path, JsonNode.Parse(change));
                 break;
         }
     }

@@ -46,7 +46,7 @@ public sealed class LevelDataTests
     public void A_lesson_with_a_missing_text_or_impossible_crossings_is_refused_by_name(string path, string? replacement, string expected)
     {
         var training = JsonNode.Parse(ShippedText(LevelData.TrainingFileName))!;
-        Set(training, path, replacement);
+        Edit(training, path, replacement);
         var e = Assert.Throws<ContentException>(() =>
             LevelData.Parse(training.ToJsonString(), ShippedText(LevelData.CareerFileName), TestGame.Content.City));
         Assert.Equal($"{LevelData.TrainingFileName}: {expected}", e.Message);
@@ -56,22 +56,17 @@ public sealed class LevelDataTests
     public void An_empty_via_leaves_the_route_to_the_planner()
     {
         var training = JsonNode.Parse(ShippedText(LevelData.TrainingFileName))!;
-        Set(training, "levels.2.via", "[]");
+        Edit(training, "levels.2.via", "[]");
         var levels = LevelData.Parse(training.ToJsonString(), ShippedText(LevelData.CareerFileName), TestGame.Content.City);
         Assert.Empty(levels.Training[2].Via!);
     }
 
-    /// <summary>Replaces the node at a dotted path (numbers index arrays), or takes it out when the replacement is null.</summary>
-    static void Set(JsonNode root, string path, string? replacement)
+    /// <summary>Replaces the node at a dotted path, or takes it out when the replacement is null.</summary>
+    static void Edit(JsonNode root, string path, string? replacement)
     {
-        var parts = path.Split('.');
-        var node = root;
-        for (int i = 0; i < parts.Length - 1; i++)
-            node = int.TryParse(parts[i], out int k) ? node[k]! : node[parts[i]]!;
-        var obj = node.AsObject();
         if (replacement == null)
-            obj.Remove(parts[^1]);
+            JsonEdit.Remove(root, path);
         else
-            obj[parts[^1]] = JsonNode.Parse(replacement);
+            JsonEdit.Set(root, path, JsonNode.Parse(replacement));
     }
 }
