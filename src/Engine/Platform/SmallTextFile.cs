@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace DrivingSchool.Engine;
@@ -27,7 +26,7 @@ public static class SmallTextFile
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(maxBytes, Array.MaxLength);
         string name = Printable.Of(path, 300);
-        if (Kind(path) is { } kind && kind != "a regular file")
+        if (FileKind.Of(path) is { } kind && kind != FileKind.Regular)
             throw new IOException($"{name} is {kind}, not a regular file");
 
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
@@ -76,43 +75,4 @@ public static class SmallTextFile
     static string Size(int bytes) => bytes >= 1 << 20 && bytes % (1 << 20) == 0
         ? string.Create(CultureInfo.InvariantCulture, $"{bytes >> 20} MB")
         : string.Create(CultureInfo.InvariantCulture, $"{bytes} bytes");
-
-    /// <summary>
-    /// What is at <paramref name="path"/> (links followed): "a regular file", "a folder", "a named
-    /// pipe", "a device"…; null when that cannot be told (missing, or no way to ask on this system),
-    /// and opening it will say what is wrong.
-    /// </summary>
-    internal static string? Kind(string path)
-    {
-        if (Directory.Exists(path)) return "a folder";
-        if (!OperatingSystem.IsLinux()) return null;
-        var buffer = new byte[StatxSize];
-        try
-        {
-            if (Statx(AtCurrentFolder, Encoding.UTF8.GetBytes(path + "\0"), 0, StatxType, buffer) != 0) return null;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
-        if ((BitConverter.ToUInt32(buffer, 0) & StatxType) == 0) return null;
-        return (BitConverter.ToUInt16(buffer, StatxModeOffset) & 0xF000) switch
-        {
-            0x8000 => "a regular file",
-            0x4000 => "a folder",
-            0x1000 => "a named pipe",
-            0x2000 or 0x6000 => "a device",
-            0xC000 => "a socket",
-            _ => "not a file",
-        };
-    }
-
-    // statx(2): its record has the same layout on every architecture, unlike stat's.
-    const int AtCurrentFolder = -100;
-    const uint StatxType = 0x1;
-    const int StatxSize = 256;
-    const int StatxModeOffset = 28;
-
-    [DllImport("libc.so.6", EntryPoint = "statx")]
-    static extern int Statx(int folder, byte[] path, int flags, uint mask, byte[] record);
 }

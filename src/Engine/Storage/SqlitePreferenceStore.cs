@@ -341,6 +341,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }.ToString());
         try
         {
+            // A pipe or device in the store's place would hang or never end the first read.
+            if (FileKind.Of(path) is { } kind && kind != FileKind.Regular)
+                throw new UnreadableStoreException($"it is {kind}, not a regular file");
             // SQLite takes a file shorter than its smallest page for an empty database and overwrites it.
             if (File.Exists(path) && new FileInfo(path).Length is > 0 and < MinimumFileLength)
                 throw new UnreadableStoreException("the file is too short to be a database");
