@@ -10,9 +10,8 @@ namespace DrivingSchool.Engine;
 public static class FileKind
 {
     public const string Regular = "a regular file";
-
-    /// <summary>True unless <paramref name="path"/> is known to be something other than a regular file (a missing path is fine).</summary>
-    public static bool IsRegularOrMissing(string path) => Of(path) is null or Regular;
+    public const string NamedPipe = "a named pipe";
+    public const string Socket = "a socket";
 
     /// <summary>
     /// What is at <paramref name="path"/> (links followed): "a regular file", "a folder", "a named
@@ -37,9 +36,9 @@ public static class FileKind
         {
             0x8000 => Regular,
             0x4000 => "a folder",
-            0x1000 => "a named pipe",
+            0x1000 => NamedPipe,
             0x2000 or 0x6000 => "a device",
-            0xC000 => "a socket",
+            0xC000 => Socket,
             _ => "not a file",
         };
     }
