@@ -3,6 +3,7 @@ using DrivingSchool.Engine;
 using DrivingSchool.Game;
 using DrivingSchool.Game.content;
 using DrivingSchool.Game.state;
+using DrivingSchool.Platform.Online;
 using DrivingSchool.Platform.Speech;
 
 namespace DrivingSchool.Desktop;
@@ -121,6 +122,11 @@ public sealed class GameRunner
         // Spoken lines: the espeak-ng voice with a window, silence headless; the voice stops before the engine goes.
         using var voice = o.Headless ? null : new EspeakSpeech(log);
         Voice.Install(engine, voice);
+        // The online documents: this run's --services-url, else the stored address; none by default.
+        using var downloader = new Downloader();
+        Uri? services = o.ServicesUrl ?? ServicesAddress.Read(prefs, log);
+        OnlineServices.Install(engine, new OnlineServices(services, downloader));
+        if (services != null) log.Info($"online documents from {services}");
         script.Problem = log.Warn;
         script.ResolveControl = path => engine.Ui.ControlCenter(path);
         host.Attach(engine);

@@ -44,6 +44,9 @@ public sealed class LaunchOptions
     public string Platform { get; private set; } = "desktop";
     public bool Help { get; private set; }
 
+    /// <summary>The address of the online documents for this run, over the stored "ServicesUrl"; null: the stored one.</summary>
+    public Uri? ServicesUrl { get; private set; }
+
     /// <summary>Play the chosen training lesson by itself from "Game Play" and quit with its result.</summary>
     public bool Autopilot { get; private set; }
 
@@ -74,6 +77,10 @@ public sealed class LaunchOptions
                                        LevelComplete, 1 otherwise; exit code 2 at once when those keys
                                        ask for a drive it cannot play (free ride, multiplayer, no mode,
                                        a lesson that does not exist)
+          --services-url URL           fetch the remote configuration and the cross-promotion
+                               catalogue from URL, and send analytics there, for this run
+                               (over the stored ServicesUrl; by default the game goes online
+                               for nothing)
           --help                       show this help
         """;
 
@@ -142,6 +149,13 @@ public sealed class LaunchOptions
                         throw new UsageException($"--platform: unknown platform '{Shown(o.Platform)}' (desktop, android, iphone)");
                     break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--services-url":
+                    {
+                        string v = Value();
+                        o.ServicesUrl = Game.state.ServicesAddress.Parse(v)
+                            ?? throw new UsageException($"--services-url: '{Shown(v)}' is not an absolute http or https address");
+                        break;
+                    }
                 case "--help" or "-h": o.Help = true; break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown option {Shown(arg)}" : $"unexpected argument '{Shown(arg)}'");

@@ -56,6 +56,7 @@ public sealed class GameEngine : IDisposable
 {
     [ThreadStatic] static GameEngine? t_current;
 
+    readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
     readonly List<Behaviour> _joining = new();
     readonly List<Behaviour> _unstarted = new();
     readonly List<Behaviour> _frame = new();
@@ -126,6 +127,36 @@ public sealed class GameEngine : IDisposable
     /// <summary>Number of delayed calls pending.</summary>
     public int PendingCallCount => Calls.Count;
 
+    /// <summary>
+    /// Hands work from another thread (a finished download, a network reply) to the game thread: it
+    /// runs at the start of the next frame, in the order posted. Safe to call from any thread; an
+    /// exception it throws is logged and counted like one from a behaviour.
+    /// </summary>
+    public void Post(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        _posted.Enqueue(work);
+    }
+
+    /// <summary>Work posted from other threads that has not run yet.</summary>
+    public int PendingPostCount => _posted.Count;
+
+    void RunPosted()
+    {
+        // Only what was there when the frame began: work that posts more waits for the next frame.
+        for (int count = _posted.Count; count > 0 && _posted.TryDequeue(out var work); count--)
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                ReportException(null, "posted work", e);
+            }
+        }
+    }
+
     /// <summary>Makes this the current engine of the calling thread (tests that drive two engines use it).</summary>
     public void MakeCurrent() => t_current = this;
 
@@ -148,6 +179,7 @@ public sealed class GameEngine : IDisposable
             Physics.RestoreTruePoses();
             Time.Advance(realSeconds);
             Input.BeginFrame(Time);
+            RunPosted();
             StartPending();
             Ui.DispatchInput();
             RunFixedSteps();

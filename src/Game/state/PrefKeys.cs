@@ -40,6 +40,9 @@ public static class PrefKeys
     public const string IsFreeCash = "IsFreeCash";
     public const string Level = "Level";
 
+    // Where the online documents come from (an http or https address; "" for none).
+    public const string ServicesUrl = "ServicesUrl";
+
     // The ownership keys, as literal lists: the stored files use exactly these names.
     static readonly string[] s_carOwned = ["Vehicle1", "Vehicle2", "Vehicle3", "Vehicle4", "Vehicle5", "Vehicle6", "Vehicle7", "Vehicle8", "Vehicle9", "Vehicle10"];
     static readonly string[] s_busOwned = ["Bus1", "Bus2", "Bus3", "Bus4", "Bus5", "Bus6", "Bus7", "Bus8"];

@@ -54,6 +54,9 @@ public sealed class CommandLineTests
     [InlineData("--seed", "lucky")]
     [InlineData("--screenshot-at", "soon=a.png")]
     [InlineData("--platform", "toaster")]
+    [InlineData("--services-url", "ftp://127.0.0.1/")]
+    [InlineData("--services-url", "services")]
+    [InlineData("--services-url", "http://user:secret@127.0.0.1/")]
     public void Bad_command_lines_are_refused_with_a_reason(params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => LaunchOptions.Parse(args));
