@@ -125,8 +125,15 @@ public sealed class GameRunner
         // The online documents: this run's --services-url, else the stored address; none by default.
         using var downloader = new Downloader();
         Uri? services = o.ServicesUrl ?? ServicesAddress.Read(prefs, log);
-        OnlineServices.Install(engine, new OnlineServices(services, downloader));
+        var online = new OnlineServices(services, downloader);
+        OnlineServices.Install(engine, online);
         if (services != null) log.Info($"online documents from {services}");
+        // Flags from the last fetch at once, this run's fetch in the background; events to disk and,
+        // with an address, to the server. Both let go before the downloader; the events' last send is bounded.
+        using var remoteConfiguration = RemoteConfiguration.Start(engine, online, dataDir, log);
+        RemoteConfiguration.Install(engine, remoteConfiguration);
+        using var analytics = new AnalyticsSink(online, dataDir, log, () => app.UtcClock());
+        Analytics.Install(engine, analytics);
         script.Problem = log.Warn;
         script.ResolveControl = path => engine.Ui.ControlCenter(path);
         host.Attach(engine);
