@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Net;
+
+namespace DrivingSchool.Server;
+
+/// <summary>A command line that cannot be used; the message says which option and why.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>The options the server takes on its command line (see <see cref="Usage"/>).</summary>
+public sealed class ServerOptions
+{
+    public const int DefaultPort = 5080;
+
+    /// <summary>The port to listen on; 0 lets the system pick a free one (the address is printed).</summary>
+    public int Port { get; init; } = DefaultPort;
+
+    /// <summary>The address to listen on; the loopback unless asked otherwise, so nothing is served to the network by accident.</summary>
+    public IPAddress Bind { get; init; } = IPAddress.Loopback;
+
+    /// <summary>The folder of the documents served and the analytics kept; the sample beside the program by default.</summary>
+    public string DataDir { get; init; } = DefaultDataDir;
+
+    public static string DefaultDataDir => Path.Combine(AppContext.BaseDirectory, "data");
+
+    public bool Help { get; private init; }
+
+    public const string Usage = """
+        City Driving School server: the game's online documents and its analytics
+
+        usage: DrivingSchool.Server [options]
+
+          --port N          listen on port N (default 5080; 0 picks a free port)
+          --bind ADDRESS    listen on ADDRESS (default 127.0.0.1; 0.0.0.0 or :: serve the network)
+          --data-dir DIR    serve DIR/config.json and DIR/promotion/, keep analytics in DIR/analytics/
+                            (default: the sample data folder beside the program)
+          --help            show this help
+
+        Paths: GET /config.json, GET /promotion/... (files only, no listings),
+        POST /analytics (JSON lines, one event each).
+        Exit codes: 0 stopped (Ctrl+C), 1 cannot listen, 2 a command line that cannot be used.
+        """;
+
+    public static ServerOptions Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        int port = DefaultPort;
+        IPAddress bind = IPAddress.Loopback;
+        string? dataDir = null;
+        bool help = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inline = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{arg} needs a value");
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--port":
+                    {
+                        string v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > IPEndPoint.MaxPort)
+                            throw new UsageException($"--port: '{Shown(v)}' is not a port number (0 to 65535; 0 picks a free one)");
+                        break;
+                    }
+                case "--bind":
+                    {
+                        string v = Value();
+                        if (!IPAddress.TryParse(v, out var address))
+                            throw new UsageException($"--bind: '{Shown(v)}' is not an IP address (such as 127.0.0.1, 0.0.0.0 or ::)");
+                        bind = address;
+                        break;
+                    }
+                case "--data-dir":
+                    {
+                        string v = Value();
+                        if (v.Length == 0) throw new UsageException("--data-dir needs a folder");
+                        string full;
+                        try
+                        {
+                            full = Path.GetFullPath(v);
+                        }
+                        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                        {
+                            throw new UsageException($"--data-dir: '{Shown(v)}' is not a path ({e.Message})");
+                        }
+                        if (!Directory.Exists(full)) throw new UsageException($"--data-dir: there is no folder '{Shown(full)}'");
+                        dataDir = full;
+                        break;
+                    }
+                case "--help" or "-h": help = true; break;
+                default:
+                    throw new UsageException(arg.StartsWith('-') ? $"unknown option {Shown(arg)}" : $"unexpected argument '{Shown(arg)}'");
+            }
+        }
+        return new ServerOptions { Port = port, Bind = bind, Help = help, DataDir = dataDir ?? DefaultDataDir };
+    }
+
+    /// <summary>Text from the command line, safe to print: control characters escaped, long text cut.</summary>
+    internal static string Shown(string text)
+    {
+        var shown = new System.Text.StringBuilder();
+        foreach (char c in text.Length > 80 ? text[..80] : text)
+            shown.Append(char.IsControl(c) ? $"\\x{(int)c:X2}" : c);
+        if (text.Length > 80) shown.Append('…');
+        return shown.ToString();
+    }
+}

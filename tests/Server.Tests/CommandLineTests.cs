@@ -1,0 +1,44 @@
+namespace DrivingSchool.Server.Tests;
+
+public sealed class CommandLineTests
+{
+    public static TheoryData<string[], int, string> Lines => new()
+    {
+        { ["--help"], 0, "usage: DrivingSchool.Server" },
+        { ["--port", "http"], 2, "error: --port: 'http' is not a port number (0 to 65535; 0 picks a free one)" },
+        { ["--port", "70000"], 2, "error: --port: '70000' is not a port number" },
+        { ["--port", "-1"], 2, "error: --port: '-1' is not a port number" },
+        { ["--port"], 2, "error: --port needs a value" },
+        { ["--bind", "localhost"], 2, "error: --bind: 'localhost' is not an IP address" },
+        { ["--data-dir", "/no/such/folder"], 2, "error: --data-dir: there is no folder '/no/such/folder'" },
+        { ["--data-dir="], 2, "error: --data-dir needs a folder" },
+        { ["--frobnicate"], 2, "error: unknown option --frobnicate" },
+        { ["data"], 2, "error: unexpected argument 'data'" },
+        { ["--port", "1\u001b[2J"], 2, "'1\\x1B[2J' is not a port number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void A_command_line_that_cannot_be_used_says_why_and_exits_with_2(string[] args, int code, string said)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+
+        Assert.Equal(code, Program.Run(args, output, error));
+        Assert.Contains(said, output.ToString() + error.ToString(), StringComparison.Ordinal);
+        if (code == 2) Assert.Contains("run with --help", error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_port_in_use_is_told_and_exits_with_1()
+    {
+        await using var running = await RunningServer.Start();
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+
+        int code = Program.Run(["--port", running.Address.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", running.DataDir], output, error);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"error: cannot listen on 127.0.0.1 port {running.Address.Port}", error.ToString(), StringComparison.Ordinal);
+    }
+}
