@@ -56,7 +56,7 @@ public sealed class AnalyticsSink : IAnalytics, IDisposable
     readonly Uri? _sendTo;
     readonly Downloader _downloader;
     readonly long _maxFileBytes;
-    readonly ConcurrentQueue<string> _queued = new();
+    readonly ConcurrentQueue<byte[]> _queued = new();
     readonly ConcurrentQueue<TaskCompletionSource> _flushes = new();
     readonly SemaphoreSlim _wake = new(0);
     readonly CancellationTokenSource _stop = new();
@@ -98,7 +98,8 @@ public sealed class AnalyticsSink : IAnalytics, IDisposable
         _wake.Release();
     }
 
-    static string Line(DateTime time, string name, string text)
+    // One event as the bytes of its line, the line break included.
+    static byte[] Line(DateTime time, string name, string text)
     {
         using var bytes = new MemoryStream(128);
         using (var json = new Utf8JsonWriter(bytes))
@@ -109,7 +110,8 @@ public sealed class AnalyticsSink : IAnalytics, IDisposable
             json.WriteString("text", text);
             json.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(bytes.GetBuffer(), 0, (int)bytes.Length);
+        bytes.WriteByte((byte)'\n');
+        return bytes.ToArray();
     }
 
     /// <summary>
@@ -176,7 +178,7 @@ public sealed class AnalyticsSink : IAnalytics, IDisposable
     {
         if (_queued.IsEmpty) return;
         var lines = new List<byte[]>();
-        while (_queued.TryDequeue(out var line)) lines.Add(Encoding.UTF8.GetBytes(line + "\n"));
+        while (_queued.TryDequeue(out var line)) lines.Add(line);
         // A burst larger than half the cap keeps its newest events.
         long room = _maxFileBytes / 2;
         int first = lines.Count;
