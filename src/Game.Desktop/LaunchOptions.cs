@@ -78,9 +78,9 @@ public sealed class LaunchOptions
                                        ask for a drive it cannot play (free ride, multiplayer, no mode,
                                        a lesson that does not exist)
           --services-url URL           fetch the remote configuration and the cross-promotion
-                               catalogue from URL, and send analytics there, for this run
-                               (over the stored ServicesUrl; by default the game goes online
-                               for nothing)
+                                       catalogue from URL, and send analytics there, for this run
+                                       (over the stored ServicesUrl; by default the game goes online
+                                       for nothing)
           --help                       show this help
         """;
 
