@@ -11,7 +11,7 @@ namespace DrivingSchool.Game.scenes;
 
 /// <summary>
 /// The main menu: a 3D plaza with the school car turning on its stand, the four mode buttons, the
-/// web buttons, the exit dialog and the loading panel.
+/// web buttons, the cross-promotion panel, the exit dialog and the loading panel.
 /// </summary>
 public static class ModeSelectionScene
 {
@@ -64,7 +64,7 @@ public static class ModeSelectionScene
         string rateUrl = info.RateUrlTemplate.Replace("{package}", Uri.EscapeDataString(engine.App.PackageId), StringComparison.Ordinal);
         var bottomLeft = new Vector2(0, 1);
         var moreGames = UiKit.Button(canvas, "MoreGames", "More Games", bottomLeft, new Vector2(80, -60), new Vector2(360, 90), Rgba.FromHex("#FFFFFF1F"),
-            () => menu.MoreApps(info.MoreGamesUrl), 34, icon: "car", pivot: bottomLeft);
+            () => menu.MoreGames(info.MoreGamesUrl), 34, icon: "car", pivot: bottomLeft);
         var rateUs = UiKit.Button(canvas, "RateUs", "Rate Us", bottomLeft, new Vector2(460, -60), new Vector2(300, 90), Rgba.FromHex("#FFFFFF1F"),
             () => menu.Rateus(rateUrl), 34, icon: "star", pivot: bottomLeft);
 
@@ -74,6 +74,9 @@ public static class ModeSelectionScene
         var coin = UiKit.Picture(wallet.Object, "Coin", SpriteFactory.Icon("coin"), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(60, 60), Theme.Accent, new Vector2(0, 0.5f));
         UiKit.FillLabel(wallet.Object, "Amount", "$ " + Wallet.Read(engine.Preferences).ToString("N0", System.Globalization.CultureInfo.InvariantCulture),
             40, TextAlign.MiddleRight, Theme.Text, bold: true).Object.Rect!.Stretch(90, 0, 30, 0);
+
+        // The promotion panel, closed; its handler starts with the menu. Under the exit dialog.
+        menu.promotion = PromotionPanel.Build(engine, canvas, () => menu.MoreApps(info.MoreGamesUrl));
 
         // The exit button comes before the dialog so the dialog's shade covers it.
         SceneObject? exitDialog = null;
