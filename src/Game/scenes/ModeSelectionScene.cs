@@ -75,9 +75,6 @@ public static class ModeSelectionScene
         UiKit.FillLabel(wallet.Object, "Amount", "$ " + Wallet.Read(engine.Preferences).ToString("N0", System.Globalization.CultureInfo.InvariantCulture),
             40, TextAlign.MiddleRight, Theme.Text, bold: true).Object.Rect!.Stretch(90, 0, 30, 0);
 
-        // The promotion panel, closed; its handler starts with the menu. Under the exit dialog.
-        menu.promotion = PromotionPanel.Build(engine, canvas, () => menu.MoreApps(info.MoreGamesUrl));
-
         // The exit button comes before the dialog so the dialog's shade covers it.
         SceneObject? exitDialog = null;
         var exit = UiKit.Button(canvas, "Exit", "", topRight, new Vector2(-60, 60), new Vector2(100, 90), Theme.Danger, () => ToggleExit(menu, exitDialog!), icon: "exit", pivot: topRight, radius: 45);
@@ -87,6 +84,9 @@ public static class ModeSelectionScene
         var settings = SettingsPanel.Build(engine, canvas, effects, music);
         var settingsButton = UiKit.Button(canvas, "SettingsButton", "", topRight, new Vector2(-550, 60), new Vector2(100, 90), Rgba.FromHex("#FFFFFF1F"), settings.Open, icon: "gear", pivot: topRight, radius: 45);
         settingsButton.Object.SetSiblingIndex(exit.Object.SiblingIndex);
+        // The promotion panel, closed; its handler starts with the menu. Over every button, under the dialogs.
+        menu.promotion = PromotionPanel.Build(engine, canvas, () => menu.MoreApps(info.MoreGamesUrl));
+        menu.promotion.Object.SetSiblingIndex(exitDialog.SiblingIndex);
 
         menu.exitDlg = exitDialog;
         menu.loading = LoadingPanel.Build(canvas);

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.menus;
 using DrivingSchool.Game.monetization;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.Tests.Support;
@@ -111,6 +112,13 @@ public sealed class CrossPromotionTests
 
         p.Game.Click("Canvas/MoreGames");
         Assert.True(p.Game.Find(Window).ActiveSelf);
+        // Open, the panel covers the menu: once the buttons are in place, clicks on them reach nothing.
+        p.Game.Seconds(2);
+        p.Game.Click("Canvas/Modes/Training");
+        p.Game.Click("Canvas/SettingsButton");
+        Assert.True(p.Game.Find(Window).ActiveSelf);
+        Assert.Equal("", p.Game.Prefs.ReadText(PrefKeys.Mode));
+        Assert.False(p.Game.Engine.FindBehaviour<GameSettingsManager>()!.IsOpen);
         p.Game.Click(Play);
         Assert.Equal([CatalogueHandler.StorePageAddress(handler.id)], p.Game.OpenedUrls);
         Assert.False(p.Game.Find(Window).ActiveSelf);
