@@ -25,10 +25,9 @@ public sealed class DocumentsTests
         {
             Assert.False(string.IsNullOrEmpty(app.GetProperty("AppTitle").GetString()));
             Assert.False(string.IsNullOrEmpty(app.GetProperty("Id").GetString()));
-            // The sample names the server at its standard address; the path is what this server serves.
-            var icon = new Uri(app.GetProperty("IconUrl").GetString()!);
-            Assert.Equal(ServerOptions.DefaultPort, icon.Port);
-            using var answer = await server.Client.GetAsync(new Uri(server.Address, icon.AbsolutePath), cancel);
+            // The sample names its icons relative to the descriptor, as the game resolves them.
+            var icon = new Uri(new Uri(server.Address, "promotion/apps.json"), app.GetProperty("IconUrl").GetString()!);
+            using var answer = await server.Client.GetAsync(icon, cancel);
             Assert.Equal("image/png", answer.Content.Headers.ContentType?.MediaType);
             Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], (await answer.Content.ReadAsByteArrayAsync(cancel))[..4]);
         }

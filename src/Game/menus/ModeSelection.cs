@@ -1,11 +1,13 @@
 using DrivingSchool.Engine;
+using DrivingSchool.Game.monetization;
 using DrivingSchool.Game.state;
 
 namespace DrivingSchool.Game.menus;
 
 /// <summary>
 /// The main menu: four mode buttons that write "Mode" and open the garage, an exit dialog on the
-/// back key, and two buttons that open web pages (the maker's games, the game's store page).
+/// back key, and two buttons that open web pages (the maker's games, the game's store page). More
+/// Games opens the cross-promotion panel instead while that has an app to offer.
 /// </summary>
 public sealed class ModeSelection : Behaviour
 {
@@ -14,6 +16,9 @@ public sealed class ModeSelection : Behaviour
 
     /// <summary>The exit confirmation dialog.</summary>
     public SceneObject? exitDlg;
+
+    /// <summary>The cross-promotion panel, when the menu has one.</summary>
+    public CatalogueHandler? promotion;
 
     bool isExit;
 
@@ -29,6 +34,11 @@ public sealed class ModeSelection : Behaviour
     protected override void OnFrame()
     {
         if (!Engine.Input.BackPressed) return;
+        if (promotion is { IsPanelShown: true })
+        {
+            promotion.ClosePanel();
+            return;
+        }
         if (!isExit)
         {
             exitDlg?.SetActive(true);
@@ -69,6 +79,12 @@ public sealed class ModeSelection : Behaviour
 
     /// <summary>Opens the maker's list of games.</summary>
     public void MoreApps(string moreApps) => Engine.App.OpenUrl(moreApps);
+
+    /// <summary>The More Games button: the cross-promotion panel when it has an app to offer, else the maker's list of games.</summary>
+    public void MoreGames(string moreApps)
+    {
+        if (promotion?.ShowPanel() != true) MoreApps(moreApps);
+    }
 
     /// <summary>Opens the game's own store page.</summary>
     public void Rateus(string rateUs) => Engine.App.OpenUrl(rateUs);

@@ -11,7 +11,7 @@ namespace DrivingSchool.Game.scenes;
 
 /// <summary>
 /// The main menu: a 3D plaza with the school car turning on its stand, the four mode buttons, the
-/// web buttons, the exit dialog and the loading panel.
+/// web buttons, the cross-promotion panel, the exit dialog and the loading panel.
 /// </summary>
 public static class ModeSelectionScene
 {
@@ -64,7 +64,7 @@ public static class ModeSelectionScene
         string rateUrl = info.RateUrlTemplate.Replace("{package}", Uri.EscapeDataString(engine.App.PackageId), StringComparison.Ordinal);
         var bottomLeft = new Vector2(0, 1);
         var moreGames = UiKit.Button(canvas, "MoreGames", "More Games", bottomLeft, new Vector2(80, -60), new Vector2(360, 90), Rgba.FromHex("#FFFFFF1F"),
-            () => menu.MoreApps(info.MoreGamesUrl), 34, icon: "car", pivot: bottomLeft);
+            () => menu.MoreGames(info.MoreGamesUrl), 34, icon: "car", pivot: bottomLeft);
         var rateUs = UiKit.Button(canvas, "RateUs", "Rate Us", bottomLeft, new Vector2(460, -60), new Vector2(300, 90), Rgba.FromHex("#FFFFFF1F"),
             () => menu.Rateus(rateUrl), 34, icon: "star", pivot: bottomLeft);
 
@@ -84,6 +84,9 @@ public static class ModeSelectionScene
         var settings = SettingsPanel.Build(engine, canvas, effects, music);
         var settingsButton = UiKit.Button(canvas, "SettingsButton", "", topRight, new Vector2(-550, 60), new Vector2(100, 90), Rgba.FromHex("#FFFFFF1F"), settings.Open, icon: "gear", pivot: topRight, radius: 45);
         settingsButton.Object.SetSiblingIndex(exit.Object.SiblingIndex);
+        // The promotion panel, closed; its handler starts with the menu. Over every button, under the dialogs.
+        menu.promotion = PromotionPanel.Build(engine, canvas, () => menu.MoreApps(info.MoreGamesUrl));
+        menu.promotion.Object.SetSiblingIndex(exitDialog.SiblingIndex);
 
         menu.exitDlg = exitDialog;
         menu.loading = LoadingPanel.Build(canvas);
