@@ -16,12 +16,16 @@ internal sealed class DataFolderLock : IDisposable
 
     /// <summary>
     /// Takes the lock of <paramref name="folder"/>. A folder no file can be written in needs none, as
-    /// nothing will be written there; the store says so itself.
+    /// nothing will be written there; the store says so itself. Nor is one taken on a lock name that is
+    /// not a regular file.
     /// </summary>
     /// <exception cref="StartupProblem">Another copy of the game holds the lock.</exception>
     public static DataFolderLock Take(string folder)
     {
         string path = Path.Combine(folder, DataFolder.LockFileName);
+        // A lock name taken by a device (a link to /dev/null) would be one lock shared by every folder
+        // linked so, and a pipe or a folder locks nothing: the run goes on without a lock, as when no file can be made.
+        if (FileKind.Of(path) is { } kind && kind != FileKind.Regular) return new DataFolderLock(null);
         try
         {
             return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));

@@ -116,6 +116,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             return InMemory(log, $"cannot create the folder for the preference store {filePath}: {e.Message}");
         }
 
+        SetOddJournalsAside(path, log);
+
         string reason;
         try
         {
@@ -524,21 +526,52 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     static string MoveAside(string path)
     {
         string aside = AsideName(path);
-        File.Move(path, aside);
+        // A folder in the store's place is moved aside like a file: the game made neither, and it holds nothing the store can read.
+        if (Directory.Exists(path)) Directory.Move(path, aside);
+        else File.Move(path, aside);
         // The journal files belong to the moved file; SQLite finds them by the same suffixes.
-        foreach (string suffix in (string[])["-wal", "-shm"])
+        foreach (string suffix in s_journalSuffixes)
         {
             if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
         }
         return aside;
     }
 
+    // A journal name taken by something that is not a file (a folder, a device, a pipe, a broken link)
+    // holds no commit SQLite could read, yet keeps the file beside it from being opened or written at
+    // all, every run. It is moved aside, and the store opens as it is.
+    static void SetOddJournalsAside(string path, GameLog log)
+    {
+        foreach (string suffix in s_journalSuffixes)
+        {
+            string journal = path + suffix;
+            string? kind = FileKind.Of(journal);
+            // On Linux a link whose kind cannot be told leads nowhere (or round in a loop); File.Exists says yes to it.
+            bool brokenLink = kind == null && OperatingSystem.IsLinux() && new FileInfo(journal).LinkTarget != null;
+            if (!brokenLink && (kind == null || kind == FileKind.Regular)) continue;
+            string what = brokenLink ? "a link to nothing" : kind!;
+            try
+            {
+                string aside = AsideName(path) + suffix;
+                if (!brokenLink && Directory.Exists(journal)) Directory.Move(journal, aside);
+                else File.Move(journal, aside);
+                log.Warn($"the preference store's journal {journal} was {what}, not a file; moved it to {aside}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warn($"the preference store's journal {journal} is {what}, not a file, and could not be moved aside: {e.Message}");
+            }
+        }
+    }
+
+    static readonly string[] s_journalSuffixes = ["-wal", "-shm"];
+
     // A name beside the file that no earlier set-aside copy has taken.
     static string AsideName(string path)
     {
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string aside = $"{path}.corrupt-{stamp}";
-        for (int counter = 2; File.Exists(aside) || File.Exists(aside + "-wal") || File.Exists(aside + "-shm"); counter++)
+        for (int counter = 2; Path.Exists(aside) || Path.Exists(aside + "-wal") || Path.Exists(aside + "-shm"); counter++)
             aside = $"{path}.corrupt-{stamp}-{counter}";
         return aside;
     }

@@ -242,7 +242,9 @@ public static class ExamHistory
                 SetAside(path, info.Length == 0 ? "couldn't be read (it is empty)" : $"couldn't be read ({info.Length} bytes, more than a history holds)", "started a fresh history", log);
                 return [];
             }
-            text = File.ReadAllText(path);
+            // Read capped and only as a regular file: the length above is a link's own when the name is a
+            // link, and a link to a device such as /dev/zero would never end.
+            text = SmallTextFile.Read(path, (int)MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {

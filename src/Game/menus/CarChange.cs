@@ -180,7 +180,7 @@ public sealed class CarChange : Behaviour
     /// <summary>The lock check of the category on show (for cars, buses and trucks alike).</summary>
     void CheckLockLevel(GarageCategory category)
     {
-        isLocked = Engine.Preferences.ReadInt(PrefKeys.Owned(category.Current.Entry)) == 0;
+        isLocked = !Wallet.Owns(Engine.Preferences, category.Current.Entry);
         buybtn?.SetActive(isLocked);
         lockSprite?.SetActive(isLocked);
         playBtn?.SetActive(!isLocked);

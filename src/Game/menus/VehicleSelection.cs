@@ -117,11 +117,11 @@ public sealed class VehicleSelection : Behaviour
 
     void setLocks() => LockFree();
 
-    // The car on show is free to drive only when it lies in the lock range and its key reads 1.
+    // The car on show is free to drive only when it lies in the lock range and is owned.
     void LockFree()
     {
         var car = ShownEntry;
-        isLocked = !(car != null && car.Number <= LockedRange && Engine.Preferences.ReadInt(PrefKeys.Owned(car)) == 1);
+        isLocked = !(car != null && car.Number <= LockedRange && Wallet.Owns(Engine.Preferences, car));
     }
 
     void ShowDialogs()

@@ -30,6 +30,12 @@ public static class Wallet
     }
 
     /// <summary>
+    /// Whether <paramref name="vehicle"/> is owned: its ownership key reads anything but 0 (the game
+    /// writes 1). Every screen asks here, so a stored value the game never writes reads the same on all of them.
+    /// </summary>
+    public static bool Owns(IPreferenceStore prefs, VehicleEntry vehicle) => prefs.ReadInt(PrefKeys.Owned(vehicle)) != 0;
+
+    /// <summary>
     /// Buys <paramref name="vehicle"/> when the wallet holds at least its price (an equal amount will do)
     /// and it is not owned yet: the price leaves the wallet and the vehicle's ownership key becomes 1 in
     /// one commit. Returns false, changing nothing, otherwise.
@@ -38,7 +44,7 @@ public static class Wallet
     {
         string owned = PrefKeys.Owned(vehicle);
         int money = Read(prefs);
-        if (money < vehicle.Price || prefs.ReadInt(owned) != 0) return false;
+        if (money < vehicle.Price || Owns(prefs, vehicle)) return false;
         prefs.WriteTogether(new PreferenceChanges().SetInt(PrefKeys.TotalEarning, money - vehicle.Price).SetInt(owned, 1));
         return true;
     }

@@ -125,7 +125,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             aside.Select(File.ReadAllText).Order(StringComparer.Ordinal));
     }
 
-    public static TheoryData<string> UnusablePlaces => ["folder is a file", "path is a folder", "read-only folder"];
+    public static TheoryData<string> UnusablePlaces => ["folder is a file", "read-only folder"];
 
     [Theory, MemberData(nameof(UnusablePlaces))]
     public void UnusablePlaceFallsBackToMemory(string place)
@@ -133,16 +133,12 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         string path = place switch
         {
             "folder is a file" => Path.Combine(_folder.File("blocker"), DataFolder.PreferenceFileName),
-            "path is a folder" => _path,
             _ => _folder.File(Path.Combine("locked", DataFolder.PreferenceFileName)),
         };
         switch (place)
         {
             case "folder is a file":
                 File.WriteAllText(_folder.File("blocker"), "");
-                break;
-            case "path is a folder":
-                Directory.CreateDirectory(_path);
                 break;
             default:
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -162,6 +158,67 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal("Ada", store.ReadText("name"));
         Assert.StartsWith(GameLog.ErrorPrefix, Assert.Single(log.Lines), StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(_folder.Path, "*.corrupt-*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void AFolderInTheStoresPlaceIsMovedAsideForAFreshStore()
+    {
+        Directory.CreateDirectory(_path);
+        File.WriteAllText(Path.Combine(_path, "note.txt"), "kept");
+        var log = GameLog.InMemory();
+
+        using (var store = SqlitePreferenceStore.Open(_path, log))
+        {
+            Assert.True(store.CanSave);
+            Assert.Empty(store.Snapshot());
+            store.WriteInt("TotalEarning", 300);
+        }
+
+        string aside = Assert.Single(Directory.GetDirectories(_folder.Path, DataFolder.PreferenceFileName + ".corrupt-*"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "note.txt")));
+        Assert.Contains("it is a folder", Assert.Single(log.Lines), StringComparison.Ordinal);
+        using var again = SqlitePreferenceStore.Open(_path, GameLog.InMemory());
+        Assert.Equal(300, again.ReadInt("TotalEarning"));
+    }
+
+    public static TheoryData<string, string> OddJournals => new()
+    {
+        { "-wal", "a folder" }, { "-wal", "a link to a device" }, { "-wal", "a link to nothing" }, { "-wal", "a named pipe" },
+        { "-shm", "a folder" }, { "-shm", "a link to a device" }, { "-shm", "a link to nothing" }, { "-shm", "a named pipe" },
+    };
+
+    [Theory, MemberData(nameof(OddJournals))]
+    public void AJournalThatIsNotAFileIsMovedAsideAndTheProgressBesideItKept(string suffix, string thing)
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "folders, devices, pipes and links in a journal's place are told apart on Linux");
+        using (var earlier = SqlitePreferenceStore.Open(_path, GameLog.InMemory()))
+            earlier.WriteTogether(new PreferenceChanges().SetInt("TotalEarning", 900).SetInt("Vehicle2", 1));
+        string journal = _path + suffix;
+        Assert.False(Path.Exists(journal));
+        switch (thing)
+        {
+            case "a folder": Directory.CreateDirectory(journal); break;
+            case "a link to a device": File.CreateSymbolicLink(journal, "/dev/zero"); break;
+            case "a link to nothing": File.CreateSymbolicLink(journal, _folder.File("gone")); break;
+            default: NamedPipe.Create(journal); break;
+        }
+        var log = GameLog.InMemory();
+
+        using (var store = SqlitePreferenceStore.Open(_path, log))
+        {
+            Assert.True(store.CanSave);
+            Assert.Equal(900, store.ReadInt("TotalEarning"));
+            store.WriteInt("TotalEarning", 300);
+        }
+
+        string warning = Assert.Single(log.Lines);
+        Assert.StartsWith(GameLog.WarningPrefix, warning, StringComparison.Ordinal);
+        Assert.Contains($"journal {journal} was ", warning, StringComparison.Ordinal);
+        Assert.Contains("moved it to", warning, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFileSystemEntries(_folder.Path, DataFolder.PreferenceFileName + ".corrupt-*" + suffix));
+        using var again = SqlitePreferenceStore.Open(_path, GameLog.InMemory());
+        Assert.Equal(300, again.ReadInt("TotalEarning"));
+        Assert.Equal(1, again.ReadInt("Vehicle2"));
     }
 
     [Fact]

@@ -119,6 +119,20 @@ public sealed class ExamHistoryTests : IDisposable
         Assert.Single(_log.Lines, l => l.Contains("moved it to", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/urandom")]
+    public void A_history_that_links_to_a_device_is_set_aside_unread(string device)
+    {
+        if (OperatingSystem.IsWindows()) Assert.Skip("devices in the file system are a Unix thing");
+        Directory.CreateDirectory(_folder);
+        File.CreateSymbolicLink(HistoryPath, device);
+
+        Assert.Empty(ExamHistory.Load(_folder, _log));
+        Assert.False(File.Exists(HistoryPath));
+        Assert.Single(_log.Lines, l => l.Contains("moved it to", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_temporary_files_of_writes_stopped_halfway_are_removed_at_start_and_nothing_else()
     {

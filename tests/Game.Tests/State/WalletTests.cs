@@ -1,5 +1,6 @@
 using System.Globalization;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.menus;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.Tests.Gameplay;
 using DrivingSchool.Game.Tests.Support;
@@ -56,5 +57,33 @@ public sealed class WalletTests
 
         using var reopened = SqlitePreferenceStore.Open(path, GameLog.InMemory());
         Assert.Equal(ownershipWriteFails ? (money, 0) : (50, 1), (reopened.ReadInt(PrefKeys.TotalEarning), reopened.ReadInt(PrefKeys.Owned(car))));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(-1, true)]
+    [InlineData(int.MinValue, true)]
+    public void The_garage_and_the_car_picker_read_an_ownership_key_alike_and_sell_only_what_is_not_owned(int stored, bool owned)
+    {
+        var car = TestGame.Content.Vehicles.Cars[1];
+        using var game = new TestGame();
+        game.Prefs.WriteInt(PrefKeys.TotalEarning, car.Price + 50);
+        game.Prefs.WriteInt(PrefKeys.Owned(car), stored);
+
+        game.Open(SceneNames.VehicleSelection);
+        game.Seconds(1.5);
+        game.Click("Canvas/Right");
+        Assert.Equal(!owned, game.Engine.FindBehaviour<CarChange>()!.IsLocked);
+
+        game.Open(SceneNames.CarPicker);
+        game.Frames(1);
+        game.Click("Canvas/Cars/Car2");
+        Assert.Equal(!owned, game.Find("Canvas/VehicleSelection").GetBehaviour<VehicleSelection>()!.IsLocked);
+        // Play buys a car not owned and drives on with one that is.
+        game.Click("Canvas/Play");
+        Assert.Equal(owned ? car.Price + 50 : 50, Wallet.Read(game.Prefs));
+        Assert.NotEqual(0, game.Prefs.ReadInt(PrefKeys.Owned(car)));
     }
 }
