@@ -57,14 +57,14 @@ public sealed class SimulatedNetworkB : IAdNetworkB
 
     public void ShowInterstitial() =>
         Show(_interstitial, "Interstitial", _simulation.Settings.InterstitialSeconds, rewarded: false,
-            NetworkBEvents.InterstitialShown, NetworkBEvents.InterstitialClosed, NetworkBEvents.InterstitialFailed);
+            NetworkBEvents.InterstitialShown, NetworkBEvents.InterstitialClosed, NetworkBEvents.InterstitialFailed, NetworkBEvents.InterstitialReady);
 
     public void LoadRewardedInterstitial() =>
         Load(_rewarded, NetworkBEvents.RewardedReady, NetworkBEvents.RewardedFailed);
 
     public void ShowRewardedInterstitial() =>
         Show(_rewarded, "Rewarded interstitial", _simulation.Settings.RewardedSeconds, rewarded: true,
-            NetworkBEvents.RewardedShown, NetworkBEvents.RewardedClosed, NetworkBEvents.RewardedFailed);
+            NetworkBEvents.RewardedShown, NetworkBEvents.RewardedClosed, NetworkBEvents.RewardedFailed, NetworkBEvents.RewardedReady);
 
     public void ShowBanner(AdPosition position)
     {
@@ -97,7 +97,7 @@ public sealed class SimulatedNetworkB : IAdNetworkB
         }, reason => Tell(NetworkBEvents.With(failed, reason)));
     }
 
-    void Show(AdSlot slot, string kind, float seconds, bool rewarded, string shown, string closed, string failed)
+    void Show(AdSlot slot, string kind, float seconds, bool rewarded, string shown, string closed, string failed, string ready)
     {
         if (!slot.TryTake(out string failure))
         {
@@ -114,7 +114,12 @@ public sealed class SimulatedNetworkB : IAdNetworkB
             Skippable = rewarded,
             Rewarded = rewarded,
             Played = rewarded ? () => Tell(NetworkBEvents.With(NetworkBEvents.RewardApproved, amount, RewardCurrency)) : null,
-            Closed = _ => Tell(closed),
+            Closed = _ =>
+            {
+                Tell(closed);
+                // The network keeps the next one coming by itself.
+                Load(slot, ready, failed);
+            },
             Clicked = () => Tell(NetworkBEvents.Clicked),
         });
         if (card != null) Tell(shown);
