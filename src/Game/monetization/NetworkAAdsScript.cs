@@ -38,10 +38,10 @@ public sealed class NetworkAAdsScript : Behaviour
 
     protected override void OnDestroyed()
     {
+        if (s_instance.Value == this) s_instance.Value = null;
         if (network == null) return;
         network.Rewarded -= HandleRewardBasedVideoRewarded;
         network.Failed -= HandleFailed;
-        if (s_instance.Value == this) s_instance.Value = null;
     }
 
     /// <summary>Shows the interstitial and asks for the next; without one, asks for one and hands over to network B.</summary>

@@ -16,7 +16,6 @@ public static class AdSampleScene
 {
     static readonly Vector2 TopLeft = new(0, 0);
     static readonly Vector2 TopRight = new(1, 0);
-    static readonly Vector2 Top = new(0.5f, 0);
     static readonly Vector2 BottomLeft = new(0, 1);
     static readonly Vector2 BottomRight = new(1, 1);
     static readonly Rgba Card = Rgba.FromHex("#0E1726D9");
@@ -64,7 +63,7 @@ public static class AdSampleScene
             : "On the desktop no ad is shown: start with --platform android to see them.";
         UiKit.Label(canvas, "Where", where, 32, TopLeft, new Vector2(72, 118), new Vector2(1500, 50), TextAlign.MiddleLeft, engine.App.IsMobile ? Theme.TextDim : Theme.Accent, false, TopLeft);
 
-        var screens = UiKit.Panel(canvas, "Screens", TopLeft, new Vector2(70, 190), new Vector2(860, 700), Card, 32, TopLeft).Object;
+        var screens = UiKit.Panel(canvas, "Screens", TopLeft, new Vector2(70, 190), new Vector2(860, 740), Card, 32, TopLeft).Object;
         var mainMenu = Screen(screens, AdSampleFlow.MainMenu, "The game's main menu, where a mode is picked.");
         var mainMenuScripts = mainMenu.AddBehaviour<MainMenuScripts>();
         mainMenuScripts.flow = flow;
@@ -86,11 +85,11 @@ public static class AdSampleScene
         Handler(gameOver, 2, "Restart", "GameOver_RestartAds, then Game Over", gameOverScript.GO_RestartPlay);
         flow.screens = [mainMenu, pause, gameOver];
 
-        var sources = UiKit.Panel(canvas, "Sources", TopRight, new Vector2(-70, 190), new Vector2(880, 700), Card, 32, TopRight).Object;
+        var sources = UiKit.Panel(canvas, "Sources", TopRight, new Vector2(-70, 190), new Vector2(880, 740), Card, 32, TopRight).Object;
         UiKit.Label(sources, "Title", "SOURCES", 34, TopLeft, new Vector2(36, 24), new Vector2(500, 50), TextAlign.MiddleLeft, Theme.TextDim, true, TopLeft);
-        Grid(sources, "Source", s_sources, 84, columns: 2, width: 396);
-        UiKit.Label(sources, "BannerTitle", "BANNERS", 34, TopLeft, new Vector2(36, 440), new Vector2(500, 50), TextAlign.MiddleLeft, Theme.TextDim, true, TopLeft);
-        Grid(sources, "Banner", s_banners, 500, columns: 4, width: 192);
+        Grid(sources, "Source", s_sources, 80, columns: 2, width: 396);
+        UiKit.Label(sources, "BannerTitle", "BANNERS", 34, TopLeft, new Vector2(36, 445), new Vector2(500, 50), TextAlign.MiddleLeft, Theme.TextDim, true, TopLeft);
+        Grid(sources, "Banner", s_banners, 505, columns: 4, width: 192);
 
         flow.status = UiKit.Label(canvas, "Status", "", 26, BottomLeft, new Vector2(70, -50), new Vector2(1400, 90), TextAlign.MiddleLeft, Theme.TextDim, false, BottomLeft);
         UiKit.Button(canvas, "Leave", "Main menu", BottomRight, new Vector2(-70, -50), new Vector2(300, 90), Glass,
@@ -120,8 +119,8 @@ public static class AdSampleScene
         for (int i = 0; i < buttons.Length; i++)
         {
             var ask = buttons[i].Ask;
-            var position = new Vector2(36 + i % columns * (width + 12), top + i / columns * 76);
-            UiKit.Button(parent, prefix + " " + buttons[i].Caption, buttons[i].Caption, TopLeft, position, new Vector2(width, 64), Glass,
+            var position = new Vector2(36 + i % columns * (width + 12), top + i / columns * 72);
+            UiKit.Button(parent, prefix + " " + buttons[i].Caption, buttons[i].Caption, TopLeft, position, new Vector2(width, 60), Glass,
                 () =>
                 {
                     if (AdsLoader.instance is { } loader) ask(loader);

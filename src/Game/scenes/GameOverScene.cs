@@ -73,7 +73,7 @@ public static class GameOverScene
         var walletText = UiKit.Label(wallet, "Amount", "", 36, Right, new Vector2(-30, 0), new Vector2(400, 60), TextAlign.MiddleRight, Theme.Text, true, Right);
         var walletLabel = walletText.Object.AddBehaviour<WalletLabel>();
         walletLabel.label = walletText;
-        FreeCashButton.Build(engine, wallet, Centre, new Vector2(-40, 0), new Vector2(250, 56), 28);
+        FreeCashButton.Build(engine, wallet, Centre, Vector2.Zero, new Vector2(250, 56), 28);
 
         var buttons = UiKit.Node(result, "Buttons", Bottom, new Vector2(0, -50), new Vector2(760, 120), Bottom);
         UiKit.Button(buttons, "Home", "", Left, Vector2.Zero, new Vector2(120, 120), GlassLight, controller.HomeBtnFun, icon: "home", pivot: Left, radius: 60);
