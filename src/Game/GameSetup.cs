@@ -1,5 +1,6 @@
 using DrivingSchool.Engine;
 using DrivingSchool.Game.content;
+using DrivingSchool.Game.monetization;
 using DrivingSchool.Game.scenes;
 using DrivingSchool.Game.state;
 
@@ -18,6 +19,8 @@ public static class GameSetup
         (SceneNames.GamePlay, GameplayScene.Build),
         (SceneNames.GameOver, AtOnce(GameOverScene.Build)),
         (SceneNames.CarPicker, AtOnce(CarPickerScene.Build)),
+        // A developer screen for trying every ad placement by hand; only --scene opens it.
+        (SceneNames.AdSample, AtOnce(AdSampleScene.Build)),
     ];
 
     /// <summary>A scene built in one go, within the frame its load starts.</summary>
@@ -42,6 +45,8 @@ public static class GameSetup
         foreach (var (name, build) in s_scenes)
             engine.Scenes.Register(name, _ => build(engine, content));
         SaveNotice.Watch(engine);
+        // The ads, free cash and analytics live beside the scenes for the whole run.
+        AdsSetup.Install(engine);
         return SceneFailures.Install(engine);
     }
 }

@@ -76,7 +76,8 @@ public sealed class GameEngine : IDisposable
         Log = options.Log ?? new GameLog(keepInMemory: true);
         Preferences = options.Preferences ?? new MemoryPreferenceStore();
         Time = new GameClock();
-        Random = new Random(options.RandomSeed);
+        RandomSeed = options.RandomSeed;
+        Random = new Random(RandomSeed);
         App = options.App ?? new AppServices();
         App.Attach(this);
         Input = new InputState(options.Input ?? new ScriptedInput());
@@ -111,6 +112,9 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>The engine's seeded random source; game code uses it so runs can be repeated.</summary>
     public Random Random { get; }
+
+    /// <summary>The seed <see cref="Random"/> started from; facilities with random sources of their own derive theirs from it.</summary>
+    public int RandomSeed { get; }
 
     /// <summary>Holds objects kept across scene loads; always running.</summary>
     public Scene PersistentScene { get; }

@@ -5,9 +5,9 @@ using DrivingSchool.Game.state;
 namespace DrivingSchool.Game.menus;
 
 /// <summary>
-/// The main menu: four mode buttons that write "Mode" and open the garage, an exit dialog on the
-/// back key, and two buttons that open web pages (the maker's games, the game's store page). More
-/// Games opens the cross-promotion panel instead while that has an app to offer.
+/// The main menu: four mode buttons that write "Mode", open the garage and ask for an interstitial,
+/// an exit dialog on the back key, and two buttons that open web pages (the maker's games, the game's
+/// store page). More Games opens the cross-promotion panel instead while that has an app to offer.
 /// </summary>
 public sealed class ModeSelection : Behaviour
 {
@@ -93,5 +93,7 @@ public sealed class ModeSelection : Behaviour
     {
         Engine.Preferences.WriteText(PrefKeys.Mode, mode);
         LoadingManager.LoadBehind(loading, Engine, next);
+        // An interstitial while the next screen loads behind it.
+        Ads.For(Engine).ShowNetworkA_Onnly();
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.content;
 using DrivingSchool.Game.gameplay;
+using DrivingSchool.Game.monetization;
 using DrivingSchool.Game.pictures;
 using DrivingSchool.Game.sounds;
 using DrivingSchool.Game.state;
@@ -72,6 +73,7 @@ public static class GameOverScene
         var walletText = UiKit.Label(wallet, "Amount", "", 36, Right, new Vector2(-30, 0), new Vector2(400, 60), TextAlign.MiddleRight, Theme.Text, true, Right);
         var walletLabel = walletText.Object.AddBehaviour<WalletLabel>();
         walletLabel.label = walletText;
+        FreeCashButton.Build(engine, wallet, Centre, Vector2.Zero, new Vector2(250, 56), 28);
 
         var buttons = UiKit.Node(result, "Buttons", Bottom, new Vector2(0, -50), new Vector2(760, 120), Bottom);
         UiKit.Button(buttons, "Home", "", Left, Vector2.Zero, new Vector2(120, 120), GlassLight, controller.HomeBtnFun, icon: "home", pivot: Left, radius: 60);
@@ -264,13 +266,23 @@ public static class GameOverScene
     }
 }
 
-/// <summary>Shows the wallet once the result screen has paid the attempt's money in.</summary>
+/// <summary>Shows the wallet once the screen has paid any money in, and again after each free-cash reward.</summary>
 public sealed class WalletLabel : Behaviour
 {
     public UiText? label;
 
     // This label starts before the controller pays the attempt in, so it reads the wallet a moment later.
     protected override void OnSceneStart() => CallLater(nameof(Refresh), 0f);
+
+    protected override void OnEnabled()
+    {
+        if (OnRewardedComplete.instance is { } reward) reward.RewardPaid += Refresh;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (OnRewardedComplete.instance is { } reward) reward.RewardPaid -= Refresh;
+    }
 
     public void Refresh()
     {

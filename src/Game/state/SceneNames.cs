@@ -10,4 +10,7 @@ public static class SceneNames
     public const string GamePlay = "Game Play";
     public const string GameOver = "Game Over";
     public const string CarPicker = "Car Picker";
+
+    /// <summary>The developer screen of the ad placements; no menu leads there.</summary>
+    public const string AdSample = "Ad Sample";
 }

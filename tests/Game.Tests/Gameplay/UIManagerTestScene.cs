@@ -20,9 +20,10 @@ public sealed class UIManagerTestScene : IDisposable
     public static readonly float[] CarrierTimes = [60f, 75f];
 
     /// <param name="beforeOpen">Runs on the fresh game just before the scene opens, to leave switches for the scene to reset.</param>
-    public UIManagerTestScene(string mode = PrefValues.Training, int level = 1, bool withVehicle = true, IPreferenceStore? prefs = null, Action<TestGame>? beforeOpen = null)
+    public UIManagerTestScene(string mode = PrefValues.Training, int level = 1, bool withVehicle = true, IPreferenceStore? prefs = null, Action<TestGame>? beforeOpen = null,
+        PlatformKind platform = PlatformKind.Desktop)
     {
-        Game = new TestGame(prefs);
+        Game = new TestGame(prefs, platform);
         Game.Prefs.WriteText(PrefKeys.Mode, mode);
         Game.Prefs.WriteInt(PrefKeys.TrainingLevels, level);
         Game.Prefs.WriteInt(PrefKeys.CarrierLevels, level);

@@ -32,6 +32,8 @@ public sealed class UIManagerTests
     {
         using var s = new UIManagerTestScene(mode, level, beforeOpen: g =>
         {
+            // The ads start in the first frame and keep the screen awake too; the HUD must do it itself.
+            g.Frames(1);
             g.Engine.Time.TimeScale = UIManager.PausedTimeScale;
             g.Engine.Audio.ListenerVolume = 0.25f;
             g.Engine.App.NeverSleep = false;

@@ -264,6 +264,9 @@ public sealed class LevelSelectionTests
         if (!game.Engine.Scenes.IsRegistered(SceneNames.VehicleSelection))
             game.Engine.Scenes.Register(SceneNames.VehicleSelection, _ => new SceneObject("Garage stand-in"));
         game.Prefs.WriteText(PrefKeys.Mode, PrefValues.Training);
+        // The ads start in the first frame and keep the screen awake too; the screen must do it itself.
+        game.Frames(1);
+        game.App.NeverSleep = false;
         game.Engine.Time.TimeScale = 0.001f;
         game.Open(SceneNames.LevelSelection);
         game.Frames(1);

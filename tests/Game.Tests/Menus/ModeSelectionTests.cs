@@ -60,6 +60,9 @@ public sealed class ModeSelectionTests
     public void Opening_the_menu_resets_a_paused_time_scale_and_keeps_the_screen_awake()
     {
         using var game = new TestGame();
+        // The ads start in the first frame and keep the screen awake too; the menu must do it itself.
+        game.Frames(1);
+        game.App.NeverSleep = false;
         game.Engine.Time.TimeScale = 0.001f;
         game.Open(SceneNames.ModeSelection);
         game.Frames(1);

@@ -1,6 +1,7 @@
 using DrivingSchool.Game.monetization;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.Tests.Gameplay;
+using DrivingSchool.Game.Tests.Support;
 
 namespace DrivingSchool.Game.Tests.Monetization;
 
@@ -17,7 +18,19 @@ public sealed class AdSeamTests
 
         public void Pause_RestartAds() => Asked.Add(nameof(Pause_RestartAds));
 
+        public void Pause_HomeAds() => Asked.Add(nameof(Pause_HomeAds));
+
+        public void GameOver_HomeAds() => Asked.Add(nameof(GameOver_HomeAds));
+
+        public void GameOver_NextAds() => Asked.Add(nameof(GameOver_NextAds));
+
+        public void GameOver_RestartAds() => Asked.Add(nameof(GameOver_RestartAds));
+
         public void ShowNetworkA_Onnly() => Asked.Add(nameof(ShowNetworkA_Onnly));
+
+        public void FreeCash() => Asked.Add(nameof(FreeCash));
+
+        public bool OffersFreeCash => true;
     }
 
     [Fact]
@@ -45,5 +58,23 @@ public sealed class AdSeamTests
 
         game.Controller.HomeBtnFun();
         Assert.Equal([nameof(ads.ShowNetworkA_Onnly), nameof(ads.ShowNetworkA_Onnly)], ads.Asked);
+    }
+
+    [Theory]
+    [InlineData("Training")]
+    [InlineData("Carrier")]
+    [InlineData("FreeRide")]
+    [InlineData("Multi")]
+    public void Each_mode_button_asks_for_an_interstitial(string mode)
+    {
+        var ads = new RecordingAds();
+        using var game = new TestGame();
+        Ads.Install(game.Engine, ads);
+        game.Open(SceneNames.ModeSelection);
+        game.Frames(1);
+
+        game.Click("Canvas/Modes/" + mode);
+
+        Assert.Equal([nameof(ads.ShowNetworkA_Onnly)], ads.Asked);
     }
 }

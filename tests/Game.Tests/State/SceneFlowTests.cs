@@ -10,6 +10,9 @@ public sealed class SceneFlowTests
     public void The_splash_opens_the_main_menu_after_three_and_a_half_scaled_seconds()
     {
         using var game = new TestGame();
+        // The ads start in the first frame and keep the screen awake too; the splash must do it itself.
+        game.Frames(1);
+        game.App.NeverSleep = false;
         game.Engine.Scenes.Load(0);
         game.Frames(2); // the switch, then the scene's first frame
         Assert.Equal(SceneNames.Startup, game.Engine.Scenes.Active!.Name);
