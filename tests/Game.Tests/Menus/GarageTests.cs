@@ -71,9 +71,14 @@ public sealed class GarageTests
         Assert.False(game.Find("Canvas/Header/Tabs/Buses/Outline").ActiveSelf);
         Assert.Equal("0 $", game.Find("Canvas/Header/Wallet/Amount").GetBehaviour<UiText>()!.Text);
         Assert.Equal(1f, game.Engine.Time.TimeScale);
-        Assert.True(game.App.NeverSleep);
         foreach (var group in new[] { "Header", "Info", "Shop" })
             Assert.Equal(Vector2.Zero, game.Find("Canvas/" + group).Rect!.AnchoredPosition);
+
+        // The ads keep the screen awake from the first frame too; the garage must do it itself.
+        game.App.NeverSleep = false;
+        game.Open(SceneNames.VehicleSelection);
+        game.Frames(1);
+        Assert.True(game.App.NeverSleep);
     }
 
     [Theory]
