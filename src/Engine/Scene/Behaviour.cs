@@ -95,6 +95,13 @@ public abstract class Behaviour
     protected internal virtual void OnCollisionExit(Collider other) { }
 
     /// <summary>
+    /// Particles of a <see cref="ParticleSystem"/> on this object met colliders of <paramref name="other"/>
+    /// during the system's last step; called once per step for each object hit. The system's
+    /// <see cref="ParticleSystem.GetCollisionEvents"/> tells where.
+    /// </summary>
+    protected internal virtual void OnParticleCollision(SceneObject other) { }
+
+    /// <summary>
     /// Called on a copy right after a template was instantiated, with fields already copied and object
     /// references remapped into the copy. Override to deep-copy private collections.
     /// </summary>
