@@ -33,7 +33,8 @@ public readonly record struct RenderQuality(int Level, int MaxPointLights, float
 /// <summary>Counters of the last drawn frame.</summary>
 /// <param name="ShadowCasters">Objects drawn into the sun's shadow map (0 when shadows were off).</param>
 /// <param name="Triangles">Triangles sent in the main pass.</param>
-public readonly record struct RenderStats(int MeshViews, int Drawn, int Culled, int DrawCalls, int PointLights, int ShadowCasters, bool ShadowsDrawn, int Triangles = 0);
+/// <param name="Particles">Particle quads drawn.</param>
+public readonly record struct RenderStats(int MeshViews, int Drawn, int Culled, int DrawCalls, int PointLights, int ShadowCasters, bool ShadowsDrawn, int Triangles = 0, int Particles = 0);
 
 /// <summary>
 /// Draws the scene of a running engine: finds the live mesh views, cameras and lights, draws the
@@ -171,7 +172,7 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             PostProcess(width, height, quality.Glow);
         }
-        LastStats = new RenderStats(_views.Count, drawn, culled, _drawCalls, _lamps.Count, shadows ? _casters.Count : 0, shadows, _triangles);
+        LastStats = new RenderStats(_views.Count, drawn, culled, _drawCalls, _lamps.Count, shadows ? _casters.Count : 0, shadows, _triangles, _particlesDrawn);
         _gpu.Sweep();
     }
 
@@ -229,6 +230,7 @@ internal sealed partial class SceneRenderer : IDisposable
     {
         _views.Clear();
         _lights.Clear();
+        _particleSystems.Clear();
         camera = null;
         CameraView? anyCamera = null;
         _stack.Clear();
@@ -256,6 +258,9 @@ internal sealed partial class SceneRenderer : IDisposable
                         break;
                     case LightSource light:
                         _lights.Add(light);
+                        break;
+                    case ParticleSystem ps:
+                        _particleSystems.Add(ps);
                         break;
                 }
             }
@@ -372,6 +377,7 @@ internal sealed partial class SceneRenderer : IDisposable
             for (int i = 0; i < _transparent.Count; i++) Draw(_transparent[i], quality, program);
             Rlgl.EnableDepthMask();
         }
+        DrawParticles(frame, quality);
         Raylib.EndMode3D();
     }
 
@@ -462,6 +468,7 @@ internal sealed partial class SceneRenderer : IDisposable
         DisposeShadows();
         DisposeSky();
         DisposePost();
+        DisposeParticles();
         ReleaseScaled();
         _plain?.Dispose();
         _shadowed?.Dispose();

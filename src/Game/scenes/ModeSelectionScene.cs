@@ -11,7 +11,8 @@ namespace DrivingSchool.Game.scenes;
 
 /// <summary>
 /// The main menu: a 3D plaza with the school car turning on its stand, the four mode buttons, the
-/// web buttons, the cross-promotion panel, the exit dialog and the loading panel.
+/// web buttons, the cross-promotion panel, the exit dialog and the loading panel; beside the stand, a
+/// burning barrel the player can spray with water by holding the pointer on the plaza.
 /// </summary>
 public static class ModeSelectionScene
 {
@@ -183,7 +184,7 @@ public static class ModeSelectionScene
         light.Intensity = 1.05f;
 
         var world = new SceneObject("Plaza");
-        Props.Spawn("ground", new MeshBuilder().Plane(Vector3.Zero, 400, 400, Rgba.FromHex("#6E9F5A")).Build("ground"), Vector3.Zero, 0, world);
+        var ground = Props.Spawn("ground", new MeshBuilder().Plane(Vector3.Zero, 400, 400, Rgba.FromHex("#6E9F5A")).Build("ground"), Vector3.Zero, 0, world);
         Props.Spawn("Paving", new MeshBuilder().Plane(new Vector3(0, 0.005f, 0), 30, 22, Rgba.FromHex("#B7B1A6")).Build("paving"), Vector3.Zero, 0, world);
         Props.Spawn("Road", Props.Road(260), new Vector3(0, 0, -16), 90, world);
         Props.Spawn("Cross Road", Props.Road(120), new Vector3(-24, 0, 30), 0, world);
@@ -210,5 +211,6 @@ public static class ModeSelectionScene
         }
         Props.Spawn("Parked Car", Props.Car(Rgba.FromHex("#2E6FD8")), new Vector3(16, 0, -13.5f), 90, world);
         Props.Spawn("Parked Car 2", Props.Car(Rgba.FromHex("#F2F2F2")), new Vector3(-14, 0, -18.5f), -90, world);
+        SprinklerCorner.Build(world, ground);
     }
 }
