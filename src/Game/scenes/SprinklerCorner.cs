@@ -116,7 +116,7 @@ public static class SprinklerCorner
         lid.Tag = DropletImpactAudio.BarrelTag;
         lid.AddBehaviour<BoxCollider>().Size = new Vector3(0.86f, 0.06f, 0.86f);
         var body = lid.AddBehaviour<RigidBody>();
-        body.Mass = 1.5f;
+        body.Mass = 3f;
         return body;
     }
 
@@ -136,9 +136,9 @@ public static class SprinklerCorner
         water.Blend = ParticleBlend.Alpha;
         water.Capacity = 320;
         water.StartColor = new Rgba(0.78f, 0.9f, 1f, 0.9f);
-        water.EmissionRate = 150f;
-        water.StartSpeed = 3.2f;
-        water.Spread = 30f;
+        water.EmissionRate = 220f;
+        water.StartSpeed = 4.5f;
+        water.Spread = 60f;
         water.GravityScale = 1f;
         water.Lifetime = 1.6f;
         water.StartSize = 0.11f;

@@ -46,7 +46,7 @@ public sealed class ParticleSystemTests
         Assert.All(first.Events, ev =>
         {
             Assert.Equal(0f, ev.Intersection.Y, 0.01f);
-            Assert.True(Vector3.Distance(Vector3.UnitY, ev.Normal) < 0.01f, $"normal {ev.Normal}");
+            Assert.True(Vector3.Distance(new Vector3(0, 1, 0), ev.Normal) < 0.01f, $"normal {ev.Normal}");
             Assert.True(ev.Velocity.Y < 0);
         });
         foreach (var p in ps.Particles) Assert.True(p.Position.Y > -0.01f, $"a particle went through at {p.Position}");
