@@ -85,6 +85,9 @@ public static class SprinklerCorner
         light.Range = 6f;
         light.Shadows = false;
 
+        // Each droplet event of a frame takes one shrink step of rate × frame time, and the growth adds its
+        // flicker once a frame: at a high frame rate the water weakens the fire less and the flicker adds
+        // more. Steep shrink rates and a faint flicker keep the spray winning from 30 to 144 frames a second.
         var fire = barrel.AddBehaviour<Fire>();
         fire.particles.Add(new ParticleHelper
         {
@@ -94,10 +97,10 @@ public static class SprinklerCorner
             varyEmission = true,
             varyIntensity = true,
             varyRange = true,
-            minAlpha = 0.04f, maxAlpha = 0.85f, alphaIncreaseRate = 0.16f, alphaDecreaseRate = 0.9f, alphaVariation = 0.004f,
-            minEmission = 12f, maxEmission = 70f, emissionIncreaseRate = 10f, emissionDecreaseRate = 70f, emissionVariation = 0.3f,
-            minIntensity = 0.1f, maxIntensity = 2.4f, intensityIncreaseRate = 0.45f, intensityDecreaseRate = 4f, intensityVariation = 0.012f,
-            minRange = 1.5f, maxRange = 6f, rangeIncreaseRate = 0.8f, rangeDecreaseRate = 6f, rangeVariation = 0.02f,
+            minAlpha = 0.04f, maxAlpha = 0.85f, alphaIncreaseRate = 0.16f, alphaDecreaseRate = 3f, alphaVariation = 0.001f,
+            minEmission = 12f, maxEmission = 70f, emissionIncreaseRate = 10f, emissionDecreaseRate = 220f, emissionVariation = 0.1f,
+            minIntensity = 0.1f, maxIntensity = 2.4f, intensityIncreaseRate = 0.45f, intensityDecreaseRate = 12f, intensityVariation = 0.004f,
+            minRange = 1.5f, maxRange = 6f, rangeIncreaseRate = 0.8f, rangeDecreaseRate = 18f, rangeVariation = 0.006f,
         });
         return crackle;
     }
