@@ -5,7 +5,9 @@ namespace DrivingSchool.Game.effects;
 
 /// <summary>
 /// Droplets of its object's particle systems that hit a "Barrel" press its <see cref="lid"/> down: a
-/// force of <see cref="dropletForce"/> straight down at the intersection of every event slot.
+/// force of <see cref="dropletForce"/> straight down at each droplet's intersection. The events are
+/// those with the barrel that was hit, and a slot the fill left empty presses nothing: its
+/// intersection would be the world's origin, and a push there only tips the lid over.
 /// </summary>
 public sealed class BarrelLid : Behaviour
 {
@@ -14,18 +16,23 @@ public sealed class BarrelLid : Behaviour
 
     ParticleSystem[] sprinklers = [];
     ParticleCollisionEvent[][] collisionEvents = [];
+    int[] written = [];
 
     protected override void OnCreated() => sprinklers = DropletEvents.SystemsOf(Object);
 
-    protected override void OnSceneStart() => collisionEvents = new ParticleCollisionEvent[sprinklers.Length][];
+    protected override void OnSceneStart()
+    {
+        collisionEvents = new ParticleCollisionEvent[sprinklers.Length][];
+        written = new int[sprinklers.Length];
+    }
 
     protected override void OnParticleCollision(SceneObject other)
     {
         if (other.Tag != DropletImpactAudio.BarrelTag || lid == null) return;
-        DropletEvents.Refill(sprinklers, collisionEvents, Object);
+        DropletEvents.Refill(sprinklers, collisionEvents, other, written);
         var down = new Vector3(0, -dropletForce, 0);
-        foreach (var inner in collisionEvents)
-            foreach (var slot in inner)
-                lid.AddForceAtPosition(down, slot.Intersection);
+        for (int i = 0; i < collisionEvents.Length; i++)
+            for (int j = 0; j < written[i]; j++)
+                lid.AddForceAtPosition(down, collisionEvents[i][j].Intersection);
     }
 }

@@ -21,12 +21,16 @@ internal static class DropletEvents
     /// system's events for <paramref name="own"/>. How many the fill wrote is not kept: callers walk every
     /// slot, and slots it did not write stay empty (intersection at the origin).
     /// </summary>
-    public static void Refill(ParticleSystem[] systems, ParticleCollisionEvent[][] events, SceneObject own)
+    /// <param name="written">When given, receives how many slots of each inner array the fill wrote.</param>
+    public static void Refill(ParticleSystem[] systems, ParticleCollisionEvent[][] events, SceneObject own, int[]? written = null)
     {
         for (int i = 0; i < events.Length; i++)
             events[i] = new ParticleCollisionEvent[systems[i].SafeCollisionEventCount];
         for (int i = 0; i < events.Length; i++)
-            systems[i].GetCollisionEvents(own, events[i]);
+        {
+            int count = systems[i].GetCollisionEvents(own, events[i]);
+            if (written != null) written[i] = count;
+        }
     }
 }
 

@@ -267,6 +267,39 @@ public sealed class FireAndWaterTests
     }
 
     [Fact]
+    public void Droplets_press_a_lid_where_they_land_and_do_not_tip_it()
+    {
+        // A lidded barrel away from the world's origin, sprayed from straight above: a push at the
+        // origin instead of at the droplets would turn the lid about the z axis.
+        var input = new ScriptedInput();
+        using var engine = new GameEngine(new EngineOptions { Input = input });
+        input.PointerDown(new Vector2(5f, 5f));
+        var lidObject = new SceneObject("lid") { Tag = DropletImpactAudio.BarrelTag };
+        lidObject.Transform.Position = new Vector3(10f, 1f, 0f);
+        lidObject.AddBehaviour<BoxCollider>();
+        var lid = lidObject.AddBehaviour<RigidBody>();
+        lid.UseGravity = false;
+        var hose = new SceneObject("Sprinkler");
+        hose.Transform.Position = new Vector3(10f, 4f, 0f);
+        hose.Transform.Rotation = Rotations.FromEulerDegrees(-90f, 0f, 0f);
+        var water = hose.AddBehaviour<ParticleSystem>();
+        water.EmissionRate = 60f;
+        water.StartSpeed = 8f;
+        water.Spread = 0f;
+        water.Collides = true;
+        hose.AddBehaviour<Sprinkler>();
+        var press = hose.AddBehaviour<BarrelLid>();
+        press.lid = lid;
+        press.dropletForce = 5f;
+
+        engine.Run(1.0, Frame);
+
+        Assert.True(lid.Velocity.Y < -1e-3f);
+        Assert.True(lid.AngularVelocity.Length() < 0.05f * -lid.Velocity.Y, $"the lid turns at {lid.AngularVelocity}");
+        Assert.Equal(0, engine.ExceptionCount);
+    }
+
+    [Fact]
     public void Each_event_slot_takes_one_step_and_a_system_without_events_takes_none()
     {
         using var rig = new Rig(Sprinkler.FireBarrelTag);
