@@ -263,6 +263,8 @@ public sealed class FireAndWaterTests
         Assert.Equal(fireWeakens, alpha < 1f);
         Assert.Equal(splashes, rig.Engine.Audio.PlayCount > 0);
         Assert.Equal(lidPressed, rig.Lid.Velocity.Y < -1e-3f);
+        // Droplets on another barrel press the lid at its middle: down, never turning it.
+        Assert.True(rig.Lid.AngularVelocity.Length() < 1e-3f, $"the lid turns at {rig.Lid.AngularVelocity}");
         Assert.Equal(0, rig.Engine.ExceptionCount);
     }
 
