@@ -25,7 +25,7 @@ internal sealed class DataFolderLock : IDisposable
         string path = Path.Combine(folder, DataFolder.LockFileName);
         // A lock name taken by a device (a link to /dev/null) would be one lock shared by every folder
         // linked so, and a pipe or a folder locks nothing: the run goes on without a lock, as when no file can be made.
-        if (FileKind.Of(path) is { } kind && kind != FileKind.Regular) return new DataFolderLock(null);
+        if (FileKind.OtherThanRegular(path) != null) return new DataFolderLock(null);
         try
         {
             return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));

@@ -62,8 +62,8 @@ public sealed class GameLog : IDisposable
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
                 // A pipe in the log's place would hold the start until something read it. A device is
                 // written like a file (a log sent to /dev/null is a choice), so only pipes are refused.
-                if (FileKind.Of(filePath) is FileKind.NamedPipe or FileKind.Socket)
-                    throw new IOException($"it is {FileKind.Of(filePath)}, not a regular file");
+                if (FileKind.Of(filePath) is { } kind && kind is FileKind.NamedPipe or FileKind.Socket)
+                    throw new IOException($"it is {kind}, not a regular file");
                 // An empty file holds nothing worth keeping; a device or pipe in its place (through a link too)
                 // counts as empty, so nothing endless (/dev/zero, /dev/full) is ever copied.
                 if (File.Exists(filePath) && LengthOf(filePath) > 0) File.Copy(filePath, filePath + ".1", overwrite: true);

@@ -13,6 +13,9 @@ public static class FileKind
     public const string NamedPipe = "a named pipe";
     public const string Socket = "a socket";
 
+    /// <summary>What <paramref name="path"/> is when that is known and not a regular file; null for a regular or missing file.</summary>
+    public static string? OtherThanRegular(string path) => Of(path) is { } kind && kind != Regular ? kind : null;
+
     /// <summary>
     /// What is at <paramref name="path"/> (links followed): "a regular file", "a folder", "a named
     /// pipe", "a device"…; null when that cannot be told (missing, or no way to ask on this system),

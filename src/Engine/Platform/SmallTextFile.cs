@@ -26,7 +26,7 @@ public static class SmallTextFile
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(maxBytes, Array.MaxLength);
         string name = Printable.Of(path, 300);
-        if (FileKind.Of(path) is { } kind && kind != FileKind.Regular)
+        if (FileKind.OtherThanRegular(path) is { } kind)
             throw new IOException($"{name} is {kind}, not a regular file");
 
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);

@@ -344,7 +344,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         try
         {
             // A pipe or device in the store's place would hang or never end the first read.
-            if (FileKind.Of(path) is { } kind && kind != FileKind.Regular)
+            if (FileKind.OtherThanRegular(path) is { } kind)
                 throw new UnreadableStoreException($"it is {kind}, not a regular file");
             // SQLite takes a file shorter than its smallest page for an empty database and overwrites it.
             if (File.Exists(path) && new FileInfo(path).Length is > 0 and < MinimumFileLength)

@@ -234,17 +234,16 @@ public static class ExamHistory
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return [];
-            // Nothing the game writes is empty; a pipe or a device file shows as empty too, and is never opened.
-            if (info.Length == 0 || info.Length > MaxFileBytes)
+            if (!File.Exists(path)) return [];
+            // Read capped and only as a regular file: a pipe would hold the screen, and a link to a device
+            // such as /dev/zero would never end. Both are refused with their reason and set aside.
+            text = SmallTextFile.Read(path, (int)MaxFileBytes);
+            if (text.Length == 0)
             {
-                SetAside(path, info.Length == 0 ? "couldn't be read (it is empty)" : $"couldn't be read ({info.Length} bytes, more than a history holds)", "started a fresh history", log);
+                // Nothing the game writes is empty.
+                SetAside(path, "couldn't be read (it is empty)", "started a fresh history", log);
                 return [];
             }
-            // Read capped and only as a regular file: the length above is a link's own when the name is a
-            // link, and a link to a device such as /dev/zero would never end.
-            text = SmallTextFile.Read(path, (int)MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
