@@ -36,13 +36,18 @@ public sealed class CrossPromotionTests
             ? HttpAnswer.Bytes(IconOf(version, i), "image/png")
             : HttpAnswer.NotFound;
 
-    /// <summary>A headless game whose online documents come from a local server, with a short download timeout.</summary>
+    /// <summary>
+    /// A headless game whose online documents come from a local server. The download timeout is short
+    /// only where a test waits for it (a server that never answers); elsewhere it leaves room for a
+    /// machine busy with the rest of the suite.
+    /// </summary>
     sealed class PromoGame : IDisposable
     {
-        readonly Downloader _downloader = new(TimeSpan.FromSeconds(1));
+        readonly Downloader _downloader;
 
-        public PromoGame(Func<HttpRequestSeen, HttpAnswer> answer)
+        public PromoGame(Func<HttpRequestSeen, HttpAnswer> answer, TimeSpan? timeout = null)
         {
+            _downloader = new Downloader(timeout ?? TimeSpan.FromSeconds(10));
             Server = new LocalHttpServer(answer);
             OnlineServices.Install(Game.Engine, new OnlineServices(Server.BaseAddress, _downloader));
             Directory.CreateDirectory(Game.DataFolder);
@@ -262,7 +267,7 @@ public sealed class CrossPromotionTests
     public void Hostile_descriptors_and_icons_are_logged_leave_the_cache_as_it_was_and_never_open_an_empty_panel(string hostile, bool cached)
     {
         var (answer, logged) = s_hostile[hostile];
-        using var p = new PromoGame(answer);
+        using var p = new PromoGame(answer, logged == "did not answer" ? TimeSpan.FromSeconds(1) : null);
         if (cached) p.Cache(Catalogue(1, "com.maker.old"), 1, 0);
         var before = p.CacheFiles();
 

@@ -37,7 +37,8 @@ public sealed class DownloaderTests
             "redirect" => r.Path == "/config.json" ? new HttpAnswer(302, Headers: new Dictionary<string, string> { ["Location"] = "/moved.json" }) : HttpAnswer.Text("{}"),
             _ => new HttpAnswer(302, Headers: new Dictionary<string, string> { ["Location"] = "file:///etc/passwd" }),
         });
-        using var downloader = new Downloader(TimeSpan.FromSeconds(1));
+        // A short timeout only where the row waits for it; elsewhere room for a machine busy with the suite.
+        using var downloader = new Downloader(TimeSpan.FromSeconds(what == "never answers" ? 1 : 10));
 
         var result = await downloader.GetAsync(new Uri(server.BaseAddress, "config.json"), Cap, TestContext.Current.CancellationToken);
 

@@ -54,7 +54,8 @@ public sealed class RemoteConfigurationTests : IDisposable
         using var engine = new GameEngine();
         var log = GameLog.InMemory();
 
-        using var configuration = RemoteConfiguration.Start(engine, services, _folder, log, TimeSpan.FromSeconds(1));
+        // A short timeout only where the row waits for it; elsewhere room for a machine busy with the suite.
+        using var configuration = RemoteConfiguration.Start(engine, services, _folder, log, TimeSpan.FromSeconds(answer == "never answers" ? 1 : 10));
         Assert.Equal(before, configuration.GetBool(Key, true));
         await configuration.Fetched.WaitAsync(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken);
         engine.Step(1.0 / 60.0);
