@@ -4,6 +4,7 @@ using DrivingSchool.Game.content;
 using DrivingSchool.Game.monetization;
 using DrivingSchool.Game.sounds;
 using DrivingSchool.Game.state;
+using DrivingSchool.Game.ui;
 using DrivingSchool.Game.util;
 
 namespace DrivingSchool.Game.gameplay;
@@ -54,6 +55,18 @@ public sealed class GameOver : Behaviour
     /// <summary>The button click.</summary>
     public AudioClip? clip;
 
+    /// <summary>The lessons and missions: the time limit a lesson's stars measure the time left against.</summary>
+    public LevelData? levels;
+
+    /// <summary>The stars of a passed lesson or mission, with their "New best" tag.</summary>
+    public StarRow? stars;
+
+    /// <summary>The stars this attempt earned: 0 unless it passed a lesson or a mission.</summary>
+    public int StarsEarned { get; private set; }
+
+    /// <summary>Whether they beat the level's kept best.</summary>
+    public bool NewBest { get; private set; }
+
     bool _leaving;
 
     protected override void OnCreated() => SoundSwitches.Follow(source?.Object, musicSource?.Object);
@@ -80,6 +93,12 @@ public sealed class GameOver : Behaviour
             levelComplete?.SetActive(true);
         }
         SetNextAvailable(IsNextAvailable(prefs));
+
+        // A better result of the level is kept in the same commit as the unlock and the payment.
+        var attempt = Stars.LastAttempt(prefs, levels);
+        StarsEarned = Stars.For(attempt);
+        NewBest = Stars.Keep(prefs, attempt.Mode, attempt.Level, StarsEarned, unlock);
+        stars?.Show(StarsEarned, NewBest);
 
         if (outcome == PrefValues.TimeUp)
         {

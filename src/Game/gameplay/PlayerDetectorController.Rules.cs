@@ -210,7 +210,8 @@ public sealed partial class PlayerDetectorController
             return;
         }
         earning -= Fine;
-        prefs.WriteInt(PrefKeys.Earning, earning);
+        // The count of fines goes with the money they took; the result screen judges the stars on it.
+        prefs.WriteTogether(new PreferenceChanges().SetInt(PrefKeys.Earning, earning).SetInt(PrefKeys.Fines, Stars.FinesPaid(prefs) + 1));
         string total = Money(earning);
         if (ui?.chalanPrice is { } label)
         {

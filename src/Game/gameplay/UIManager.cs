@@ -117,7 +117,8 @@ public sealed partial class UIManager : Behaviour
     {
         s_instance.Value = this;
         var prefs = Engine.Preferences;
-        prefs.WriteInt(PrefKeys.Earning, StartEarning);
+        // A new attempt starts with its money and no fines, in one commit.
+        prefs.WriteTogether(new PreferenceChanges().SetInt(PrefKeys.Earning, StartEarning).SetInt(PrefKeys.Fines, 0));
         if (earningText != null) earningText.Text = "$" + prefs.ReadInt(PrefKeys.Earning).ToString(System.Globalization.CultureInfo.InvariantCulture);
         // Phones and tablets drive with the on-screen controls; desktops show them as well, beside the keys.
     }

@@ -68,6 +68,8 @@ public static class CarPickerScene
             icon: "gear", pivot: TopRight, radius: 45);
         UiKit.Button(canvas, "Home", "", TopLeft, new Vector2(80, 160), new Vector2(100, 90), Theme.PanelDark,
             () => engine.Scenes.Load(SceneNames.ModeSelection), icon: "arrow-left", pivot: TopLeft, radius: 45);
+        // The stars earned over every lesson and mission, beside the way home.
+        StarBadges.Total(canvas, "Stars", TopLeft, new Vector2(210, 160), new Vector2(280, 90), Stars.Total(engine.Preferences, content.Levels), Theme.PanelDark, TopLeft);
 
         var sliding = new List<SceneObject>();
         var list = UiKit.Node(canvas, "Cars", Right, new Vector2(-80, -40), new Vector2(520, count * 120), Right);

@@ -60,7 +60,9 @@ public static class GameOverScene
 
         var result = UiKit.Panel(canvas, "Result", TopLeft, new Vector2(70, 60), new Vector2(860, 960), Card, 36, TopLeft).Object;
         UiKit.Label(result, "Attempt", AttemptLine(prefs), 30, Top, new Vector2(0, 36), new Vector2(800, 44), TextAlign.MiddleCenter, Theme.TextDim, true, Top);
-        controller.levelComplete = OutcomePanel(result, "levelComplete", "Level Complete", "Well driven! The examiner is pleased.", "check", Theme.Go);
+        controller.levelComplete = OutcomePanel(result, "levelComplete", "Level Complete", "Well driven! The examiner is pleased.", null, Theme.Go);
+        controller.stars = LevelStars(controller.levelComplete);
+        controller.levels = content.Levels;
         controller.timeUp = OutcomePanel(result, "timeUp", "Time Up", "The clock ran out before you made it.", "stopwatch", Theme.Accent);
         controller.crash = OutcomePanel(result, "crash", "Crashed", "The attempt failed. Shake it off and try again.", "close", Theme.Danger);
 
@@ -116,18 +118,34 @@ public static class GameOverScene
         return o.AddBehaviour<SoundSource>();
     }
 
-    /// <summary>An outcome's panel, hidden: a badge with an icon, the big title and a line under it.</summary>
-    static SceneObject OutcomePanel(SceneObject parent, string name, string title, string line, string icon, Rgba color)
+    /// <summary>An outcome's panel, hidden: a badge with an icon (none without one), the big title and a line under it.</summary>
+    static SceneObject OutcomePanel(SceneObject parent, string name, string title, string line, string? icon, Rgba color)
     {
         var panel = UiKit.Node(parent, name, Top, new Vector2(0, 100), new Vector2(800, 350), Top);
         panel.SetActive(false);
+        if (icon != null) Badge(panel, icon, color);
+        UiKit.Label(panel, "Title", title.ToUpperInvariant(), 88, Top, new Vector2(0, 200), new Vector2(800, 100), TextAlign.MiddleCenter, Theme.Text, bold: true, Top);
+        UiKit.Label(panel, "Line", line, 34, Top, new Vector2(0, 296), new Vector2(800, 50), TextAlign.MiddleCenter, Theme.TextDim, false, Top);
+        return panel;
+    }
+
+    static void Badge(SceneObject panel, string icon, Rgba color)
+    {
         var ring = UiKit.Picture(panel, "Ring", SpriteFactory.Ring(), Top, new Vector2(0, 0), new Vector2(190, 190), color.WithAlpha(0.45f), Top);
         var badge = UiKit.Panel(panel, "Badge", Top, new Vector2(0, 15), new Vector2(160, 160), color, 80, Top).Object;
         UiKit.Picture(badge, "Icon", SpriteFactory.Icon(icon), Centre, Vector2.Zero, new Vector2(96, 96), Rgba.White, Centre);
         ring.Object.AddBehaviour<bubbleEffect>();
-        UiKit.Label(panel, "Title", title.ToUpperInvariant(), 88, Top, new Vector2(0, 200), new Vector2(800, 100), TextAlign.MiddleCenter, Theme.Text, bold: true, Top);
-        UiKit.Label(panel, "Line", line, 34, Top, new Vector2(0, 296), new Vector2(800, 50), TextAlign.MiddleCenter, Theme.TextDim, false, Top);
-        return panel;
+    }
+
+    /// <summary>A passed lesson's or mission's stars, where the other outcomes show their badge, and the "New best" tag beside them.</summary>
+    static StarRow LevelStars(SceneObject panel)
+    {
+        var row = StarBadges.Row(panel, "Stars", Top, new Vector2(0, 8), 130, 26, Top, podium: true);
+        var tag = UiKit.Panel(panel, "NewBest", Top, new Vector2(300, 20), new Vector2(190, 52), Theme.Go, 26, Top).Object;
+        UiKit.FillLabel(tag, "Text", "New best", 28, TextAlign.MiddleCenter, Theme.Text, bold: true);
+        tag.SetActive(false);
+        row.newBest = tag;
+        return row;
     }
 
     static UiText StatTile(SceneObject parent, string name, string caption, string icon, Vector2 corner, Rgba color)

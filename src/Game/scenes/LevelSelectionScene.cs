@@ -84,8 +84,12 @@ public static class LevelSelectionScene
             missions[i] = ((int)levels.Career[i].TotalCarrierTime).ToString(CultureInfo.InvariantCulture) + " seconds";
             menu.permissionTargets.Add(levels.Career[i].Target);
         }
-        menu.trainingHolder = Grid(canvas, "Training", training, mode == PrefValues.Training ? stored : 0, menu.traininglevelsHolder, menu.SelectTrainingLevel, trainingColor);
-        menu.carrierHolder = Grid(canvas, "Carrier", missions, career ? stored : 0, menu.carrierlevelsHolder, menu.SelectCarrierLevel, careerColor);
+        menu.trainingHolder = Grid(canvas, "Training", training, mode == PrefValues.Training ? stored : 0, menu.traininglevelsHolder, menu.SelectTrainingLevel, trainingColor,
+            level => Stars.Best(prefs, PrefValues.Training, level));
+        menu.carrierHolder = Grid(canvas, "Carrier", missions, career ? stored : 0, menu.carrierlevelsHolder, menu.SelectCarrierLevel, careerColor,
+            level => Stars.Best(prefs, PrefValues.Carrier, level));
+        // The player's stars over both modes, at the grid's top right.
+        StarBadges.Total(canvas, "Stars", TopLeft, new Vector2(70 + Columns * TileWidth + (Columns - 1) * Gap, 62), new Vector2(280, 84), Stars.Total(prefs, levels), Glass, TopRight, 40);
 
         BuildProgress(canvas, mode, stored, career ? missions.Length : training.Length);
         menu.missionText = BuildCard(canvas, menu, content, career, career ? careerColor : trainingColor);
@@ -98,7 +102,7 @@ public static class LevelSelectionScene
     }
 
     /// <summary>A hidden panel of level tiles, <see cref="Columns"/> to a row, added to <paramref name="slots"/> in order.</summary>
-    static SceneObject Grid(SceneObject canvas, string name, string[] names, int stored, List<Transform> slots, Action<int> pick, Rgba color)
+    static SceneObject Grid(SceneObject canvas, string name, string[] names, int stored, List<Transform> slots, Action<int> pick, Rgba color, Func<int, int> bestStars)
     {
         int rows = (names.Length + Columns - 1) / Columns;
         var holder = UiKit.Node(canvas, name, TopLeft, new Vector2(70, 230), new Vector2(Columns * TileWidth + (Columns - 1) * Gap, rows * TileHeight + (rows - 1) * Gap), TopLeft);
@@ -122,9 +126,11 @@ public static class LevelSelectionScene
             // Locked tiles are drawn muted; the controller opens the buttons from the same key.
             bool open = level <= Math.Max(stored, 1);
             UiKit.Panel(tile, "Stripe", Top, new Vector2(0, 0), new Vector2(TileWidth - 56, 8), open ? color : GlassLight, 4, Top);
-            UiKit.Label(tile, "Number", level.ToString(CultureInfo.InvariantCulture), 68, Top, new Vector2(0, 20), new Vector2(TileWidth, 80), TextAlign.MiddleCenter,
+            UiKit.Label(tile, "Number", level.ToString(CultureInfo.InvariantCulture), 68, Top, new Vector2(0, open ? 8 : 20), new Vector2(TileWidth, open ? 76 : 80), TextAlign.MiddleCenter,
                 open ? Theme.Text : Rgba.FromHex("#6F7C93"), bold: true, Top);
-            var caption = UiKit.Label(tile, "Name", names[i], 24, Bottom, new Vector2(0, -12), new Vector2(TileWidth - 20, 50), TextAlign.MiddleCenter,
+            // An open tile shows its best stars under the number (unlit until earned); a locked one none.
+            if (open) StarBadges.Row(tile, "Stars", Top, new Vector2(0, 80), 26, 6, Top).Show(bestStars(level));
+            var caption = UiKit.Label(tile, "Name", names[i], 24, Bottom, new Vector2(0, open ? -6 : -12), new Vector2(TileWidth - 20, open ? 46 : 50), TextAlign.MiddleCenter,
                 open ? Theme.TextDim : Rgba.FromHex("#5E6A80"), false, Bottom);
             caption.Wrap = true;
             if (level < stored)
@@ -145,7 +151,8 @@ public static class LevelSelectionScene
         if (mode != PrefValues.Training && mode != PrefValues.Carrier) return;
         int passed = Math.Clamp(stored - 1, 0, count);
         var row = UiKit.Node(canvas, "Progress", BottomLeft, new Vector2(70, -50), new Vector2(1080, 60), BottomLeft);
-        UiKit.Picture(row, "Icon", SpriteFactory.Icon("star"), Left, Vector2.Zero, new Vector2(48, 48), Theme.Accent, Left);
+        // A tick as on the passed tiles: the star stands for the stars.
+        UiKit.Picture(row, "Icon", SpriteFactory.Icon("check"), Left, Vector2.Zero, new Vector2(48, 48), Theme.Go, Left);
         UiKit.Label(row, "Text", passed.ToString(CultureInfo.InvariantCulture) + " of " + count.ToString(CultureInfo.InvariantCulture) + " passed", 32, Left,
             new Vector2(64, 0), new Vector2(300, 50), TextAlign.MiddleLeft, Theme.Text, true, Left);
         var track = UiKit.Panel(row, "Bar", Left, new Vector2(380, 0), new Vector2(700, 18), GlassLight, 9, Left).Object;

@@ -93,6 +93,8 @@ public static class VehicleSelectionScene
         var money = UiKit.FillLabel(wallet.Object, "Amount", "0 $", 40, TextAlign.MiddleRight, Theme.Text, bold: true);
         money.Object.Rect!.Stretch(90, 0, 30, 0);
         garage.totalEarningTxt = money;
+        // The stars earned over every lesson and mission, under the title.
+        StarBadges.Total(header, "Stars", TopLeft, new Vector2(60, 176), new Vector2(250, 70), Stars.Total(engine.Preferences, content.Levels), Theme.PanelDark, TopLeft);
         GameSettingsManager? settings = null;
         UiKit.Button(header, "Settings", "", TopRight, new Vector2(-60, 50), new Vector2(100, 90), Glass, () => settings!.Open(), icon: "gear", radius: 45);
 

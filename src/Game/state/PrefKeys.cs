@@ -20,6 +20,9 @@ public static class PrefKeys
     public const string Time = "Time";
     public const string Earning = "Earning";
 
+    /// <summary>Fines paid in the attempt that just ended (0 when it starts); the stars are judged on it.</summary>
+    public const string Fines = "Fines";
+
     // Progress.
     public const string UnlockedTrainingLevel = "UnlockedTrainingLevel";
     public const string UnlockedCarrierLevel = "UnlockedCarrierLevel";
@@ -65,6 +68,37 @@ public static class PrefKeys
         if (number < 1 || number > keys.Length)
             throw new ArgumentOutOfRangeException(nameof(number), number, $"{category} ownership keys are numbered 1 to {keys.Length}");
         return keys[number - 1];
+    }
+
+    // The best stars of each lesson and mission, as literal lists like the ownership keys.
+    static readonly string[] s_trainingStars =
+    [
+        "TrainingStars1", "TrainingStars2", "TrainingStars3", "TrainingStars4", "TrainingStars5",
+        "TrainingStars6", "TrainingStars7", "TrainingStars8", "TrainingStars9", "TrainingStars10",
+        "TrainingStars11", "TrainingStars12", "TrainingStars13", "TrainingStars14", "TrainingStars15",
+        "TrainingStars16", "TrainingStars17", "TrainingStars18", "TrainingStars19", "TrainingStars20",
+    ];
+    static readonly string[] s_carrierStars =
+    [
+        "CarrierStars1", "CarrierStars2", "CarrierStars3", "CarrierStars4", "CarrierStars5",
+        "CarrierStars6", "CarrierStars7", "CarrierStars8", "CarrierStars9", "CarrierStars10",
+        "CarrierStars11", "CarrierStars12", "CarrierStars13", "CarrierStars14", "CarrierStars15",
+    ];
+
+    /// <summary>
+    /// The key of the best stars of lesson (mode "Training") or mission ("Carrier") <paramref name="level"/>,
+    /// from 1: "TrainingStars1" … "TrainingStars20", "CarrierStars1" … "CarrierStars15"; null for another
+    /// mode or a level beyond the list.
+    /// </summary>
+    public static string? StarsOf(string mode, int level)
+    {
+        string[]? keys = mode switch
+        {
+            PrefValues.Training => s_trainingStars,
+            PrefValues.Carrier => s_carrierStars,
+            _ => null,
+        };
+        return keys != null && level >= 1 && level <= keys.Length ? keys[level - 1] : null;
     }
 
     /// <summary>The ownership key of a vehicle of the catalogue.</summary>

@@ -1,0 +1,34 @@
+using DrivingSchool.Engine;
+using DrivingSchool.Game.state;
+
+namespace DrivingSchool.Game.ui;
+
+/// <summary>
+/// Three star pictures side by side, the first ones lit: the result screen's stars of the attempt and
+/// a level tile's best. The "New best" tag, where there is one, shows only with a result that beat the kept one.
+/// </summary>
+public sealed class StarRow : Behaviour
+{
+    /// <summary>An earned star.</summary>
+    public static readonly Rgba Lit = Theme.Accent;
+
+    /// <summary>A star still to earn: the same picture, faint.</summary>
+    public static readonly Rgba Unlit = Rgba.FromHex("#FFFFFF2E");
+
+    /// <summary>The star pictures, left to right.</summary>
+    public List<UiImage> stars = new();
+
+    /// <summary>The "New best" tag; hidden unless <see cref="Show"/> is told the result is one.</summary>
+    public SceneObject? newBest;
+
+    /// <summary>Stars lit now.</summary>
+    public int Shown { get; private set; }
+
+    /// <summary>Lights the first <paramref name="count"/> stars (held within 0 … 3) and shows the tag for a new best.</summary>
+    public void Show(int count, bool isNewBest = false)
+    {
+        Shown = Math.Clamp(count, 0, Stars.Most);
+        for (int i = 0; i < stars.Count; i++) stars[i].Color = i < Shown ? Lit : Unlit;
+        newBest?.SetActive(isNewBest && Shown > 0);
+    }
+}
