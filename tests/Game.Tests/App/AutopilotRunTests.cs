@@ -25,20 +25,26 @@ public sealed class AutopilotRunTests
         Assert.Contains(line, stdout, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void The_prefs_dumped_after_a_completed_lesson_show_the_paid_wallet_and_the_raised_unlock()
+    // The lesson is parked with more than a quarter of its minute left and the mission survived, both
+    // without a fine: three stars each.
+    [Theory]
+    [InlineData("Training", "TrainingLevels", "UnlockedTrainingLevel", "150", "TrainingStars1")]
+    [InlineData("Carrier", "CarrierLevels", "UnlockedCarrierLevel", "250", "CarrierStars1")]
+    public void The_prefs_dumped_after_a_completed_level_show_the_paid_wallet_the_raised_unlock_and_the_stars(string mode, string levelKey, string unlockKey, string wallet, string starsKey)
     {
         using var dir = new TempDir();
         var (code, stdout, err) = AppProcess.Run("--headless", "--autopilot", "--dump-prefs", "--data-dir", dir.Path, "--seed", "3",
-            "--set-text", "Mode=Training", "--set-text", "Vehicle=Car", "--set-int", "Car=1", "--set-int", "TrainingLevels=1",
-            "--set-int", "UnlockedTrainingLevel=1", "--set-int", "TotalEarning=50");
+            "--set-text", $"Mode={mode}", "--set-text", "Vehicle=Car", "--set-int", "Car=1", "--set-int", $"{levelKey}=1",
+            "--set-int", $"{unlockKey}=1", "--set-int", "TotalEarning=50");
         Assert.True(code == 0, $"exit {code}; {err}");
         var json = stdout[stdout.IndexOf('{', StringComparison.Ordinal)..];
         using var prefs = System.Text.Json.JsonDocument.Parse(json);
         string Value(string key) => prefs.RootElement.GetProperty(key).ToString();
-        // 50 in the wallet plus the lesson's 100; lesson 1 was the highest unlocked, so lesson 2 opens.
-        Assert.Equal("150", Value("TotalEarning"));
-        Assert.Equal("2", Value("UnlockedTrainingLevel"));
+        // 50 in the wallet plus the level's earning; level 1 was the highest unlocked, so level 2 opens.
+        Assert.Equal(wallet, Value("TotalEarning"));
+        Assert.Equal("2", Value(unlockKey));
+        Assert.Equal("0", Value("Fines"));
+        Assert.Equal("3", Value(starsKey));
     }
 
     // At 15 frames a second, seed 7 once left the car standing over the line of a signal crossing,

@@ -61,6 +61,8 @@ internal static class AutopilotLesson
         Assert.True(result.Value is { Outcome: PrefValues.LevelComplete, Earning: 100 }, $"lesson {number}: {result.Value}; exam: {story}");
         Assert.True(result.Value.Time > 0, $"lesson {number}: finished with {result.Value.Time} s left");
         Assert.True(fines == 0, $"lesson {number}: fined; exam: {story}");
+        // The count the result screen judges the stars on agrees with the exam.
+        Assert.Equal(0, prefs.ReadInt(PrefKeys.Fines));
     }
 }
 

@@ -1,5 +1,6 @@
 using DrivingSchool.Engine;
 using DrivingSchool.Game.gameplay;
+using DrivingSchool.Game.state;
 using DrivingSchool.Platform.Traffic;
 using D = DrivingSchool.Game.gameplay.PlayerDetectorController;
 
@@ -57,6 +58,7 @@ public sealed class ExamRuleTableTests
         // Judged once per zone: driven through again, it says and costs nothing more.
         s.Through(zone);
         Assert.Equal(fined ? 100 - D.Fine : 100, s.Earning);
+        Assert.Equal(fined ? 1 : 0, s.Game.Prefs.ReadInt(PrefKeys.Fines));
         Assert.Single(s.Log.Entries);
     }
 

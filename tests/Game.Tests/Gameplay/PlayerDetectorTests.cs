@@ -70,12 +70,16 @@ public sealed class PlayerDetectorTests
     {
         using var s = new ExamTestScene();
         var earnings = new List<int>();
+        var fines = new List<int>();
         for (int i = 0; i < 5; i++)
         {
             s.Through(s.Zone(D.YellowLineTag));
             earnings.Add(s.Earning);
+            fines.Add(s.Game.Prefs.ReadInt(PrefKeys.Fines));
         }
         Assert.Equal([80, 60, 40, 20, 20], earnings);
+        // Only the fines paid are counted; the one that fails the level takes nothing.
+        Assert.Equal([1, 2, 3, 4, 4], fines);
         Assert.False(s.Manager.gameOver);
         Assert.Equal(5, s.Log.Entries.Count(e => e.Kind == ExamEntryKind.Fine));
         Assert.NotNull(s.SecondsUntil(() => s.Manager.gameOver, 3.2));

@@ -38,6 +38,7 @@ public sealed class UIManagerTests
             g.Engine.Audio.ListenerVolume = 0.25f;
             g.Engine.App.NeverSleep = false;
             g.Prefs.WriteInt(PrefKeys.Earning, 35);
+            g.Prefs.WriteInt(PrefKeys.Fines, 3);
         });
         Assert.Equal(limit, s.Manager.mytime);
         Assert.Equal(warned, s.Game.Log.Lines.Any(l => l.Contains("has no time limit", StringComparison.Ordinal)));
@@ -45,6 +46,7 @@ public sealed class UIManagerTests
         Assert.Equal(1f, s.Engine.Audio.ListenerVolume);
         Assert.True(s.Engine.App.NeverSleep);
         Assert.Equal(100, s.Game.Prefs.ReadInt(PrefKeys.Earning));
+        Assert.Equal(0, s.Game.Prefs.ReadInt(PrefKeys.Fines));
         Assert.Equal("$100", s.Hud.EarningText.Text);
         Assert.Equal(0, s.Manager.radioCounter);
         Assert.Equal(UIManager.BoundarySeconds, s.Manager.countDownValue);
@@ -314,6 +316,7 @@ public sealed class UIManagerTests
         using var s = new UIManagerTestScene(PrefValues.Training, level: 3);
         var first = s.Manager;
         s.Game.Prefs.WriteInt(PrefKeys.Earning, 40);
+        s.Game.Prefs.WriteInt(PrefKeys.Fines, 3);
         s.Game.Click("Canvas/Controls/Pause");
         s.Game.Click("Canvas/PauseMenu/Panel/Restart");
         Assert.True(s.Hud.Loading.ActiveSelf);
@@ -324,6 +327,7 @@ public sealed class UIManagerTests
         Assert.NotSame(first, UIManager.instance);
         Assert.Equal(UIManagerTestScene.SceneName, s.Engine.Scenes.Active!.Name);
         Assert.Equal(100, s.Game.Prefs.ReadInt(PrefKeys.Earning));
+        Assert.Equal(0, s.Game.Prefs.ReadInt(PrefKeys.Fines));
         s.Game.Frames(1);
         Assert.Equal(45f, UIManager.instance!.mytime);
     }
