@@ -141,6 +141,7 @@ public static class GameOverScene
     static StarRow LevelStars(SceneObject panel)
     {
         var row = StarBadges.Row(panel, "Stars", Top, new Vector2(0, 8), 130, 26, Top, podium: true);
+        row.popIn = true;
         var tag = UiKit.Panel(panel, "NewBest", Top, new Vector2(300, 20), new Vector2(190, 52), Theme.Go, 26, Top).Object;
         UiKit.FillLabel(tag, "Text", "New best", 28, TextAlign.MiddleCenter, Theme.Text, bold: true);
         tag.SetActive(false);

@@ -48,7 +48,7 @@ public static class Stars
 
     /// <summary>
     /// Whether the attempt finished with time to spare. A lesson: at least <see cref="SpareShare"/> of
-    /// its limit left (a limit that is not known asks for nothing). A mission is passed by surviving its
+    /// its limit left, in the whole seconds "Time" keeps (a limit that is not known asks for nothing). A mission is passed by surviving its
     /// whole countdown, so there is never time left over and none is asked for: its three stars ask for
     /// no fine only.
     /// </summary>

@@ -21,6 +21,15 @@ public sealed class StarRow : Behaviour
     /// <summary>The "New best" tag; hidden unless <see cref="Show"/> is told the result is one.</summary>
     public SceneObject? newBest;
 
+    /// <summary>Whether the lit stars pop one after another when shown (the result screen's); a tile's just light.</summary>
+    public bool popIn;
+
+    /// <summary>Wait before the first star pops, and between one star and the next, unscaled seconds.</summary>
+    public const float PopDelay = 0.35f;
+
+    /// <summary>Length of one star's pop.</summary>
+    public const float PopSeconds = 0.5f;
+
     /// <summary>Stars lit now.</summary>
     public int Shown { get; private set; }
 
@@ -30,5 +39,12 @@ public sealed class StarRow : Behaviour
         Shown = Math.Clamp(count, 0, Stars.Most);
         for (int i = 0; i < stars.Count; i++) stars[i].Color = i < Shown ? Lit : Unlit;
         newBest?.SetActive(isNewBest && Shown > 0);
+        if (!popIn) return;
+        for (int i = 0; i < Shown && i < stars.Count; i++)
+        {
+            var star = stars[i].Object;
+            Engine.Tweens.PunchScale(star, new System.Numerics.Vector3(0.45f, 0.45f, 0f), PopSeconds, vibrato: 4)
+                .SetDelay(PopDelay * (i + 1)).SetUnscaled().TieTo(star);
+        }
     }
 }
