@@ -72,9 +72,8 @@ public static class Stars
             PrefValues.Carrier => prefs.ReadInt(PrefKeys.CarrierLevels),
             _ => 0,
         };
-        float limit = 0f;
-        if (levels != null && mode == PrefValues.Training && level >= 1 && level <= levels.Training.Count) limit = levels.Training[level - 1].TotalTrainingTime;
-        if (levels != null && mode == PrefValues.Carrier && level >= 1 && level <= levels.Career.Count) limit = levels.Career[level - 1].TotalCarrierTime;
+        float[] limits = levels == null ? [] : mode == PrefValues.Training ? levels.TrainingTimes() : mode == PrefValues.Carrier ? levels.CareerTimes() : [];
+        float limit = level >= 1 && level <= limits.Length ? limits[level - 1] : 0f;
         return new StarAttempt(mode, level, prefs.ReadText(PrefKeys.GameOver), FinesPaid(prefs), prefs.ReadInt(PrefKeys.Time), limit);
     }
 
