@@ -105,14 +105,15 @@ public static class SprinklerCorner
         return crackle;
     }
 
-    /// <summary>A barrel tagged "Barrel" with a loose lid resting on it; returns the lid's body.</summary>
+    /// <summary>A barrel tagged "Barrel" with a loose lid on a springy seal; returns the lid's body.</summary>
     static RigidBody BuildBarrel(SceneObject plaza, string name, Vector3 at)
     {
         var barrel = Props.Spawn(name, BarrelMesh(BlueSteel, "barrel"), at, 0f, plaza);
         barrel.Tag = DropletImpactAudio.BarrelTag;
+        // The body stops a hand short of the rim, so the lid can dip into it on its seal.
         var box = barrel.AddBehaviour<BoxCollider>();
-        box.Size = new Vector3(0.8f, 1.1f, 0.8f);
-        box.Center = new Vector3(0f, 0.55f, 0f);
+        box.Size = new Vector3(0.8f, 1f, 0.8f);
+        box.Center = new Vector3(0f, 0.5f, 0f);
 
         var lidMesh = new MeshBuilder().Cylinder(Matrix4x4.CreateScale(0.86f, 0.06f, 0.86f), Rim, 16).Build("lid");
         var lid = Props.Spawn(name + " Lid", lidMesh, at + new Vector3(0f, 1.13f, 0f), 0f, plaza);
@@ -120,6 +121,8 @@ public static class SprinklerCorner
         lid.AddBehaviour<BoxCollider>().Size = new Vector3(0.86f, 0.06f, 0.86f);
         var body = lid.AddBehaviour<RigidBody>();
         body.Mass = 3f;
+        body.AllowSleep = false;
+        lid.AddBehaviour<LidSpring>();
         return body;
     }
 
@@ -165,7 +168,7 @@ public static class SprinklerCorner
         {
             var press = head.AddBehaviour<BarrelLid>();
             press.lid = lid;
-            press.dropletForce = 0.2f;
+            press.dropletForce = 3f;
         }
         return splashes;
     }
