@@ -185,7 +185,8 @@ public static class ModeSelectionScene
 
         var world = new SceneObject("Plaza");
         var ground = Props.Spawn("ground", new MeshBuilder().Plane(Vector3.Zero, 400, 400, Rgba.FromHex("#6E9F5A")).Build("ground"), Vector3.Zero, 0, world);
-        Props.Spawn("Paving", new MeshBuilder().Plane(new Vector3(0, 0.005f, 0), 30, 22, Rgba.FromHex("#B7B1A6")).Build("paving"), Vector3.Zero, 0, world);
+        // Cut into metre cells so the fire drill's light pools on it at every quality.
+        Props.Spawn("Paving", new MeshBuilder().Grid(new Vector3(0, 0.005f, 0), 30, 22, 1f, Rgba.FromHex("#B7B1A6")).Build("paving"), Vector3.Zero, 0, world);
         Props.Spawn("Road", Props.Road(260), new Vector3(0, 0, -16), 90, world);
         Props.Spawn("Cross Road", Props.Road(120), new Vector3(-24, 0, 30), 0, world);
 
