@@ -1,6 +1,7 @@
 using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.content;
+using DrivingSchool.Game.effects;
 using DrivingSchool.Game.menus;
 using DrivingSchool.Game.pictures;
 using DrivingSchool.Game.sounds;
@@ -24,9 +25,18 @@ public static class ModeSelectionScene
         ["Multi"] = "flag",
     };
 
+    /// <summary>Seconds the menu's sound takes to come up when it opens.</summary>
+    public const float MenuSoundFadeIn = 1f;
+
     public static void Build(GameEngine engine, GameContent content)
     {
         BuildBackdrop(engine);
+
+        // The menu's sound comes up over a second as it opens instead of starting at full volume.
+        // An ad card shown meanwhile keeps it muted: the card takes the volume back after every frame.
+        var fadeObject = new SceneObject("Sound Fade In");
+        var fadeIn = fadeObject.AddBehaviour<FadeInAudio>();
+        engine.Tweens.Value(0f, 1f, MenuSoundFadeIn, v => fadeIn.fade = v).SetUnscaled().TieTo(fadeObject);
 
         var canvas = UiKit.Canvas();
         var menu = canvas.AddBehaviour<ModeSelection>();

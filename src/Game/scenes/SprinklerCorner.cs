@@ -32,10 +32,10 @@ public static class SprinklerCorner
         var lidA = BuildBarrel(plaza, "Barrel A", new Vector3(0.9f, 0f, 5f));
         var lidB = BuildBarrel(plaza, "Barrel B", new Vector3(-2.9f, 0f, 7.3f));
         var splashes = BuildSprinkler(plaza, sounds, lidA, lidB);
-        var follow = plaza.AddBehaviour<DrillFollowsSound>();
-        follow.sounds = sounds;
-        follow.crackle = crackle;
-        follow.splashes = splashes;
+        // The drill is heard while the player's sound setting is on, like the menu's other effects.
+        SoundSwitches.Follow(sounds, null);
+        SoundSwitches.FollowEffect(crackle);
+        SoundSwitches.FollowEffect(splashes);
     }
 
     static Mesh BarrelMesh(Rgba paint, string name) => new MeshBuilder()
@@ -171,38 +171,5 @@ public static class SprinklerCorner
             press.dropletForce = 3f;
         }
         return splashes;
-    }
-
-    /// <summary>
-    /// The drill is heard while the player's sound setting is on, like the menu's other effects: the
-    /// spray sounds' object is active, the crackle and the splashes are enabled, now and after every change.
-    /// </summary>
-    sealed class DrillFollowsSound : Behaviour
-    {
-        public SceneObject? sounds;
-        public SoundSource? crackle;
-        public DropletImpactAudio? splashes;
-
-        GameSettings? _settings;
-
-        protected override void OnCreated()
-        {
-            _settings = GameSettings.Current;
-            _settings.Changed += Apply;
-            Apply(_settings);
-        }
-
-        protected override void OnDestroyed()
-        {
-            if (_settings != null) _settings.Changed -= Apply;
-        }
-
-        void Apply(GameSettings settings)
-        {
-            bool on = settings.SoundOn;
-            sounds?.SetActive(on);
-            if (crackle != null) crackle.Enabled = on;
-            if (splashes != null) splashes.Enabled = on;
-        }
     }
 }

@@ -102,4 +102,37 @@ public sealed class MenuDrillTests
 
     static float Angle(Quaternion a, Quaternion b) =>
         2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * 180f / MathF.PI;
+
+    [Fact]
+    public void The_menu_sound_fades_in_from_silence_as_the_menu_opens()
+    {
+        using var game = new TestGame().Open(SceneNames.ModeSelection);
+        game.Frames(1);
+        float first = game.Engine.Audio.ListenerVolume;
+        game.Seconds(scenes.ModeSelectionScene.MenuSoundFadeIn / 2);
+        float half = game.Engine.Audio.ListenerVolume;
+        game.Seconds(scenes.ModeSelectionScene.MenuSoundFadeIn);
+
+        Assert.True(first < 0.1f, $"the menu opens at volume {first}");
+        Assert.InRange(half, 0.3f, 0.7f);
+        Assert.Equal(1f, game.Engine.Audio.ListenerVolume);
+    }
+
+    [Fact]
+    public void The_drill_is_heard_only_while_the_sound_setting_is_on()
+    {
+        using var game = new TestGame();
+        GameSettings.Current.SoundOn = false;
+        game.Open(SceneNames.ModeSelection);
+        game.Frames(1);
+        var spray = game.Find("Plaza/Drill Sounds");
+        var crackle = game.Find("Plaza/Fire Barrel/Flames").GetBehaviour<SoundSource>()!;
+        var splashes = game.Find("Plaza/Sprinkler").GetBehaviour<DropletImpactAudio>()!;
+        var flames = game.Find("Plaza/Fire Barrel/Flames").GetBehaviour<ParticleSystem>()!;
+        Assert.Equal((false, false, false), (spray.ActiveSelf, crackle.Enabled, splashes.Enabled));
+        Assert.True(flames.IsPlaying, "the flames burn with the sound off");
+
+        GameSettings.Current.SoundOn = true;
+        Assert.Equal((true, true, true), (spray.ActiveSelf, crackle.Enabled, splashes.Enabled));
+    }
 }
