@@ -3,8 +3,8 @@ using Raylib_cs;
 
 namespace DrivingSchool.Engine.RaylibBackend;
 
-// Particle systems: camera-facing soft quads, one batch per system, drawn after the see-through
-// meshes, farthest system first; an alpha-blended system's own particles also go far to near.
+// Particle systems: camera-facing soft quads, one batch per system, drawn among the see-through
+// meshes by distance, farthest first; an alpha-blended system's own particles also go far to near.
 internal sealed partial class SceneRenderer
 {
     /// <summary>On Low, one particle in this many is drawn, each a little larger.</summary>
@@ -31,9 +31,41 @@ internal sealed partial class SceneRenderer
         _dotLoaded = true;
     }
 
-    void DrawParticles(in FrameView frame, RenderQuality quality)
+    /// <summary>
+    /// See-through meshes and particle systems, farthest first, each system taken as one piece at its
+    /// origin: a spray in front of a window is drawn over it, one behind it under it.
+    /// </summary>
+    void DrawSeeThrough(in FrameView frame, RenderQuality quality, LitProgram? program)
     {
         _particlesDrawn = 0;
+        int systems = SortParticleSystems(frame.Eye);
+        if (_transparent.Count == 0 && systems == 0) return;
+        if (systems > 0 && !_dotLoaded) LoadDot();
+        _transparent.Sort(s_farFirst);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        // Quads face the camera: their corners lie along the camera's right and up axes.
+        var right = Vector3.Normalize(Vector3.Cross(frame.Forward, frame.Up));
+        var up = Vector3.Normalize(Vector3.Cross(right, frame.Forward));
+        int t = 0, s = 0;
+        while (t < _transparent.Count || s < systems)
+        {
+            bool meshFirst = s == systems || (t < _transparent.Count && _transparent[t].Distance * _transparent[t].Distance >= -_systemDepth[s]);
+            if (meshFirst) Draw(_transparent[t++], quality, program);
+            else
+            {
+                Rlgl.DrawRenderBatchActive();
+                DrawSystem(_particleSystems[_systemOrder[s++]], frame.Eye, right, up, quality.Level == 0);
+                Raylib.EndBlendMode();
+            }
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Orders the systems with particles far to near (negative squared distances, ascending); returns how many.</summary>
+    int SortParticleSystems(Vector3 eye)
+    {
         int systems = 0;
         if (_systemDepth.Length < _particleSystems.Count)
         {
@@ -44,21 +76,11 @@ internal sealed partial class SceneRenderer
         {
             var ps = _particleSystems[i];
             if (ps.ParticleCount == 0) continue;
-            _systemDepth[systems] = -Vector3.DistanceSquared(ps.Transform.Position, frame.Eye);
+            _systemDepth[systems] = -Vector3.DistanceSquared(ps.Transform.Position, eye);
             _systemOrder[systems++] = i;
         }
-        if (systems == 0) return;
-        if (!_dotLoaded) LoadDot();
         Array.Sort(_systemDepth, _systemOrder, 0, systems);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        // Quads face the camera: their corners lie along the camera's right and up axes.
-        var right = Vector3.Normalize(Vector3.Cross(frame.Forward, frame.Up));
-        var up = Vector3.Normalize(Vector3.Cross(right, frame.Forward));
-        for (int s = 0; s < systems; s++) DrawSystem(_particleSystems[_systemOrder[s]], frame.Eye, right, up, quality.Level == 0);
-        Raylib.EndBlendMode();
-        Rlgl.EnableDepthMask();
+        return systems;
     }
 
     void DrawSystem(ParticleSystem ps, Vector3 eye, Vector3 right, Vector3 up, bool low)

@@ -39,8 +39,8 @@ public readonly record struct RenderStats(int MeshViews, int Drawn, int Culled, 
 /// <summary>
 /// Draws the scene of a running engine: finds the live mesh views, cameras and lights, draws the
 /// sun's shadow map, culls by view frustum, draw distance and size, draws opaque meshes grouped by
-/// material and front to back, the sky, then see-through ones back to front, and finally the
-/// post-processing passes.
+/// material and front to back, the sky, then see-through meshes and particle systems together back
+/// to front, and finally the post-processing passes.
 /// </summary>
 internal sealed partial class SceneRenderer : IDisposable
 {
@@ -369,15 +369,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
         if (settings.Sky) DrawSky(frame, settings, sun);
 
-        if (_transparent.Count > 0)
-        {
-            _transparent.Sort(s_farFirst);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            for (int i = 0; i < _transparent.Count; i++) Draw(_transparent[i], quality, program);
-            Rlgl.EnableDepthMask();
-        }
-        DrawParticles(frame, quality);
+        DrawSeeThrough(frame, quality, program);
         Raylib.EndMode3D();
     }
 

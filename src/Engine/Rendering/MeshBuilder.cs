@@ -70,6 +70,31 @@ public sealed class MeshBuilder
         return Quad(center + new Vector3(-w, 0, d), center + new Vector3(w, 0, d), center + new Vector3(w, 0, -d), center + new Vector3(-w, 0, -d), color);
     }
 
+    /// <summary>
+    /// The same rectangle as <see cref="Plane"/> cut into cells of at most <paramref name="cellSize"/>, sharing
+    /// their corners: a light worked out per corner (the lowest quality) then still makes a pool on it.
+    /// </summary>
+    public MeshBuilder Grid(Vector3 center, float width, float depth, float cellSize, Rgba color)
+    {
+        if (!(cellSize > 0f)) throw new ArgumentOutOfRangeException(nameof(cellSize), cellSize, "a grid needs cells of some size");
+        int columns = Math.Max(1, (int)MathF.Ceiling(width / cellSize)), rows = Math.Max(1, (int)MathF.Ceiling(depth / cellSize));
+        int first = _pos.Count;
+        for (int r = 0; r <= rows; r++)
+            for (int c = 0; c <= columns; c++)
+            {
+                _pos.Add(center + new Vector3(width * (c / (float)columns - 0.5f), 0, depth * (0.5f - r / (float)rows)));
+                _nrm.Add(Axes.Up);
+                _col.Add(color);
+            }
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < columns; c++)
+            {
+                int a = first + r * (columns + 1) + c, b = a + 1, d = a + columns + 1, e = d + 1;
+                _idx.AddRange([a, b, e, a, e, d]);
+            }
+        return this;
+    }
+
     /// <summary>A cylinder along Y (radius 0.5, height 1) placed by <paramref name="m"/>; capped ends.</summary>
     public MeshBuilder Cylinder(Matrix4x4 m, Rgba color, int sides = 16, Rgba? capColor = null)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.content;
+using DrivingSchool.Game.effects;
 using DrivingSchool.Game.menus;
 using DrivingSchool.Game.pictures;
 using DrivingSchool.Game.sounds;
@@ -24,9 +25,18 @@ public static class ModeSelectionScene
         ["Multi"] = "flag",
     };
 
+    /// <summary>Seconds the menu's sound takes to come up when it opens.</summary>
+    public const float MenuSoundFadeIn = 1f;
+
     public static void Build(GameEngine engine, GameContent content)
     {
         BuildBackdrop(engine);
+
+        // The menu's sound comes up over a second as it opens instead of starting at full volume.
+        // An ad card shown meanwhile keeps it muted: the card takes the volume back after every frame.
+        var fadeObject = new SceneObject("Sound Fade In");
+        var fadeIn = fadeObject.AddBehaviour<FadeInAudio>();
+        engine.Tweens.Value(0f, 1f, MenuSoundFadeIn, v => fadeIn.fade = v).SetUnscaled().TieTo(fadeObject);
 
         var canvas = UiKit.Canvas();
         var menu = canvas.AddBehaviour<ModeSelection>();
@@ -185,7 +195,8 @@ public static class ModeSelectionScene
 
         var world = new SceneObject("Plaza");
         var ground = Props.Spawn("ground", new MeshBuilder().Plane(Vector3.Zero, 400, 400, Rgba.FromHex("#6E9F5A")).Build("ground"), Vector3.Zero, 0, world);
-        Props.Spawn("Paving", new MeshBuilder().Plane(new Vector3(0, 0.005f, 0), 30, 22, Rgba.FromHex("#B7B1A6")).Build("paving"), Vector3.Zero, 0, world);
+        // Cut into metre cells so the fire drill's light pools on it at every quality.
+        Props.Spawn("Paving", new MeshBuilder().Grid(new Vector3(0, 0.005f, 0), 30, 22, 1f, Rgba.FromHex("#B7B1A6")).Build("paving"), Vector3.Zero, 0, world);
         Props.Spawn("Road", Props.Road(260), new Vector3(0, 0, -16), 90, world);
         Props.Spawn("Cross Road", Props.Road(120), new Vector3(-24, 0, 30), 0, world);
 

@@ -32,10 +32,10 @@ public static class SprinklerCorner
         var lidA = BuildBarrel(plaza, "Barrel A", new Vector3(0.9f, 0f, 5f));
         var lidB = BuildBarrel(plaza, "Barrel B", new Vector3(-2.9f, 0f, 7.3f));
         var splashes = BuildSprinkler(plaza, sounds, lidA, lidB);
-        var follow = plaza.AddBehaviour<DrillFollowsSound>();
-        follow.sounds = sounds;
-        follow.crackle = crackle;
-        follow.splashes = splashes;
+        // The drill is heard while the player's sound setting is on, like the menu's other effects.
+        SoundSwitches.Follow(sounds, null);
+        SoundSwitches.FollowEffect(crackle);
+        SoundSwitches.FollowEffect(splashes);
     }
 
     static Mesh BarrelMesh(Rgba paint, string name) => new MeshBuilder()
@@ -105,14 +105,15 @@ public static class SprinklerCorner
         return crackle;
     }
 
-    /// <summary>A barrel tagged "Barrel" with a loose lid resting on it; returns the lid's body.</summary>
+    /// <summary>A barrel tagged "Barrel" with a loose lid on a springy seal; returns the lid's body.</summary>
     static RigidBody BuildBarrel(SceneObject plaza, string name, Vector3 at)
     {
         var barrel = Props.Spawn(name, BarrelMesh(BlueSteel, "barrel"), at, 0f, plaza);
         barrel.Tag = DropletImpactAudio.BarrelTag;
+        // The body stops a hand short of the rim, so the lid can dip into it on its seal.
         var box = barrel.AddBehaviour<BoxCollider>();
-        box.Size = new Vector3(0.8f, 1.1f, 0.8f);
-        box.Center = new Vector3(0f, 0.55f, 0f);
+        box.Size = new Vector3(0.8f, 1f, 0.8f);
+        box.Center = new Vector3(0f, 0.5f, 0f);
 
         var lidMesh = new MeshBuilder().Cylinder(Matrix4x4.CreateScale(0.86f, 0.06f, 0.86f), Rim, 16).Build("lid");
         var lid = Props.Spawn(name + " Lid", lidMesh, at + new Vector3(0f, 1.13f, 0f), 0f, plaza);
@@ -120,6 +121,8 @@ public static class SprinklerCorner
         lid.AddBehaviour<BoxCollider>().Size = new Vector3(0.86f, 0.06f, 0.86f);
         var body = lid.AddBehaviour<RigidBody>();
         body.Mass = 3f;
+        body.AllowSleep = false;
+        lid.AddBehaviour<LidSpring>();
         return body;
     }
 
@@ -165,41 +168,8 @@ public static class SprinklerCorner
         {
             var press = head.AddBehaviour<BarrelLid>();
             press.lid = lid;
-            press.dropletForce = 0.2f;
+            press.dropletForce = 3f;
         }
         return splashes;
-    }
-
-    /// <summary>
-    /// The drill is heard while the player's sound setting is on, like the menu's other effects: the
-    /// spray sounds' object is active, the crackle and the splashes are enabled, now and after every change.
-    /// </summary>
-    sealed class DrillFollowsSound : Behaviour
-    {
-        public SceneObject? sounds;
-        public SoundSource? crackle;
-        public DropletImpactAudio? splashes;
-
-        GameSettings? _settings;
-
-        protected override void OnCreated()
-        {
-            _settings = GameSettings.Current;
-            _settings.Changed += Apply;
-            Apply(_settings);
-        }
-
-        protected override void OnDestroyed()
-        {
-            if (_settings != null) _settings.Changed -= Apply;
-        }
-
-        void Apply(GameSettings settings)
-        {
-            bool on = settings.SoundOn;
-            sounds?.SetActive(on);
-            if (crackle != null) crackle.Enabled = on;
-            if (splashes != null) splashes.Enabled = on;
-        }
     }
 }

@@ -19,6 +19,7 @@ public sealed class SoundSwitches : Behaviour
     /// <summary>The object carrying the music source; active while music is on.</summary>
     public SceneObject? musicObject;
 
+    readonly List<Behaviour> _effects = new();
     GameSettings? _settings;
 
     /// <summary>Switches <paramref name="sound"/> and <paramref name="music"/> (either may be null) by the settings now and whenever they change.</summary>
@@ -27,6 +28,17 @@ public sealed class SoundSwitches : Behaviour
         if (sound != null) On(sound).soundObject = sound;
         if (music != null) On(music).musicObject = music;
         Apply(GameSettings.Current, sound, music);
+    }
+
+    /// <summary>
+    /// Enables <paramref name="effect"/> (a sound source or a behaviour that plays sounds) only while sound
+    /// is on, now and whenever it changes: for sounds on an object that must stay active, such as a
+    /// crackle beside the flames it belongs to.
+    /// </summary>
+    public static void FollowEffect(Behaviour effect)
+    {
+        On(effect.Object)._effects.Add(effect);
+        effect.Enabled = GameSettings.Current.SoundOn;
     }
 
     static SoundSwitches On(SceneObject audio)
@@ -47,7 +59,12 @@ public sealed class SoundSwitches : Behaviour
         if (_settings != null) _settings.Changed -= Apply;
     }
 
-    void Apply(GameSettings settings) => Apply(settings, soundObject, musicObject);
+    void Apply(GameSettings settings)
+    {
+        Apply(settings, soundObject, musicObject);
+        foreach (var effect in _effects)
+            if (!effect.IsDestroyed) effect.Enabled = settings.SoundOn;
+    }
 
     static void Apply(GameSettings settings, SceneObject? sound, SceneObject? music)
     {
