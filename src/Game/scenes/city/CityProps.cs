@@ -14,6 +14,7 @@ public static class CityProps
     public static readonly Rgba DarkMetal = Rgba.FromHex("#2C2F33");
     static readonly Rgba SignRed = Rgba.FromHex("#C81E1E");
     static readonly Rgba SignYellow = Rgba.FromHex("#F4C300");
+    static readonly Rgba SignBlue = Rgba.FromHex("#1857B8");
     static readonly Rgba Ink = Rgba.FromHex("#151515");
     static readonly Rgba Bark = Rgba.FromHex("#5A3E2B");
     static readonly Rgba Leaves = Rgba.FromHex("#3F7A2E");
@@ -121,13 +122,15 @@ public static class CityProps
         return b.Build("sign-yield");
     });
 
+    // The zone fines 40 km/h or less, so its sign is a minimum speed: a blue disc with the number in
+    // white. A red ring would read as a limit to stay under, the opposite of what the zone asks.
     static readonly Lazy<Mesh> s_speed = new(() =>
     {
         var b = Pole();
-        Disc(b, 0.4f, SignHeight, 0.06f, SignRed);
-        Disc(b, 0.32f, SignHeight, 0.08f, Rgba.White);
-        Digits(b, "40", new Vector2(0, SignHeight), 0.1f);
-        return b.Build("sign-speed-limit");
+        Disc(b, 0.4f, SignHeight, 0.06f, Rgba.White);
+        Disc(b, 0.375f, SignHeight, 0.08f, SignBlue);
+        Digits(b, "40", new Vector2(0, SignHeight), 0.1f, Rgba.White);
+        return b.Build("sign-minimum-speed");
     });
 
     static readonly Lazy<Mesh> s_noUTurn = new(() =>
@@ -191,8 +194,8 @@ public static class CityProps
         return b.Build("sign-t-junction");
     });
 
-    /// <summary>Seven-segment digits in ink, centred on <paramref name="center"/>, facing +Z.</summary>
-    static void Digits(MeshBuilder b, string text, Vector2 center, float z)
+    /// <summary>Seven-segment digits in <paramref name="color"/>, centred on <paramref name="center"/>, facing +Z.</summary>
+    static void Digits(MeshBuilder b, string text, Vector2 center, float z, Rgba color)
     {
         // Segments a..g as (x, y, horizontal) on a 0.12 × 0.22 cell.
         ReadOnlySpan<(float X, float Y, bool H)> seg = [(0, 0.11f, true), (0.06f, 0.055f, false), (0.06f, -0.055f, false), (0, -0.11f, true), (-0.06f, -0.055f, false), (-0.06f, 0.055f, false), (0, 0, true)];
@@ -208,7 +211,7 @@ public static class CityProps
             {
                 if ((mask >> s & 1) == 0) continue;
                 var size = seg[s].H ? new Vector2(0.12f, 0.03f) : new Vector2(0.03f, 0.11f);
-                Plate(b, new Vector2(x0 + seg[s].X, center.Y + seg[s].Y), size, z, Ink);
+                Plate(b, new Vector2(x0 + seg[s].X, center.Y + seg[s].Y), size, z, color);
             }
         }
     }
