@@ -46,6 +46,38 @@ public static class MapPicture
         return new Sprite(map.Finish(), "mission map");
     }
 
+    /// <summary>The frame round the walled mission area of the career, walls and all.</summary>
+    public static MapFrame MissionAreaFrame(CityData city, int size = 512)
+    {
+        ArgumentNullException.ThrowIfNull(city);
+        CheckSize(size);
+        var m = city.MissionArea;
+        var nw = city.Roads.CrossingPosition(m.FromColumn, m.FromRow);
+        var se = city.Roads.CrossingPosition(m.ToColumn, m.ToRow);
+        return MapFrame.Around([new Vector2(nw.X, nw.Z), new Vector2(se.X, se.Z)], size);
+    }
+
+    /// <summary>The frame round every crossing of the city, for driving anywhere in it.</summary>
+    public static MapFrame CityFrame(CityData city, int size = 512)
+    {
+        ArgumentNullException.ThrowIfNull(city);
+        CheckSize(size);
+        var roads = city.Roads;
+        var nw = roads.CrossingPosition(0, 0);
+        var se = roads.CrossingPosition(roads.Columns - 1, roads.Rows - 1);
+        return MapFrame.Around([new Vector2(nw.X, nw.Z), new Vector2(se.X, se.Z)], size);
+    }
+
+    /// <summary>The city alone in <paramref name="frame"/>: streets, blocks and the mission area's walls, no route.</summary>
+    public static Sprite Plain(CityData city, MapFrame frame, string name)
+    {
+        ArgumentNullException.ThrowIfNull(city);
+        CheckSize(frame.Size);
+        var map = new MapDrawer(city, frame);
+        map.City();
+        return new Sprite(map.Finish(), name);
+    }
+
     /// <summary>The frame <see cref="Report"/> draws in: round the route and every marker.</summary>
     public static MapFrame ReportFrame(IReadOnlyList<float[]> route, IReadOnlyList<(float X, float Z, Rgba Color)> markers, int size = 512)
     {

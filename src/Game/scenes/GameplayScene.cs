@@ -32,7 +32,7 @@ public static class GameplayScene
         yield return 0.1f;
 
         var city = CityBuilder.Build(content.City, content.Levels);
-        MinimapBuilder.Build(engine, hud, content);
+        MinimapBuilder.Build(engine, hud, content, city.CoinsAndGas);
         var quality = new SceneObject(CheckQualitySettingsOnGamePlay.ObjectName).AddBehaviour<CheckQualitySettingsOnGamePlay>();
         quality.directionalLight = city.Sun.GetBehaviour<LightSource>();
         yield return 0.5f;

@@ -182,6 +182,7 @@ public static class HudBuilder
         manager.earningText = earningText;
         manager.parkignImage = parkingFill;
         manager.fuelImage = fuelImage;
+        manager.instructionsText = typing;
 
         return new Hud
         {
