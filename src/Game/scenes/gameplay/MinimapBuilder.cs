@@ -58,7 +58,7 @@ public static class MinimapBuilder
                 break;
             case PrefValues.Carrier:
                 mapFrame = MapPicture.MissionAreaFrame(content.City, PictureSize);
-                picture = MapPicture.Plain(content.City, mapFrame, "mission area map");
+                picture = MapPicture.MissionArea(content.City, PictureSize);
                 break;
             case PrefValues.FreeRide:
                 mapFrame = MapPicture.CityFrame(content.City, PictureSize);
@@ -102,12 +102,12 @@ public static class MinimapBuilder
     /// <summary>The colour of a gas can's dot on the map, the can's own red.</summary>
     public static readonly Rgba GasColour = Rgba.FromHex("#D3261E");
 
-    const float CoinDot = 7, GasDot = 15, GasRing = 30;
+    const float CoinDot = 10, GasDot = 16, GasRing = 32;
 
     /// <summary>A dot on the map for every coin (the holder's first child) and gas can (the rest), and the ring for the nearest can.</summary>
     static void AddPickups(RouteMinimap minimap, SceneObject map, SceneObject holder)
     {
-        var dot = SpriteFactory.Circle(32);
+        var dot = Dot();
         for (int i = 0; i < holder.ChildCount; i++)
         {
             var child = holder.GetChild(i);
@@ -153,6 +153,17 @@ public static class MinimapBuilder
             }
         }
         image.MarkChanged();
+    }
+
+    /// <summary>A white disc in a dark rim, tinted per pickup, so a dot stands out on streets and paint alike.</summary>
+    static Sprite Dot()
+    {
+        const int size = 32;
+        var p = new Painter(size, size);
+        var c = new Vector2(size / 2f);
+        p.Shape(0, 0, size, size, q => Sdf.Circle(q, c, 15f), Rgba.FromHex("#0B1220"));
+        p.Shape(0, 0, size, size, q => Sdf.Circle(q, c, 10.5f), Rgba.White);
+        return new Sprite(p.ToImage(Rgba.White), "minimap pickup");
     }
 
     /// <summary>The player's arrow, pointing north: a white arrowhead with a notched tail and a dark rim.</summary>
