@@ -71,9 +71,9 @@ public sealed class MinimapTests
     [InlineData(PrefValues.Training, 999, false)]
     [InlineData(PrefValues.FreeRide, 1, true)]
     [InlineData(PrefValues.Carrier, 1, true)]
-    [InlineData(PrefValues.Multi, 1, false)]
+    [InlineData(PrefValues.Multi, 1, true)]
     [InlineData("", 1, false)]
-    public void The_map_shows_in_lessons_career_and_free_ride(string mode, int level, bool shown)
+    public void The_map_shows_in_every_mode(string mode, int level, bool shown)
     {
         using var f = new Fixture(mode, level);
         Assert.Equal(shown, f.Minimap is not null);

@@ -245,23 +245,32 @@ public sealed class TutorialTests
         Assert.True(s.Hud.Manager.isMissionStart);
     }
 
-    [Fact]
-    public void The_longest_mission_is_typed_out_with_time_to_read_and_the_i_button_shows_it_whole_again()
+    // At 60 frames a second the card types a letter a frame; slower frames catch up, so the text
+    // still ends in time.
+    [Theory]
+    [InlineData(60)]
+    [InlineData(24)]
+    public void The_longest_mission_is_typed_out_with_time_to_read_and_the_i_button_shows_it_whole_again(int framesPerSecond)
     {
         var training = TestGame.Content.Levels.Training;
         int level = Enumerable.Range(1, training.Count).MaxBy(l => Mission(l).Length);
         using var s = new TutorialScene(PrefValues.Training, level);
-        double readFrom = MissionCard.ShowSeconds - MissionCard.ReadSeconds + TestGame.Frame;
+        double frame = 1.0 / framesPerSecond;
+        void RunTo(double seconds)
+        {
+            while (s.Elapsed < seconds - 1e-9) s.Game.Engine.Step(frame);
+        }
+        double readFrom = MissionCard.ShowSeconds - MissionCard.ReadSeconds + frame;
 
         for (int shown = 0; shown < 2; shown++)
         {
             double opened = s.Elapsed;
-            s.RunTo(opened + readFrom);
+            RunTo(opened + readFrom);
             Assert.Equal(Mission(level), s.TutorialText);
-            s.RunTo(opened + MissionCard.ShowSeconds - 0.05);
+            RunTo(opened + MissionCard.ShowSeconds - 0.1);
             Assert.True(s.Narrator.tutroialBG!.ActiveSelf, "the card is still up while the text is read");
             Assert.Equal(Mission(level), s.TutorialText);
-            s.RunTo(opened + MissionCard.ShowSeconds + 0.1);
+            RunTo(opened + MissionCard.ShowSeconds + 0.1);
             AssertHandedOver(s);
 
             // The (i) button brings the card back.

@@ -34,8 +34,8 @@ public static class MinimapBuilder
     /// <summary>
     /// Adds the map for the mode the preferences name under the HUD's canvas: the lesson's route in
     /// training, the walled mission area in the career, the whole city with <paramref name="pickups"/>
-    /// (the free-ride coins and gas cans, as the city built them) in free ride. Nothing (null) in the
-    /// contest, with no mode, or for a lesson number out of range.
+    /// (the free-ride coins and gas cans, as the city built them) in free ride, the whole city in the
+    /// contest. Nothing (null) with no mode or for a lesson number out of range.
     /// </summary>
     public static RouteMinimap? Build(GameEngine engine, Hud hud, GameContent content, SceneObject? pickups = null)
     {
@@ -61,6 +61,7 @@ public static class MinimapBuilder
                 picture = MapPicture.MissionArea(content.City, PictureSize);
                 break;
             case PrefValues.FreeRide:
+            case PrefValues.Multi:
                 mapFrame = MapPicture.CityFrame(content.City, PictureSize);
                 picture = MapPicture.Plain(content.City, mapFrame, "city map");
                 break;
