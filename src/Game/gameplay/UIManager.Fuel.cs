@@ -19,6 +19,9 @@ public sealed partial class UIManager
     /// <summary>Size of the instruction line's fuel warnings, as the examiner's messages.</summary>
     public const float FuelMessageFontSize = 50f;
 
+    /// <summary>Start delay of the fuel warnings on the instruction line, as the examiner's messages.</summary>
+    const float FuelMessageDelay = 0.1f;
+
     /// <summary>Colour of the gauge's fill on a blink while a warning is on.</summary>
     public static readonly Rgba FuelAlarmColour = Rgba.FromHex("#E5484D");
 
@@ -90,9 +93,6 @@ public sealed partial class UIManager
             line.Color = warning.TextColour;
             line.FontSize = FuelMessageFontSize;
         }
-        instructionsText.Typer(warning.Message, RuleMessageDelay);
+        instructionsText.Typer(warning.Message, FuelMessageDelay);
     }
-
-    /// <summary>Start delay of a message typed into the instruction line during the drive, as the examiner's.</summary>
-    const float RuleMessageDelay = 0.1f;
 }
