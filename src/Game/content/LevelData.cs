@@ -113,6 +113,8 @@ public sealed class LevelData
             Check(!string.IsNullOrWhiteSpace(level.Mission), TrainingFileName, $"{named} needs a mission text");
             Check(!string.IsNullOrWhiteSpace(level.Target), TrainingFileName, $"{named} needs a target text");
             s_lessonLimits.Check(level, TrainingFileName, $"levels[{i}].");
+            if (MissionCard.Problem(level.Mission) is { } unread)
+                throw new ContentException($"{TrainingFileName}: levels[{i}].mission of {named} {unread}");
             if (ViaProblem(level, city.Roads) is { } via)
                 throw new ContentException($"{TrainingFileName}: {named} {via}");
             // The way to the bay is planned now, so a lesson that cannot be driven stops the start

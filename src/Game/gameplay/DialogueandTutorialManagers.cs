@@ -1,5 +1,6 @@
 using System.Collections;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.content;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.util;
 using DrivingSchool.Platform.Speech;
@@ -19,11 +20,11 @@ public sealed class DialogueandTutorialManagers : Behaviour
     public const string MultiOpening = "Use map and reach destination otherwise your companion will park.";
     public const string YourMission = "Your Mission";
 
-    /// <summary>Start delay of every line the narrator types.</summary>
-    public const float TypeDelay = 0.25f;
+    /// <summary>Start delay of every line the narrator types (the mission card's too).</summary>
+    public const float TypeDelay = MissionCard.StartDelay;
 
     /// <summary>How long a mission shows, in real seconds, before the controls are handed over.</summary>
-    public const float MissionSeconds = 5f;
+    public const float MissionSeconds = MissionCard.ShowSeconds;
 
     /// <summary>The tour's explanations, one per control; at least this many.</summary>
     public const int TutorialSteps = 14;

@@ -1,5 +1,6 @@
 using System.Collections;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.gameplay;
 
@@ -20,6 +21,14 @@ public class Typing : Behaviour
     /// <summary>Wait between letters (each wait lasts at least a frame).</summary>
     public float typingDelay = 0.01f;
 
+    /// <summary>
+    /// Keeps to the pace of one letter a frame at 60 frames a second (or <see cref="typingDelay"/>, if
+    /// slower) when frames come slower, writing the letters a long frame owes at once. For a text that
+    /// must be typed out by a deadline in real time, as the mission card is; at 60 frames a second
+    /// nothing changes.
+    /// </summary>
+    public bool keepPace;
+
     protected override void OnCreated() => textComp = GetBehaviour<UiText>();
 
     /// <summary>Types <paramref name="msg"/> after <paramref name="startTime"/> seconds of game time.</summary>
@@ -36,10 +45,15 @@ public class Typing : Behaviour
         string text = message;
         float delay = typingDelay;
         yield return Wait.Seconds(startdelay);
-        for (int i = 0; i <= text.Length; i++)
+        double begun = Engine.Time.Time;
+        double pace = Math.Max(delay, MissionCard.LetterSeconds);
+        for (int i = 0; i <= text.Length;)
         {
             SetText(text[..i]);
             yield return Wait.Seconds(delay);
+            int next = i + 1;
+            if (keepPace) next = Math.Max(next, Math.Min(text.Length, (int)((Engine.Time.Time - begun) / pace)));
+            i = next;
         }
         AfterTyped();
     }

@@ -211,13 +211,6 @@ public sealed partial class UIManager : Behaviour
         }
     }
 
-    void Fuel()
-    {
-        if (!isFuel || fuelImage == null) return;
-        fuelImage.FillAmount -= FuelPerSecond * Engine.Time.DeltaTime;
-        if (fuelImage.FillAmount == 0f) gameOver = true;
-    }
-
     /// <summary>Turns a label red and starts its pulse.</summary>
     static void Alarm(UiText? label)
     {

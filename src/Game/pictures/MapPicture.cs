@@ -46,6 +46,48 @@ public static class MapPicture
         return new Sprite(map.Finish(), "mission map");
     }
 
+    /// <summary>The frame round the walled mission area of the career, walls and all.</summary>
+    public static MapFrame MissionAreaFrame(CityData city, int size = 512)
+    {
+        ArgumentNullException.ThrowIfNull(city);
+        CheckSize(size);
+        var m = city.MissionArea;
+        var nw = city.Roads.CrossingPosition(m.FromColumn, m.FromRow);
+        var se = city.Roads.CrossingPosition(m.ToColumn, m.ToRow);
+        return MapFrame.Around([new Vector2(nw.X, nw.Z), new Vector2(se.X, se.Z)], size);
+    }
+
+    /// <summary>The frame round every crossing of the city, for driving anywhere in it.</summary>
+    public static MapFrame CityFrame(CityData city, int size = 512)
+    {
+        ArgumentNullException.ThrowIfNull(city);
+        CheckSize(size);
+        var roads = city.Roads;
+        var nw = roads.CrossingPosition(0, 0);
+        var se = roads.CrossingPosition(roads.Columns - 1, roads.Rows - 1);
+        return MapFrame.Around([new Vector2(nw.X, nw.Z), new Vector2(se.X, se.Z)], size);
+    }
+
+    /// <summary>The city alone in <paramref name="frame"/>: streets, blocks and the mission area's walls, no route.</summary>
+    public static Sprite Plain(CityData city, MapFrame frame, string name)
+    {
+        ArgumentNullException.ThrowIfNull(city);
+        CheckSize(frame.Size);
+        var map = new MapDrawer(city, frame);
+        map.City();
+        return new Sprite(map.Finish(), name);
+    }
+
+    /// <summary>The career's map: the city round the walled mission area, dimmed outside the walls, which are drawn bold.</summary>
+    public static Sprite MissionArea(CityData city, int size = 512)
+    {
+        var frame = MissionAreaFrame(city, size);
+        var map = new MapDrawer(city, frame);
+        map.City();
+        map.MissionAreaOnly();
+        return new Sprite(map.Finish(), "mission area map");
+    }
+
     /// <summary>The frame <see cref="Report"/> draws in: round the route and every marker.</summary>
     public static MapFrame ReportFrame(IReadOnlyList<float[]> route, IReadOnlyList<(float X, float Z, Rgba Color)> markers, int size = 512)
     {
@@ -490,14 +532,38 @@ internal sealed class MapDrawer
     }
 
     // The mission area's walls, broken where streets pass through the gates.
-    void Walls()
+    /// <summary>
+    /// Dims everything outside the mission area's walls and draws the walls again, bolder, so a map of
+    /// the career shows at a glance where the player must stay.
+    /// </summary>
+    public void MissionAreaOnly()
+    {
+        var (x0, z0, x1, z1) = WallBox();
+        float l = _frame.Left, t = _frame.Top, r = _frame.Right, b = _frame.Bottom;
+        Rect(l, t, r, z0, OutsideShade);
+        Rect(l, z1, r, b, OutsideShade);
+        Rect(l, z0, x0, z1, OutsideShade);
+        Rect(x1, z0, r, z1, OutsideShade);
+        Walls(2.5f);
+    }
+
+    static readonly Rgba OutsideShade = Rgba.Black.WithAlpha(0.42f);
+
+    (float X0, float Z0, float X1, float Z1) WallBox()
     {
         var m = _city.MissionArea;
         var nw = _roads.CrossingPosition(m.FromColumn, m.FromRow);
         var se = _roads.CrossingPosition(m.ToColumn, m.ToRow);
-        float reach = _halfRoad + _sidewalk, off = reach + 0.6f;
-        float x0 = nw.X - off, z0 = nw.Z - off, x1 = se.X + off, z1 = se.Z + off;
-        float thick = MathF.Max(0.6f, 4f * _scale * _frame.MetresPerPixel);
+        float off = _halfRoad + _sidewalk + 0.6f;
+        return (nw.X - off, nw.Z - off, se.X + off, se.Z + off);
+    }
+
+    void Walls(float boldness = 1f)
+    {
+        var m = _city.MissionArea;
+        float reach = _halfRoad + _sidewalk;
+        var (x0, z0, x1, z1) = WallBox();
+        float thick = MathF.Max(0.6f, 4f * boldness * _scale * _frame.MetresPerPixel);
         float rim = thick + 3f * _scale * _frame.MetresPerPixel;
         foreach (var (width, color) in new[] { (rim, WallShade), (thick, Wall) })
         {

@@ -32,7 +32,7 @@ public static class GameplayScene
         yield return 0.1f;
 
         var city = CityBuilder.Build(content.City, content.Levels);
-        MinimapBuilder.Build(engine, hud, content);
+        var minimap = MinimapBuilder.Build(engine, hud, content, city.CoinsAndGas);
         var quality = new SceneObject(CheckQualitySettingsOnGamePlay.ObjectName).AddBehaviour<CheckQualitySettingsOnGamePlay>();
         quality.directionalLight = city.Sun.GetBehaviour<LightSource>();
         yield return 0.5f;
@@ -75,6 +75,7 @@ public static class GameplayScene
 
         var manager = new SceneObject("GameManager").AddBehaviour<GameManager>();
         manager.walls = city.Walls;
+        manager.map = minimap?.Object;
         manager.trafficSpawner = traffic;
         manager.rewindButon = hud.Rewind.Object;
         manager.vehicles = content.Vehicles;

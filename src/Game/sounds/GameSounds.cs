@@ -5,7 +5,8 @@ namespace DrivingSchool.Game.sounds;
 
 /// <summary>
 /// The car's sounds, all synthesized here: four radio stations (short looping tunes of different
-/// styles, each with bass, chords, a melody and drums made from noise), the horn and the button click.
+/// styles, each with bass, chords, a melody and drums made from noise), the horn, the button click and
+/// the low-fuel chimes.
 /// The clips are made once per process and shared; the stations take a moment, so they are made on
 /// first use.
 /// </summary>
@@ -36,6 +37,15 @@ public static class GameSounds
 
     /// <summary>A short dry tick for buttons and the radio dial.</summary>
     public static AudioClip Click => s_click.Value;
+
+    static readonly Lazy<AudioClip> s_fuelLow = new(() => MakeChime("Fuel low", [880f, 660f], 0.14f, 0.05f));
+    static readonly Lazy<AudioClip> s_fuelVeryLow = new(() => MakeChime("Fuel very low", [988f, 740f, 988f, 740f], 0.1f, 0.03f));
+
+    /// <summary>The dashboard's chime when the tank falls to a quarter: two soft falling beeps, under half a second.</summary>
+    public static AudioClip FuelLow => s_fuelLow.Value;
+
+    /// <summary>The chime when the tank is nearly empty: four quicker, higher beeps, more urgent than <see cref="FuelLow"/>.</summary>
+    public static AudioClip FuelVeryLow => s_fuelVeryLow.Value;
 
     // ---- songs ----------------------------------------------------------------------------------
 
@@ -412,6 +422,19 @@ public static class GameSounds
             data[i] = MathF.Tanh(low * 1.4f) * env * 0.7f;
         }
         return new AudioClip("Horn", data, SampleRate);
+    }
+
+    // Sine beeps with a little triangle for body, as a dashboard chime, one after another with a gap.
+    static AudioClip MakeChime(string name, float[] notes, float beep, float gap)
+    {
+        var parts = new (AudioClip, float)[notes.Length * 2];
+        for (int i = 0; i < notes.Length; i++)
+        {
+            float at = i * (beep + gap);
+            parts[2 * i] = (SoundSynth.Tone(name + " tone", SoundSynth.Wave.Sine, notes[i], notes[i], beep, 0.4f, attack: 0.004f, release: 0.06f, sampleRate: SampleRate), at);
+            parts[2 * i + 1] = (SoundSynth.Tone(name + " body", SoundSynth.Wave.Triangle, notes[i] * 2, notes[i] * 2, beep, 0.08f, attack: 0.004f, release: 0.06f, sampleRate: SampleRate), at);
+        }
+        return SoundSynth.Mix(name, parts);
     }
 
     static AudioClip MakeClick()

@@ -39,7 +39,22 @@ public sealed class LevelDataTests
         { "levels.2.via", "[[2, 3], [3, 3]]", "level 3 (Cross Road) via turns back at crossing 1 (2, 3): U-turns are not part of a lesson" },
         { "levels.2.via", "[[2, 3], [2]]", "level 3 (Cross Road) via crossing 2 needs [column, row]" },
         { "levels.9.via", "[[3, 1], [3, 2]]", "level 10 (No U-Turn) via crossings 1 (3, 1) and 2 (3, 2) are not joined by a street" },
+        // The mission card hides after 5 s: a text it cannot type out with 1.5 s left to read is refused.
+        { "levels.2.mission", Letters(MissionCard.MaxLetters + 1), $"levels[2].mission of level 3 (Cross Road) is {MissionCard.MaxLetters + 1} characters long; the mission card shows for 5 s and types at most {MissionCard.MaxLetters} characters in time to leave 1.5 s for reading: shorten it" },
     };
+
+    static string Letters(int n) => "\"" + new string('a', n) + "\"";
+
+    [Fact]
+    public void Every_shipped_mission_is_typed_out_on_the_card_with_time_left_to_read_it()
+    {
+        Assert.InRange(MissionCard.MaxLetters, 150, 200);
+        // The longest text the card takes is typed by the time the reading time starts, not a frame later.
+        Assert.True(MissionCard.TypedAfter(MissionCard.MaxLetters) <= MissionCard.ShowSeconds - MissionCard.ReadSeconds + 1e-4f);
+        Assert.True(MissionCard.TypedAfter(MissionCard.MaxLetters + 1) > MissionCard.ShowSeconds - MissionCard.ReadSeconds);
+        Assert.All(TestGame.Content.Levels.Training, l => Assert.Null(MissionCard.Problem(l.Mission)));
+        Assert.Null(MissionCard.Problem(new string('a', MissionCard.MaxLetters)));
+    }
 
     [Theory]
     [MemberData(nameof(BrokenLessons))]

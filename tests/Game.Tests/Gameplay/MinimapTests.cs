@@ -18,7 +18,8 @@ public sealed class MinimapTests
     /// <summary>The HUD with the tutorial and the route map for the written mode and lesson, and a stub player vehicle.</summary>
     sealed class Fixture : IDisposable
     {
-        public Fixture(string mode, int level = 1)
+        /// <param name="narrator">Without it no seat-belt prompt pulses, whose tweens would be counted with the map's work.</param>
+        public Fixture(string mode, int level = 1, bool narrator = true)
         {
             Game = new TestGame();
             Game.Prefs.WriteText(PrefKeys.Mode, mode);
@@ -27,8 +28,9 @@ public sealed class MinimapTests
             Game.Engine.Scenes.Register("Minimap Fixture", _ =>
             {
                 Hud = HudBuilder.Build(Game.Engine);
-                TutorialBuilder.Build(Game.Engine, Hud, TestGame.Content);
-                Minimap = MinimapBuilder.Build(Game.Engine, Hud, TestGame.Content);
+                if (narrator) TutorialBuilder.Build(Game.Engine, Hud, TestGame.Content);
+                Pickups = SmallPickups();
+                Minimap = MinimapBuilder.Build(Game.Engine, Hud, TestGame.Content, Pickups);
                 Vehicle = new SceneObject("Player Car").AddBehaviour<VehicleController>();
                 Vehicle.RegisterAsPlayer();
             });
@@ -37,12 +39,27 @@ public sealed class MinimapTests
 
         public TestGame Game { get; }
         public Hud Hud { get; private set; } = null!;
+        public SceneObject Pickups { get; private set; } = null!;
         public RouteMinimap? Minimap { get; private set; }
         public VehicleController Vehicle { get; private set; } = null!;
         public SceneObject Frame => Game.Find(Panel);
         public RectTransform Arrow => Game.Find(Marker).Rect!;
 
         public void Dispose() => Game.Dispose();
+    }
+
+    /// <summary>Three coins on a street and two gas cans, one 100 m west of the city's middle and one 150 m east, held the way the city holds them.</summary>
+    static readonly Vector3 Middle = new(225, 1, 225);
+
+    static SceneObject SmallPickups()
+    {
+        var holder = new SceneObject("coinsandGasHolder");
+        var coins = new SceneObject("Coins", holder);
+        for (int i = 0; i < 3; i++)
+            new SceneObject("Coin " + (i + 1), coins).Transform.Position = Middle + new Vector3(12 * i, 0, 40);
+        new SceneObject("Gas 1", holder).Transform.Position = Middle - new Vector3(100, 0, 0);
+        new SceneObject("Gas 2", holder).Transform.Position = Middle + new Vector3(150, 0, 0);
+        return holder;
     }
 
     static LessonRoute Route(int level) => LessonRoute.For(TestGame.Content.City, TestGame.Content.Levels.Training[level - 1]);
@@ -52,9 +69,11 @@ public sealed class MinimapTests
     [InlineData(PrefValues.Training, 3, true)]
     [InlineData(PrefValues.Training, 0, false)]
     [InlineData(PrefValues.Training, 999, false)]
-    [InlineData(PrefValues.FreeRide, 1, false)]
-    [InlineData(PrefValues.Carrier, 1, false)]
-    public void The_route_map_shows_in_lessons_only(string mode, int level, bool shown)
+    [InlineData(PrefValues.FreeRide, 1, true)]
+    [InlineData(PrefValues.Carrier, 1, true)]
+    [InlineData(PrefValues.Multi, 1, true)]
+    [InlineData("", 1, false)]
+    public void The_map_shows_in_every_mode(string mode, int level, bool shown)
     {
         using var f = new Fixture(mode, level);
         Assert.Equal(shown, f.Minimap is not null);
@@ -101,10 +120,12 @@ public sealed class MinimapTests
         Assert.Equal(f.Minimap.mapSize, f.Arrow.AnchoredPosition.X);
     }
 
-    [Fact]
-    public void Following_the_vehicle_allocates_nothing()
+    [Theory]
+    [InlineData(PrefValues.Training, true)]
+    [InlineData(PrefValues.FreeRide, false)]
+    public void Following_the_vehicle_allocates_nothing(string mode, bool narrator)
     {
-        using var f = new Fixture(PrefValues.Training, 1);
+        using var f = new Fixture(mode, 1, narrator);
         var start = Route(1).Points[0];
         float x = 0f;
         f.Game.Frames(5);
@@ -115,6 +136,85 @@ public sealed class MinimapTests
             f.Game.Frames(1);
         }, 60);
         Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void Free_ride_shows_the_pickups_still_there_and_rings_the_nearest_gas_can_red_while_the_fuel_is_low()
+    {
+        using var f = new Fixture(PrefValues.FreeRide);
+        var m = f.Minimap!;
+        var frame = MapPicture.CityFrame(TestGame.Content.City, MinimapBuilder.PictureSize);
+        Assert.Equal(frame, m.frame);
+        Assert.Equal(5, m.pickups.Count);
+        Assert.Equal(2, m.pickups.Count(p => p.IsGas));
+        foreach (var p in m.pickups)
+            Assert.True(Vector2.Distance(RouteMinimap.MarkerAt(frame, m.mapSize, p.Pickup.Transform.Position), p.Dot.Rect!.AnchoredPosition) < 0.01f);
+        // The pickups lie under the arrow.
+        Assert.True(m.pickups.Max(p => p.Dot.SiblingIndex) < f.Arrow.Object.SiblingIndex);
+
+        f.Vehicle.Transform.Position = Middle;
+        f.Game.Frames(1);
+        var ring = m.nearestGas!;
+        var west = m.pickups.First(p => p.Pickup.Name == "Gas 1");
+        var east = m.pickups.First(p => p.Pickup.Name == "Gas 2");
+        Assert.True(ring.Object.ActiveSelf);
+        Assert.Equal(west.Dot.Rect!.AnchoredPosition, ring.Object.Rect!.AnchoredPosition);
+        Assert.Equal(m.nearestGasColour, ring.Color);
+
+        // A coin taken leaves the map; the nearest can taken, the ring moves to the other.
+        m.pickups[1].Pickup.SetActive(false);
+        west.Pickup.SetActive(false);
+        f.Game.Frames(1);
+        Assert.False(m.pickups[1].Dot.ActiveSelf);
+        Assert.True(m.pickups[0].Dot.ActiveSelf);
+        Assert.False(west.Dot.ActiveSelf);
+        Assert.Equal(east.Dot.Rect!.AnchoredPosition, ring.Object.Rect.AnchoredPosition);
+
+        // The fuel warning makes the ring pulse red; the refill calms it.
+        f.Hud.Manager.isFuel = true;
+        f.Hud.FuelImage.FillAmount = 0.2f;
+        var scales = new HashSet<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            f.Game.Frames(1);
+            scales.Add(ring.Object.Transform.LocalScale.X);
+        }
+        Assert.True(m.FuelLow);
+        Assert.Equal(m.lowFuelColour, ring.Color);
+        Assert.True(scales.Max() - scales.Min() > 0.3f, "the ring pulses while the fuel is low");
+        f.Hud.FuelImage.FillAmount = 1f;
+        f.Game.Frames(1);
+        Assert.False(m.FuelLow);
+        Assert.Equal(m.nearestGasColour, ring.Color);
+        Assert.Equal(1f, ring.Object.Transform.LocalScale.X);
+
+        // Every can taken: no ring.
+        east.Pickup.SetActive(false);
+        f.Game.Frames(1);
+        Assert.False(ring.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_career_map_frames_the_walled_area_with_the_arrow_and_no_pickups()
+    {
+        using var f = new Fixture(PrefValues.Carrier);
+        var m = f.Minimap!;
+        Assert.Empty(m.pickups);
+        Assert.Null(m.nearestGas);
+        var city = TestGame.Content.City;
+        var area = city.MissionArea;
+        // Every wall corner lies well inside the picture.
+        foreach (var (c, r) in new[] { (area.FromColumn, area.FromRow), (area.ToColumn, area.ToRow) })
+        {
+            var corner = city.Roads.CrossingPosition(c, r);
+            var at = m.frame.ToPicture(corner.X, corner.Z);
+            Assert.InRange(at.X, 0.05f * m.frame.Size, 0.95f * m.frame.Size);
+            Assert.InRange(at.Y, 0.05f * m.frame.Size, 0.95f * m.frame.Size);
+        }
+        var inside = city.Roads.CrossingPosition(area.FromColumn + 1, area.FromRow + 1);
+        f.Vehicle.Transform.Position = inside;
+        f.Game.Frames(1);
+        Assert.True(Vector2.Distance(RouteMinimap.MarkerAt(m.frame, m.mapSize, inside), f.Arrow.AnchoredPosition) < 0.01f);
     }
 
     [Fact]

@@ -114,8 +114,11 @@ public sealed class PlayerDetectorTests
     [Theory]
     [InlineData(D.YieldTag, 19.9f, true, D.YieldMessage)]
     [InlineData(D.YieldTag, 20f, false, D.YieldMessage)]
+    // The speed zone asks for at least 40: 40 itself and below are fined, above it passes.
+    [InlineData(D.SpeedLimitTag, 39f, false, D.SpeedLimitMessage)]
     [InlineData(D.SpeedLimitTag, 40f, false, D.SpeedLimitMessage)]
     [InlineData(D.SpeedLimitTag, 40.1f, true, D.SpeedLimitMessage)]
+    [InlineData(D.SpeedLimitTag, 41f, true, D.SpeedLimitMessage)]
     public void Speed_rules_are_judged_at_the_speed_of_entry(string tag, float kmh, bool kept, string failMessage)
     {
         using var s = new ExamTestScene();

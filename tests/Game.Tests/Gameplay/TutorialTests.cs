@@ -1,4 +1,5 @@
 using DrivingSchool.Engine;
+using DrivingSchool.Game.content;
 using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.scenes.gameplay;
 using DrivingSchool.Game.state;
@@ -242,6 +243,40 @@ public sealed class TutorialTests
         s.Game.Click("Canvas/Controls/Dashboard/EngineStart");
         Assert.False(s.Hud.StartEngineBubbleMessage.ActiveSelf);
         Assert.True(s.Hud.Manager.isMissionStart);
+    }
+
+    // At 60 frames a second the card types a letter a frame; slower frames catch up, so the text
+    // still ends in time.
+    [Theory]
+    [InlineData(60)]
+    [InlineData(24)]
+    public void The_longest_mission_is_typed_out_with_time_to_read_and_the_i_button_shows_it_whole_again(int framesPerSecond)
+    {
+        var training = TestGame.Content.Levels.Training;
+        int level = Enumerable.Range(1, training.Count).MaxBy(l => Mission(l).Length);
+        using var s = new TutorialScene(PrefValues.Training, level);
+        double frame = 1.0 / framesPerSecond;
+        void RunTo(double seconds)
+        {
+            while (s.Elapsed < seconds - 1e-9) s.Game.Engine.Step(frame);
+        }
+        double readFrom = MissionCard.ShowSeconds - MissionCard.ReadSeconds + frame;
+
+        for (int shown = 0; shown < 2; shown++)
+        {
+            double opened = s.Elapsed;
+            RunTo(opened + readFrom);
+            Assert.Equal(Mission(level), s.TutorialText);
+            RunTo(opened + MissionCard.ShowSeconds - 0.1);
+            Assert.True(s.Narrator.tutroialBG!.ActiveSelf, "the card is still up while the text is read");
+            Assert.Equal(Mission(level), s.TutorialText);
+            RunTo(opened + MissionCard.ShowSeconds + 0.1);
+            AssertHandedOver(s);
+
+            // The (i) button brings the card back.
+            s.Game.Click("Canvas/Controls/Help");
+            Assert.True(s.Narrator.tutroialBG.ActiveSelf);
+        }
     }
 
     [Theory]

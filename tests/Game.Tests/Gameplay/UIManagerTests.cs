@@ -257,6 +257,80 @@ public sealed class UIManagerTests
         Assert.Equal(PrefValues.Crash, s.Game.Prefs.ReadText(PrefKeys.GameOver));
     }
 
+    // The tank is set to each level in turn and one frame runs (burning 0.0005 more); "L" is the
+    // warning at a quarter, "V" the one at a tenth, in the order they spoke.
+    [Theory]
+    [InlineData("0.3", "")]
+    [InlineData("0.2507", "")]
+    [InlineData("0.2503", "L")]
+    [InlineData("0.3 0.2 0.15 0.11", "L")]
+    [InlineData("0.3 0.2 0.1", "LV")]
+    [InlineData("0.2 0.08 0.05 0.04", "LV")]
+    // Found nearly empty at once: only the lower warning speaks.
+    [InlineData("0.3 0.05", "V")]
+    // A refill above a warning arms it again; one that stays under it does not.
+    [InlineData("0.2 1 0.2", "LL")]
+    [InlineData("0.2 0.2507 0.2", "LL")]
+    [InlineData("0.2 0.2503 0.2", "L")]
+    [InlineData("0.05 0.2 0.05", "VV")]
+    [InlineData("0.05 1 0.2 0.05", "VLV")]
+    public void The_fuel_warns_once_at_a_quarter_and_at_a_tenth_each_time_the_tank_falls_to_them(string levels, string expected)
+    {
+        using var s = new UIManagerTestScene(PrefValues.FreeRide);
+        s.PressStart();
+        var gauge = s.Hud.FuelImage;
+        var normal = gauge.Color;
+        var clips = new Dictionary<string, char> { [GameSounds.FuelLow.Name] = 'L', [GameSounds.FuelVeryLow.Name] = 'V' };
+        var messages = new Dictionary<char, string> { ['L'] = UIManager.FuelLowMessage, ['V'] = UIManager.FuelVeryLowMessage };
+        string spoken = "";
+        foreach (var level in levels.Split(' '))
+        {
+            gauge.FillAmount = float.Parse(level, System.Globalization.CultureInfo.InvariantCulture);
+            int plays = s.Engine.Audio.PlayCount;
+            s.Game.Frames(1);
+            if (s.Engine.Audio.PlayCount == plays) continue;
+            char c = clips[s.Engine.Audio.LastClipName!];
+            spoken += c;
+            Assert.Equal(messages[c], s.Hud.InstructionsText.message);
+        }
+        Assert.Equal(expected, spoken);
+
+        // While a warning is on the gauge blinks; above every warning it keeps its own colour.
+        var colours = new HashSet<Rgba>();
+        for (int i = 0; i < 60; i++)
+        {
+            s.Game.Frames(1);
+            colours.Add(gauge.Color);
+        }
+        bool warned = gauge.FillAmount <= UIManager.FuelWarnings[0].Share;
+        Assert.Equal(warned, s.Manager.FuelWarningOn != null);
+        Assert.Equal(warned ? [normal, UIManager.FuelAlarmColour] : [normal], colours);
+        gauge.FillAmount = 1f;
+        s.Game.Frames(1);
+        Assert.Null(s.Manager.FuelWarningOn);
+        Assert.Equal(normal, gauge.Color);
+    }
+
+    [Fact]
+    public void A_tank_left_to_run_down_warns_at_a_quarter_then_a_tenth_and_tells_the_map()
+    {
+        using var s = new UIManagerTestScene(PrefValues.FreeRide);
+        var changes = new List<FuelWarning?>();
+        s.Manager.FuelWarningChanged += w => changes.Add(w);
+        s.PressStart();
+        s.Hud.FuelImage.FillAmount = 1f;
+        var times = new List<double>();
+        double start = s.Engine.Time.Time;
+        s.Manager.FuelWarningChanged += _ => times.Add(s.Engine.Time.Time - start);
+        while (!s.Manager.gameOver) s.Game.Frames(1);
+
+        Assert.Equal<FuelWarning?>(UIManager.FuelWarnings, changes);
+        // 0.03 of the tank a second: a quarter is left after 25 s, a tenth after 30 s.
+        Assert.Equal(2, times.Count);
+        Assert.InRange(times[0], 25 - Frame, 25 + Frame);
+        Assert.InRange(times[1], 30 - Frame, 30 + Frame);
+    }
+
     [Theory]
     [InlineData(9.99f, "9", false, false)]
     [InlineData(9.0f, "9", false, false)]

@@ -14,6 +14,7 @@ public static class CityProps
     public static readonly Rgba DarkMetal = Rgba.FromHex("#2C2F33");
     static readonly Rgba SignRed = Rgba.FromHex("#C81E1E");
     static readonly Rgba SignYellow = Rgba.FromHex("#F4C300");
+    static readonly Rgba SignBlue = Rgba.FromHex("#1857B8");
     static readonly Rgba Ink = Rgba.FromHex("#151515");
     static readonly Rgba Bark = Rgba.FromHex("#5A3E2B");
     static readonly Rgba Leaves = Rgba.FromHex("#3F7A2E");
@@ -121,13 +122,15 @@ public static class CityProps
         return b.Build("sign-yield");
     });
 
+    // The zone fines 40 km/h or less, so its sign is a minimum speed: a blue disc with the number in
+    // white. A red ring would read as a limit to stay under, the opposite of what the zone asks.
     static readonly Lazy<Mesh> s_speed = new(() =>
     {
         var b = Pole();
-        Disc(b, 0.4f, SignHeight, 0.06f, SignRed);
-        Disc(b, 0.32f, SignHeight, 0.08f, Rgba.White);
-        Digits(b, "40", new Vector2(0, SignHeight), 0.1f);
-        return b.Build("sign-speed-limit");
+        Disc(b, 0.4f, SignHeight, 0.06f, Rgba.White);
+        Disc(b, 0.375f, SignHeight, 0.08f, SignBlue);
+        Digits(b, "40", new Vector2(0, SignHeight), 0.1f, Rgba.White, 1.45f);
+        return b.Build("sign-minimum-speed");
     });
 
     static readonly Lazy<Mesh> s_noUTurn = new(() =>
@@ -191,8 +194,8 @@ public static class CityProps
         return b.Build("sign-t-junction");
     });
 
-    /// <summary>Seven-segment digits in ink, centred on <paramref name="center"/>, facing +Z.</summary>
-    static void Digits(MeshBuilder b, string text, Vector2 center, float z)
+    /// <summary>Seven-segment digits in <paramref name="color"/>, centred on <paramref name="center"/>, facing +Z, <paramref name="scale"/> times the standard 0.12 × 0.22 m cell.</summary>
+    static void Digits(MeshBuilder b, string text, Vector2 center, float z, Rgba color, float scale = 1f)
     {
         // Segments a..g as (x, y, horizontal) on a 0.12 × 0.22 cell.
         ReadOnlySpan<(float X, float Y, bool H)> seg = [(0, 0.11f, true), (0.06f, 0.055f, false), (0.06f, -0.055f, false), (0, -0.11f, true), (-0.06f, -0.055f, false), (-0.06f, 0.055f, false), (0, 0, true)];
@@ -203,12 +206,12 @@ public static class CityProps
                 '0' => 0b0111111, '1' => 0b0000110, '2' => 0b1011011, '3' => 0b1001111, '4' => 0b1100110,
                 '5' => 0b1101101, '6' => 0b1111101, '7' => 0b0000111, '8' => 0b1111111, _ => 0b1101111,
             };
-            float x0 = center.X + (i - (text.Length - 1) / 2f) * 0.17f;
+            float x0 = center.X + (i - (text.Length - 1) / 2f) * 0.17f * scale;
             for (int s = 0; s < 7; s++)
             {
                 if ((mask >> s & 1) == 0) continue;
-                var size = seg[s].H ? new Vector2(0.12f, 0.03f) : new Vector2(0.03f, 0.11f);
-                Plate(b, new Vector2(x0 + seg[s].X, center.Y + seg[s].Y), size, z, Ink);
+                var size = (seg[s].H ? new Vector2(0.12f, 0.03f) : new Vector2(0.03f, 0.11f)) * scale;
+                Plate(b, new Vector2(x0 + seg[s].X * scale, center.Y + seg[s].Y * scale), size, z, color);
             }
         }
     }

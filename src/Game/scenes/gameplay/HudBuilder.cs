@@ -37,7 +37,7 @@ public static class HudBuilder
         ("Rewind (hold)", "R", "D-pad left"),
         ("Record, play, stop", "F5, F6, F7", ""),
         ("Gauges on / off", "V", ""),
-        ("Route map on / off (lessons)", "N", ""),
+        ("Map on / off", "N", ""),
         ("Skip the first lesson's tour", "Tab", ""),
         ("Pause / resume", "P", "Back"),
         ("Leave the game", "Escape", ""),
@@ -182,6 +182,7 @@ public static class HudBuilder
         manager.earningText = earningText;
         manager.parkignImage = parkingFill;
         manager.fuelImage = fuelImage;
+        manager.instructionsText = typing;
 
         return new Hud
         {

@@ -9,8 +9,9 @@ using DrivingSchool.Game.ui;
 namespace DrivingSchool.Game.scenes.gameplay;
 
 /// <summary>
-/// Builds the lesson's route map on the HUD in training: a rounded glass frame on the left of the
-/// screen, between the recorder buttons and the middle, with the mission map and the player's arrow.
+/// Builds the HUD's map: a rounded glass frame on the left of the screen, between the recorder
+/// buttons and the middle, with the map of the mode (the lesson's route, the career's walled area,
+/// or the whole city with the free-ride pickups) and the player's arrow.
 /// It sits over the controls layer and under the labels and panels, so menus still cover it.
 /// </summary>
 public static class MinimapBuilder
@@ -31,19 +32,42 @@ public static class MinimapBuilder
     static readonly Vector2 TopLeft = new(0, 0), Left = new(0, 0.5f), Top = new(0.5f, 0), Centre = new(0.5f, 0.5f);
 
     /// <summary>
-    /// Adds the map for the training lesson the preferences name under the HUD's canvas, or nothing
-    /// (null) in other modes or for a lesson number out of range.
+    /// Adds the map for the mode the preferences name under the HUD's canvas: the lesson's route in
+    /// training, the walled mission area in the career, the whole city with <paramref name="pickups"/>
+    /// (the free-ride coins and gas cans, as the city built them) in free ride, the whole city in the
+    /// contest. Nothing (null) with no mode or for a lesson number out of range.
     /// </summary>
-    public static RouteMinimap? Build(GameEngine engine, Hud hud, GameContent content)
+    public static RouteMinimap? Build(GameEngine engine, Hud hud, GameContent content, SceneObject? pickups = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(hud);
         ArgumentNullException.ThrowIfNull(content);
-        if (engine.Preferences.ReadText(PrefKeys.Mode) != PrefValues.Training) return null;
-        int level = engine.Preferences.ReadInt(PrefKeys.TrainingLevels);
-        var lessons = content.Levels.Training;
-        if (level < 1 || level > lessons.Count) return null;
-        var route = LessonRoute.For(content.City, lessons[level - 1]);
+        MapFrame mapFrame;
+        Sprite picture;
+        Vector3? start = null;
+        switch (engine.Preferences.ReadText(PrefKeys.Mode))
+        {
+            case PrefValues.Training:
+                int level = engine.Preferences.ReadInt(PrefKeys.TrainingLevels);
+                var lessons = content.Levels.Training;
+                if (level < 1 || level > lessons.Count) return null;
+                var route = LessonRoute.For(content.City, lessons[level - 1]);
+                mapFrame = MapPicture.MissionFrame(route, PictureSize);
+                picture = MapPicture.Mission(content.City, route, PictureSize);
+                start = route.Points[0];
+                break;
+            case PrefValues.Carrier:
+                mapFrame = MapPicture.MissionAreaFrame(content.City, PictureSize);
+                picture = MapPicture.MissionArea(content.City, PictureSize);
+                break;
+            case PrefValues.FreeRide:
+            case PrefValues.Multi:
+                mapFrame = MapPicture.CityFrame(content.City, PictureSize);
+                picture = MapPicture.Plain(content.City, mapFrame, "city map");
+                break;
+            default:
+                return null;
+        }
 
         var root = UiKit.Node(hud.Canvas, "Minimap", Left, FramePosition, new Vector2(FrameSize, FrameSize), TopLeft);
         root.SetSiblingIndex(hud.Controls.SiblingIndex + 1);
@@ -51,23 +75,65 @@ public static class MinimapBuilder
         frame.RaycastTarget = false;
 
         float mapSize = FrameSize - 2 * Border;
-        var picture = MapPicture.Mission(content.City, route, PictureSize);
         RoundCorners(picture.Image, 22f * PictureSize / mapSize);
         var map = UiKit.Picture(frame.Object, "Map", picture, TopLeft, new Vector2(Border, Border), new Vector2(mapSize, mapSize), null, TopLeft);
         var north = UiKit.Panel(frame.Object, "North", Top, new Vector2(0, 4), new Vector2(34, 30), HudBuilder.Glass, 10, Top);
         north.RaycastTarget = false;
         UiKit.FillLabel(north.Object, "Text", "N", 24, TextAlign.MiddleCenter, Theme.Accent, bold: true);
 
-        var arrow = UiKit.Picture(map.Object, "Marker", Arrow(), TopLeft, Vector2.Zero, new Vector2(MarkerSize, MarkerSize), null, Centre);
-
         var minimap = root.AddBehaviour<RouteMinimap>();
-        minimap.frame = MapPicture.MissionFrame(route, PictureSize);
+        minimap.frame = mapFrame;
         minimap.mapSize = mapSize;
+        if (pickups != null && engine.Preferences.ReadText(PrefKeys.Mode) == PrefValues.FreeRide)
+            AddPickups(minimap, map.Object, pickups);
+        minimap.FollowFuel(hud.Manager);
+
+        // The arrow goes on last, over the pickups.
+        var arrow = UiKit.Picture(map.Object, "Marker", Arrow(), TopLeft, Vector2.Zero, new Vector2(MarkerSize, MarkerSize), null, Centre);
         minimap.panel = frame.Object;
         minimap.marker = arrow.Object;
         minimap.backdrop = hud.TutorialLayer.GetBehaviour<DialogueandTutorialManagers>()?.tutroialBG;
-        arrow.Object.Rect!.AnchoredPosition = RouteMinimap.MarkerAt(minimap.frame, mapSize, route.Points[0]);
+        arrow.Object.Rect!.AnchoredPosition = start is { } at ? RouteMinimap.MarkerAt(mapFrame, mapSize, at) : new Vector2(mapSize / 2);
         return minimap;
+    }
+
+    /// <summary>The colour of a coin's dot on the map.</summary>
+    public static readonly Rgba CoinColour = Rgba.FromHex("#F5C542");
+
+    /// <summary>The colour of a gas can's dot on the map, the can's own red.</summary>
+    public static readonly Rgba GasColour = Rgba.FromHex("#D3261E");
+
+    const float CoinDot = 10, GasDot = 16, GasRing = 32;
+
+    /// <summary>A dot on the map for every coin (the holder's first child) and gas can (the rest), and the ring for the nearest can.</summary>
+    static void AddPickups(RouteMinimap minimap, SceneObject map, SceneObject holder)
+    {
+        var dot = Dot();
+        for (int i = 0; i < holder.ChildCount; i++)
+        {
+            var child = holder.GetChild(i);
+            if (i == 0)
+            {
+                for (int k = 0; k < child.ChildCount; k++)
+                    Add(child.GetChild(k), "Coin", CoinDot, CoinColour, false);
+            }
+            else
+            {
+                Add(child, "Gas", GasDot, GasColour, true);
+            }
+        }
+        var ring = UiKit.Picture(map, "NearestGas", SpriteFactory.Ring(64, 0.16f), TopLeft, Vector2.Zero, new Vector2(GasRing, GasRing), Rgba.White, Centre);
+        ring.RaycastTarget = false;
+        ring.Object.SetActive(false);
+        minimap.nearestGas = ring;
+
+        void Add(SceneObject pickup, string kind, float size, Rgba colour, bool gas)
+        {
+            var image = UiKit.Picture(map, kind + " " + (minimap.pickups.Count + 1), dot, TopLeft, Vector2.Zero, new Vector2(size, size), colour, Centre);
+            image.RaycastTarget = false;
+            image.Object.Rect!.AnchoredPosition = RouteMinimap.MarkerAt(minimap.frame, minimap.mapSize, pickup.Transform.Position);
+            minimap.pickups.Add(new MapPickup(pickup, image.Object, gas));
+        }
     }
 
     /// <summary>Clears the picture's corners outside a rounded square of the given radius, pixels.</summary>
@@ -88,6 +154,17 @@ public static class MinimapBuilder
             }
         }
         image.MarkChanged();
+    }
+
+    /// <summary>A white disc in a dark rim, tinted per pickup, so a dot stands out on streets and paint alike.</summary>
+    static Sprite Dot()
+    {
+        const int size = 32;
+        var p = new Painter(size, size);
+        var c = new Vector2(size / 2f);
+        p.Shape(0, 0, size, size, q => Sdf.Circle(q, c, 15f), Rgba.FromHex("#0B1220"));
+        p.Shape(0, 0, size, size, q => Sdf.Circle(q, c, 10.5f), Rgba.White);
+        return new Sprite(p.ToImage(Rgba.White), "minimap pickup");
     }
 
     /// <summary>The player's arrow, pointing north: a white arrowhead with a notched tail and a dark rim.</summary>

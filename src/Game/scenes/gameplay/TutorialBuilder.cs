@@ -70,6 +70,8 @@ public static class TutorialBuilder
         float textLeft = 40 + PictureSize + 40;
         var text = UiKit.Label(backdrop.Object, "Text", "", 36, Left, new Vector2(textLeft, 0), new Vector2(BackdropSize.X - textLeft - 40, 330), TextAlign.MiddleLeft, Theme.Text, false, Left);
         var typing = text.Object.AddBehaviour<Typing>();
+        // The mission card hides after 5 real seconds: a slow frame rate must not cut its text short.
+        typing.keepPace = true;
         // Known before the backdrop first shows, so the narrator can empty it while it is hidden.
         typing.textComp = text;
         narrator.tutorialsTextHolders = typing;
