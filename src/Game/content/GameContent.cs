@@ -94,6 +94,9 @@ public sealed class GameContent
             Check(!string.IsNullOrWhiteSpace(message), TutorialFile, $"messages[{i}] is empty");
             Check(message.Length <= TutorialTexts.MaxMessageLength, TutorialFile, $"messages[{i}] is {message.Length} characters long, outside 1..{TutorialTexts.MaxMessageLength}");
         }
-        return new GameContent(root, menu, VehicleCatalogue.Load(root), city, LevelData.Load(root, city), tutorial);
+        var vehicles = VehicleCatalogue.Load(root);
+        var levels = LevelData.Load(root, city);
+        StartClearance.Check(city, levels, vehicles);
+        return new GameContent(root, menu, vehicles, city, levels, tutorial);
     }
 }

@@ -28,8 +28,14 @@ public readonly record struct RouteLaneChange(float StartAt, float EndAt, bool T
 /// </remarks>
 public sealed class LessonRoute
 {
-    /// <summary>Radius of the turn from the street into the lot, metres.</summary>
+    /// <summary>Radius of the turn from the street into the lot, metres: the tightest one, which a car follows.</summary>
     public const float LotTurnRadius = 5.5f;
+
+    /// <summary>
+    /// How much wider than its tightest circle a vehicle is asked to turn into the lot: the driver
+    /// steers towards a point ahead and so runs a little wide, and full lock is never held long.
+    /// </summary>
+    const float TurnRoom = 1.1f;
 
     /// <summary>The least straight run into the bay; a bay closer to the street is turned into from the inner lane.</summary>
     public const float MinFinalStraight = 6f;
@@ -69,30 +75,60 @@ public sealed class LessonRoute
     /// <summary>Length of the whole route, metres.</summary>
     public float Length { get; }
 
-    /// <summary>The route of a lesson in the given city.</summary>
+    /// <summary>The route of a lesson in the given city, turning into the lot as tight as a car can.</summary>
     /// <exception cref="ContentException">The lesson's bay is unknown, or its crossings cannot be driven through in that order.</exception>
-    public static LessonRoute For(CityData city, TrainingLevel level)
+    public static LessonRoute For(CityData city, TrainingLevel level) => For(city, level, LotTurnRadius);
+
+    /// <summary>
+    /// The route of a lesson for a vehicle that turns into the lot on a circle of
+    /// <paramref name="lotTurnRadius"/> metres (see <see cref="LotTurnRadiusFor"/>); where the lot
+    /// leaves no room for so wide a turn before the bay, it turns as wide as the room allows.
+    /// </summary>
+    /// <exception cref="ContentException">The lesson's bay is unknown, or its crossings cannot be driven through in that order.</exception>
+    public static LessonRoute For(CityData city, TrainingLevel level, float lotTurnRadius)
     {
         ArgumentNullException.ThrowIfNull(city);
         ArgumentNullException.ThrowIfNull(level);
+        if (!float.IsFinite(lotTurnRadius) || lotTurnRadius < LotTurnRadius)
+            throw new ArgumentOutOfRangeException(nameof(lotTurnRadius), lotTurnRadius, $"the turn into the lot is {LotTurnRadius} m or wider");
         // The HUD's map, the minimap, the exam report and the autopilot all ask for the same route
-        // when a lesson loads: work it out once per lesson and city.
-        if (s_built.TryGetValue(level, out var kept) && ReferenceEquals(kept.City, city))
-            return kept.Route;
-        var route = Build(city, level);
-        s_built.AddOrUpdate(level, new Built(city, route));
-        return route;
+        // when a lesson loads: work it out once per lesson, city and turn.
+        if (!s_built.TryGetValue(level, out var kept) || !ReferenceEquals(kept.City, city))
+        {
+            kept = new Built(city);
+            s_built.AddOrUpdate(level, kept);
+        }
+        return kept.Routes.GetOrAdd(lotTurnRadius, r => Build(city, level, r));
     }
 
-    sealed record Built(CityData City, LessonRoute Route);
+    /// <summary>
+    /// The radius of the turn into a lot that a vehicle of these figures can follow, metres: the
+    /// circle its body's centre runs on at full lock, with some room, and never tighter than
+    /// <see cref="LotTurnRadius"/>. Cars take the standard turn; a long bus or lorry a wider one.
+    /// </summary>
+    public static float LotTurnRadiusFor(Platform.Vehicles.VehicleTuning tuning)
+    {
+        ArgumentNullException.ThrowIfNull(tuning);
+        float lockAngle = tuning.SteerLockDegrees * MathF.PI / 180f;
+        float rearAxle = tuning.WheelBase / MathF.Tan(lockAngle);
+        float centre = MathF.Sqrt(rearAxle * rearAxle + tuning.WheelBase * tuning.WheelBase / 4f);
+        return MathF.Max(LotTurnRadius, centre * TurnRoom);
+    }
+
+    sealed class Built(CityData city)
+    {
+        public CityData City { get; } = city;
+
+        public System.Collections.Concurrent.ConcurrentDictionary<float, LessonRoute> Routes { get; } = new();
+    }
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TrainingLevel, Built> s_built = new();
 
-    static LessonRoute Build(CityData city, TrainingLevel level)
+    static LessonRoute Build(CityData city, TrainingLevel level, float lotTurnRadius)
     {
         var lot = city.Lot(level.Bay.Lot) ?? throw new ContentException($"lesson '{level.Name}': no parking lot '{level.Bay.Lot}'");
         var (bay, forward) = ParkingGeometry.BayPlacement(city, lot, level.Bay.Row, level.Bay.Bay);
-        return new Planner(city, level, lot, bay, forward).Build();
+        return new Planner(city, level, lot, bay, forward, lotTurnRadius).Build();
     }
 
     /// <summary>The points as world (X, Z) pairs, as the exam report stores them.</summary>
@@ -130,7 +166,10 @@ public sealed class LessonRoute
         readonly Heading _entryHeading;
         readonly int _entryLane;
 
-        public Planner(CityData city, TrainingLevel level, ParkingLot lot, Vector3 bay, Vector3 forward)
+        // The radius of the turn into the lot.
+        readonly float _turn;
+
+        public Planner(CityData city, TrainingLevel level, ParkingLot lot, Vector3 bay, Vector3 forward, float lotTurnRadius)
         {
             _city = city;
             _level = level;
@@ -145,6 +184,13 @@ public sealed class LessonRoute
                 : (lot.Block[0], lot.Block[1], Heading.East);
             if (!_net.HasStreet(_entryColumn, _entryRow, _entryHeading))
                 throw new ContentException($"lesson '{level.Name}': the street along the {(facesNorth ? "south" : "north")} side of lot '{lot.Name}' is not built, so its bay cannot be reached");
+            // A wide turn is narrowed to the room there is: it begins on the street beside the lot,
+            // not in the crossing before it, and leaves the least straight run into the bay from
+            // the inner lane (the farther from the lot).
+            var inner = EntryLane(0);
+            float along = Vector3.Dot(_bay - inner.Start, RoadNetwork.Direction(_entryHeading)) - 0.5f;
+            float ahead = Vector3.Dot(_bay - inner.Start, _forward) - MinFinalStraight;
+            _turn = Math.Clamp(lotTurnRadius, LotTurnRadius, MathF.Max(LotTurnRadius, MathF.Min(along, ahead)));
             _entryLane = FinalStraight(_lanes - 1) >= MinFinalStraight ? _lanes - 1 : 0;
         }
 
@@ -388,7 +434,7 @@ public sealed class LessonRoute
         float TurnDistance(int lane)
         {
             var l = EntryLane(lane);
-            return Math.Max(0.5f, Vector3.Dot(_bay - l.Start, RoadNetwork.Direction(_entryHeading)) - LotTurnRadius);
+            return Math.Max(0.5f, Vector3.Dot(_bay - l.Start, RoadNetwork.Direction(_entryHeading)) - _turn);
         }
 
         float FinalStraight(int lane)
@@ -396,7 +442,7 @@ public sealed class LessonRoute
             var l = EntryLane(lane);
             var dir = RoadNetwork.Direction(_entryHeading);
             var turnStart = l.Start + dir * TurnDistance(lane);
-            var arcEnd = turnStart + dir * LotTurnRadius + _forward * LotTurnRadius;
+            var arcEnd = turnStart + dir * _turn + _forward * _turn;
             return Vector3.Dot(_bay - arcEnd, _forward);
         }
 
@@ -462,11 +508,11 @@ public sealed class LessonRoute
             var turnStart = entry.PointAt(turnAt);
             Add(turnStart);
             float lotTurnAt = along;
-            var centre = turnStart + _forward * LotTurnRadius;
+            var centre = turnStart + _forward * _turn;
             for (int k = 1; k <= 8; k++)
             {
                 float a = k / 8f * MathF.PI / 2f;
-                Add(centre - _forward * (LotTurnRadius * MathF.Cos(a)) + dir * (LotTurnRadius * MathF.Sin(a)));
+                Add(centre - _forward * (_turn * MathF.Cos(a)) + dir * (_turn * MathF.Sin(a)));
             }
             Add(_bay);
             return new LessonRoute(points, _bay, _forward, crossings, changes, lotTurnAt);

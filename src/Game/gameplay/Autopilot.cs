@@ -121,9 +121,14 @@ public sealed class Autopilot : Behaviour
                     return;
                 }
                 var pilot = new SceneObject("Autopilot").AddBehaviour<Autopilot>();
-                // The career is won by staying inside the walls until the time is up: no route.
+                // The career is won by staying inside the walls until the time is up: no route. A
+                // long bus or lorry turns into the lot on a wider circle than a car.
                 if (prefs.ReadText(PrefKeys.Mode) == PrefValues.Training)
-                    pilot.route = LessonRoute.For(content.City, content.Levels.Training[prefs.ReadInt(PrefKeys.TrainingLevels) - 1]);
+                {
+                    var vehicle = GameManager.VehiclesToBuild(prefs, content.Vehicles)[0];
+                    var lesson = content.Levels.Training[prefs.ReadInt(PrefKeys.TrainingLevels) - 1];
+                    pilot.route = LessonRoute.For(content.City, lesson, LessonRoute.LotTurnRadiusFor(vehicle.Physics));
+                }
             }
             else if (scene.Name == SceneNames.GameOver && finished != null)
             {

@@ -112,8 +112,15 @@ public sealed class DialogueandTutorialManagers : Behaviour
         switch (prefs.ReadText(PrefKeys.Mode))
         {
             case PrefValues.Training:
-                if (TourRuns(prefs)) StartRoutine(nameof(InstructionsTutorial));
-                else Help();
+                if (TourRuns(prefs))
+                {
+                    HoldTheVehicle();
+                    StartRoutine(nameof(InstructionsTutorial));
+                }
+                else
+                {
+                    Help();
+                }
                 break;
             case PrefValues.FreeRide:
                 instructionsText?.Typer(FreeRideOpening, TypeDelay);
@@ -240,6 +247,7 @@ public sealed class DialogueandTutorialManagers : Behaviour
         missionImageHolder?.SetActive(false);
         seatbeltbubbleMessage?.SetActive(true);
         if (enginestartButton != null) enginestartButton.Interactable = false;
+        if (beltfastenButton != null) beltfastenButton.Interactable = true;
     }
 
     /// <summary>Stops the pulse on every highlighted control.</summary>
@@ -306,6 +314,18 @@ public sealed class DialogueandTutorialManagers : Behaviour
         Say(text);
         // Each mission shown hands the controls over when its own time is up.
         Engine.Tweens.DelayedCall(MissionSeconds, StopMissionInstructions).SetUnscaled().TieTo(Object);
+    }
+
+    /// <summary>
+    /// Keeps the vehicle standing through the tour and the mission after it: the tour leaves the
+    /// controls touchable so each one can be tried as it is explained, but the engine stays off
+    /// until the hand-over asks for the belt, so no key, pad or pedal drives off under the panel.
+    /// The engine key and the gamepad's start button go through the start button, so its lock is theirs.
+    /// </summary>
+    void HoldTheVehicle()
+    {
+        if (enginestartButton != null) enginestartButton.Interactable = false;
+        if (beltfastenButton != null) beltfastenButton.Interactable = false;
     }
 
     /// <summary>Types a line into the tutorial text and reads it aloud over whatever was being read.</summary>

@@ -19,8 +19,6 @@ public sealed class ContentMutationTests
     const string Tutorial = "levels/tutorial.json";
     const string Vehicles = VehicleCatalogue.FileName;
 
-    static string ShippedRoot => Path.Combine(AppContext.BaseDirectory, "content");
-
     // (file, dotted path with list indices, the change, what the message must name)
     // A change is JSON to put there ("null" too), "-" to take the field out, "+JSON" to add an entry
     // to the list, "*N" to make the list N copies of its first entry, "~N" for a text of N letters.
@@ -111,7 +109,7 @@ public sealed class ContentMutationTests
     [MemberData(nameof(Mutations))]
     public void Hostile_content_is_refused_at_load_naming_the_file_and_the_field(string file, string path, string change, string field)
     {
-        using var root = CopyOfShippedContent();
+        using var root = TestGame.CopyOfShippedContent();
         var doc = JsonNode.Parse(File.ReadAllText(root.File(file)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
         Apply(doc, path, change);
         File.WriteAllText(root.File(file), doc.ToJsonString());
@@ -125,7 +123,7 @@ public sealed class ContentMutationTests
     public void A_lesson_whose_bay_cannot_be_reached_from_the_streets_stops_the_load()
     {
         // Without the street along the south side of the West car park, its bays facing north (lesson 4's) have no way in.
-        using var root = CopyOfShippedContent();
+        using var root = TestGame.CopyOfShippedContent();
         var doc = JsonNode.Parse(File.ReadAllText(root.File(City)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
         Apply(doc, "roads.missing", "+{ \"column\": 0, \"row\": 5, \"towards\": \"east\" }");
         File.WriteAllText(root.File(City), doc.ToJsonString());
@@ -138,21 +136,9 @@ public sealed class ContentMutationTests
     [Fact]
     public void A_copy_of_the_shipped_content_loads()
     {
-        using var root = CopyOfShippedContent();
+        using var root = TestGame.CopyOfShippedContent();
         var content = GameContent.Load(root.Path);
         Assert.Equal(LevelData.TrainingLevelCount, content.Levels.Training.Count);
-    }
-
-    static TempDir CopyOfShippedContent()
-    {
-        var dir = new TempDir();
-        foreach (var source in Directory.GetFiles(ShippedRoot, "*.json", SearchOption.AllDirectories))
-        {
-            var target = dir.File(Path.GetRelativePath(ShippedRoot, source));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(source, target);
-        }
-        return dir;
     }
 
     static void Apply(JsonNode root, string path, string change)

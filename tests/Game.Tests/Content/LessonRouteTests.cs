@@ -81,6 +81,68 @@ public sealed class LessonRouteTests
     }
 
     [Fact]
+    public void Cars_turn_into_the_lot_on_the_standard_circle_and_the_longest_bus_and_lorry_on_wider_ones()
+    {
+        var vehicles = TestGame.Content.Vehicles;
+        Assert.All(vehicles.Cars, car => Assert.Equal(LessonRoute.LotTurnRadius, LessonRoute.LotTurnRadiusFor(car.Physics)));
+        foreach (var (category, number) in new[] { ("Bus", 2), ("Truck", 5) })
+        {
+            // 10 and 11 m between the axles: the tightest circle of the body's centre is 12 m and more.
+            float radius = LessonRoute.LotTurnRadiusFor(vehicles.Find(category, number)!.Physics);
+            Assert.InRange(radius, 12f, 25f);
+        }
+    }
+
+    public static TheoryData<int, float> LessonsAndTurns()
+    {
+        var data = new TheoryData<int, float>();
+        var radii = TestGame.Content.Vehicles.Cars.Concat(TestGame.Content.Vehicles.Buses).Concat(TestGame.Content.Vehicles.Trucks)
+            .Select(v => LessonRoute.LotTurnRadiusFor(v.Physics)).ToList();
+        for (int i = 1; i <= LevelData.TrainingLevelCount; i++)
+        {
+            data.Add(i, radii.Max());
+            data.Add(i, radii.Where(r => r > LessonRoute.LotTurnRadius).Min());
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LessonsAndTurns))]
+    public void A_wide_turn_into_the_lot_is_as_wide_as_the_room_before_the_bay_allows_and_still_ends_straight_on_it(int number, float radius)
+    {
+        var route = LessonRoute.For(City, Lesson(number), radius);
+        Assert.Equal(route.BayPosition, route.Points[^1]);
+        Assert.Same(route, LessonRoute.For(City, Lesson(number), radius));
+
+        // Back from the bay to where the straight run into it begins, and from there to where the turn began.
+        int i = route.Points.Count - 1;
+        while (i > 0 && Vector3.Dot(Vector3.Normalize(route.Points[i] - route.Points[i - 1]), route.BayForward) > MathF.Cos(0.5f * MathF.PI / 180f))
+            i--;
+        float straight = Vector3.Dot(route.BayPosition - route.Points[i], route.BayForward);
+        var turnStart = PointAt(route, route.LotTurnAt);
+        var across = route.Points[i] - turnStart;
+        float turned = (across - route.BayForward * Vector3.Dot(across, route.BayForward)).Length();
+        Assert.True(straight >= LessonRoute.MinFinalStraight - 0.1f, $"lesson {number}: only {straight:0.0} m straight into the bay");
+        Assert.InRange(turned, LessonRoute.LotTurnRadius - 0.1f, radius + 0.1f);
+        // The first lesson's bay lies far enough along its street and into its lot for any turn.
+        if (number == 1)
+            Assert.Equal(radius, turned, 0.1f);
+    }
+
+    static Vector3 PointAt(LessonRoute route, float along)
+    {
+        float s = 0f;
+        for (int i = 1; i < route.Points.Count; i++)
+        {
+            float d = Vector3.Distance(route.Points[i - 1], route.Points[i]);
+            if (s + d >= along - 1e-3f)
+                return Vector3.Lerp(route.Points[i - 1], route.Points[i], Math.Clamp((along - s) / d, 0f, 1f));
+            s += d;
+        }
+        return route.Points[^1];
+    }
+
+    [Fact]
     public void Named_crossings_are_driven_through_in_their_order()
     {
         // From (2, 3) heading west: round the block by (1, 3), (1, 4), (2, 4) and back up to (2, 3).

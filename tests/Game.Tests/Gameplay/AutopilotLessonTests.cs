@@ -13,12 +13,12 @@ internal static class AutopilotLesson
     /// <summary>Game seconds allowed for the narrator and the result screen around the drive itself.</summary>
     const double Slack = 30;
 
-    public static void Passes(int number, int seed = 12345, int framesPerSecond = 60)
+    public static void Passes(int number, int seed = 12345, int framesPerSecond = 60, string category = PrefValues.CarCategory, int vehicle = 1)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.WriteText(PrefKeys.Mode, PrefValues.Training);
-        prefs.WriteText(PrefKeys.Vehicle, PrefValues.CarCategory);
-        prefs.WriteInt(PrefKeys.Car, 1);
+        prefs.WriteText(PrefKeys.Vehicle, category);
+        prefs.WriteInt(category, vehicle);
         prefs.WriteInt(PrefKeys.TrainingLevels, number);
         using var game = new TestGame(prefs, seed: seed);
         double frame = 1.0 / framesPerSecond;
@@ -109,6 +109,19 @@ public sealed class AutopilotLessons16To20
     [InlineData(19)]
     [InlineData(20)]
     public void The_autopilot_passes_the_lesson_without_a_fine(int number) => AutopilotLesson.Passes(number);
+}
+
+public sealed class AutopilotLessonVehicles
+{
+    // The longest bus and lorry once missed the bay: the car's tight turn into the lot is more than
+    // their wheels can follow, and they ran out of time trying.
+    [Theory]
+    [InlineData(1, "Bus", 1)]
+    [InlineData(1, "Bus", 2)]
+    [InlineData(1, "Truck", 1)]
+    [InlineData(1, "Truck", 5)]
+    public void The_autopilot_passes_the_first_lesson_without_a_fine_in_a_bus_or_a_lorry(int number, string category, int vehicle) =>
+        AutopilotLesson.Passes(number, category: category, vehicle: vehicle);
 }
 
 public sealed class AutopilotLessonFrameSteps

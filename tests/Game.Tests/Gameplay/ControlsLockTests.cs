@@ -9,7 +9,8 @@ namespace DrivingSchool.Game.Tests.Gameplay;
 
 /// <summary>
 /// Whatever locks the on-screen controls locks every device: the lesson's mission screen before the
-/// hand-over, and the seconds after a success or failure panel slides in.
+/// hand-over, and the seconds after a success or failure panel slides in. The first lesson's tour
+/// locks nothing but the engine: no device drives off under its panel.
 /// </summary>
 public sealed class ControlsLockTests
 {
@@ -27,8 +28,18 @@ public sealed class ControlsLockTests
     public enum Device
     {
         Keyboard,
+        Arrows,
         Gamepad,
         Pointer,
+    }
+
+    public enum TourMoment
+    {
+        /// <summary>An explanation of the tour on screen, its backdrop over the road.</summary>
+        Explaining,
+
+        /// <summary>The mission after the tour was skipped, before the hand-over.</summary>
+        Mission,
     }
 
     [Theory]
@@ -82,6 +93,66 @@ public sealed class ControlsLockTests
         Assert.Equal(SceneNames.GamePlay, game.Engine.Scenes.Active?.Name);
     }
 
+    // The tour leaves every control touchable, so each can be tried as it is explained; the car
+    // still stands until the hand-over asks for the belt: once the keys started the engine under
+    // the tour's panel and drove off at 71 km/h.
+    [Theory]
+    [InlineData(TourMoment.Explaining, Device.Keyboard)]
+    [InlineData(TourMoment.Explaining, Device.Arrows)]
+    [InlineData(TourMoment.Explaining, Device.Gamepad)]
+    [InlineData(TourMoment.Explaining, Device.Pointer)]
+    [InlineData(TourMoment.Mission, Device.Keyboard)]
+    [InlineData(TourMoment.Mission, Device.Arrows)]
+    [InlineData(TourMoment.Mission, Device.Pointer)]
+    public void The_first_lessons_tour_keeps_the_car_standing_whatever_device_drives(TourMoment moment, Device device)
+    {
+        using var game = new TestGame();
+        game.Prefs.WriteText(PrefKeys.Mode, PrefValues.Training);
+        game.Prefs.WriteText(PrefKeys.Vehicle, PrefValues.CarCategory);
+        game.Prefs.WriteInt(PrefKeys.Car, 1);
+        game.Prefs.WriteInt(PrefKeys.TrainingLevels, 1);
+        game.Open(SceneNames.GamePlay);
+        // 12 s in: the first control's explanation is on screen.
+        game.Seconds(12);
+        var narrator = DialogueandTutorialManagers.instance!;
+        if (moment == TourMoment.Mission)
+            game.Press(Key.Tab);
+        var player = GameManager.instance!.player!;
+        var vehicle = player.GetBehaviour<VehicleController>()!;
+        var start = player.Transform.Position;
+        // The belt is one of the controls explained: fastening it early unlocks nothing.
+        game.Click(SeatBelt);
+
+        Drive(game, device);
+
+        Assert.True(narrator.tutroialBG!.ActiveInHierarchy, "the tour's panel still shows");
+        Assert.Equal(moment == TourMoment.Mission, narrator.missionImageHolder!.ActiveInHierarchy);
+        Assert.True(UIManager.instance!.controls!.GetBehaviour<UiCanvasGroup>()!.BlocksTouches, "the tour leaves the controls touchable");
+        Assert.False(vehicle.EngineRunning, $"the {device} started the engine");
+        Assert.InRange(vehicle.SpeedKmh, 0f, 0.5f);
+        float moved = Vector3.Distance(start with { Y = 0 }, player.Transform.Position with { Y = 0 });
+        Assert.True(moved < 0.2f, $"the {device} moved the car {moved:0.00} m");
+
+        // Handed over, the belt and then the engine start as in every lesson.
+        ReleaseAll(game);
+        game.Seconds(DialogueandTutorialManagers.MissionSeconds + (moment == TourMoment.Explaining ? 56 : 0));
+        Assert.False(narrator.tutroialBG.ActiveInHierarchy);
+        game.Click(SeatBelt);
+        game.Seconds(0.5);
+        game.Click(StartButton);
+        Assert.True(vehicle.EngineRunning);
+    }
+
+    static void ReleaseAll(TestGame game)
+    {
+        var input = game.Input;
+        foreach (var key in new[] { Key.W, Key.Up, Key.Left })
+            input.Release(key);
+        input.SetAxis(VehicleKeys.GamepadAccelerate, 0f);
+        input.PointerUp(input.ResolveControl!(Gas)!.Value);
+        game.Frames(1);
+    }
+
     /// <summary>Starts the engine and puts the foot down with one device, for 2 s.</summary>
     static void Drive(TestGame game, Device device)
     {
@@ -91,6 +162,11 @@ public sealed class ControlsLockTests
             case Device.Keyboard:
                 game.Press(Key.Enter);
                 input.Hold(Key.W);
+                break;
+            case Device.Arrows:
+                game.Press(Key.E);
+                input.Hold(Key.Up);
+                input.Hold(Key.Left);
                 break;
             case Device.Gamepad:
                 input.GamepadConnected = true;

@@ -271,6 +271,14 @@ public sealed class GameplaySceneTests
         game.Seconds(1);
         Assert.False(hud.isMissionStart);
         Assert.Equal(TestGame.Content.Levels.TrainingTimes()[0], hud.mytime);
+        // The tour holds the car; skipped, its mission hands over, and the belt frees the start button.
+        Assert.False(game.Find(StartButton).GetBehaviour<UiButton>()!.Interactable, "the tour holds the car");
+        // The skip button (Tab) shows once the tour's headings have been typed, 10 s in.
+        game.Seconds(11);
+        game.Press(Key.Tab);
+        game.Seconds(DialogueandTutorialManagers.MissionSeconds + 0.1);
+        game.Click(SeatBelt);
+        game.Seconds(0.5);
         game.Click(StartButton);
         Assert.True(vehicle.EngineRunning);
         Assert.True(hud.isMissionStart);
@@ -348,7 +356,14 @@ public sealed class GameplaySceneTests
     {
         using var game = Play(PrefValues.Training, "Car", 1);
         var oldPlayer = Manager.player!;
+        // The skip button (Tab) shows once the tour's headings have been typed, 10 s in.
+        game.Seconds(11);
+        game.Press(Key.Tab);
+        game.Seconds(DialogueandTutorialManagers.MissionSeconds + 0.1);
+        game.Click(SeatBelt);
+        game.Seconds(0.5);
         game.Click(StartButton);
+        Assert.True(Vehicle(oldPlayer).EngineRunning);
         game.Prefs.WriteInt(PrefKeys.Earning, 40);
         game.Click("Canvas/Controls/Pause");
         game.Click("Canvas/PauseMenu/Panel/Restart");
@@ -362,7 +377,8 @@ public sealed class GameplaySceneTests
         Assert.Equal(100, game.Prefs.ReadInt(PrefKeys.Earning));
         Assert.False(Vehicle(Manager.player!).EngineRunning);
         Assert.False(Hud.isMissionStart);
-        Assert.True(game.Find(StartButton).GetBehaviour<UiButton>()!.Interactable);
+        // The rebuilt first lesson tours again, holding the car until its hand-over.
+        Assert.False(game.Find(StartButton).GetBehaviour<UiButton>()!.Interactable);
         NoErrors(game);
 
         // Leaving through the exit panel goes back to the main menu.

@@ -10,7 +10,8 @@ public sealed class TestGame : IDisposable
 
     static readonly Lazy<GameContent> s_content = new(() => GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content")));
 
-    public TestGame(IPreferenceStore? prefs = null, PlatformKind platform = PlatformKind.Desktop, int seed = 12345)
+    /// <param name="content">Content to play instead of the shipped one (a fixture folder loaded by the test).</param>
+    public TestGame(IPreferenceStore? prefs = null, PlatformKind platform = PlatformKind.Desktop, int seed = 12345, GameContent? content = null)
     {
         Input = new ScriptedInput();
         Prefs = prefs ?? new MemoryPreferenceStore();
@@ -23,10 +24,24 @@ public sealed class TestGame : IDisposable
             return true;
         };
         Engine = new GameEngine(new EngineOptions { Input = Input, Preferences = Prefs, App = App, ScreenSize = (1920, 1080), RandomSeed = seed });
-        SceneFailures = GameSetup.RegisterScenes(Engine, Content);
+        SceneFailures = GameSetup.RegisterScenes(Engine, content ?? Content);
     }
 
     public static GameContent Content => s_content.Value;
+
+    /// <summary>A temporary copy of the shipped content folder, for a test to change one file of and load.</summary>
+    public static TempDir CopyOfShippedContent()
+    {
+        string shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        var dir = new TempDir();
+        foreach (var source in Directory.GetFiles(shipped, "*.json", SearchOption.AllDirectories))
+        {
+            var target = dir.File(Path.GetRelativePath(shipped, source));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(source, target);
+        }
+        return dir;
+    }
 
     public GameEngine Engine { get; }
 
