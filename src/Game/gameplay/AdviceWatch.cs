@@ -19,7 +19,7 @@ public sealed class AdviceWatch
     /// A centre this close to the road, metres, is on the kerb's edge (a long vehicle swinging round a
     /// corner): neither off the road nor back on it.
     /// </summary>
-    public const float KerbTolerance = 0.5f;
+    public const float KerbTolerance = 0.75f;
 
     /// <summary>Back on the road this long, seconds, before another drive off it counts as a new one (a bounce off the kerb does not).</summary>
     public const float RoadRearmSeconds = 0.5f;
@@ -52,21 +52,24 @@ public sealed class AdviceWatch
     /// <summary>Touches of buildings this soon after the last hit, seconds, are the same crash or scrape.</summary>
     public const float BuildingRepeatSeconds = 1f;
 
-    /// <summary>What the report says for each place off the road.</summary>
+    /// <summary>
+    /// What the report says for each place off the road. The forecourts and courts among the houses
+    /// are the sidewalk's: running on from the sidewalk into them is the same drive on it.
+    /// </summary>
     public static readonly IReadOnlyDictionary<PlaceKind, string> OffRoadLines = new Dictionary<PlaceKind, string>
     {
         [PlaceKind.Sidewalk] = "Drove on the sidewalk",
+        [PlaceKind.Grounds] = "Drove on the sidewalk",
         [PlaceKind.Park] = "Drove through the park",
         [PlaceKind.Plaza] = "Drove across the plaza",
-        [PlaceKind.Grounds] = "Drove between the buildings",
         [PlaceKind.Grass] = "Drove on the grass",
     };
 
     public const string BuildingLine = "Hit a building";
     public const string CentreLineLine = "Crossed the centre line";
 
-    // Off the road: the places of this drive off it already told, and since when the vehicle is back on the road.
-    int _offRoadTold;
+    // Off the road: what this drive off it has told already, and since when the vehicle is back on the road.
+    readonly HashSet<string> _offRoadTold = [];
     double _onRoadSince = double.NaN;
 
     // The stretch of street the vehicle was last on, its side of the centre line there (+1 towards +X or
@@ -118,16 +121,14 @@ public sealed class AdviceWatch
             if (double.IsNaN(_onRoadSince))
                 _onRoadSince = time;
             if (time - _onRoadSince >= RoadRearmSeconds)
-                _offRoadTold = 0;
+                _offRoadTold.Clear();
             return;
         }
         _onRoadSince = double.NaN;
         if (!OffRoadLines.TryGetValue(place.Kind, out var line))
             return;
-        int bit = 1 << (int)place.Kind;
-        if ((_offRoadTold & bit) != 0)
+        if (!_offRoadTold.Add(line))
             return;
-        _offRoadTold |= bit;
         due.Add(Make(AdviceKind.OffRoad, line, position, place.Street));
     }
 

@@ -53,10 +53,10 @@ public sealed class AdviceTests
     [InlineData(135f, 98.5f, "Drove on the sidewalk (Mill Street)")]
     [InlineData(225f, 120f, "Drove through the park (Mill Street)")]
     [InlineData(315f, 150f, "Drove across the plaza (Market Street)")]
-    [InlineData(135f, 110f, "Drove between the buildings (Mill Street)")]
+    [InlineData(135f, 110f, "Drove on the sidewalk (Mill Street)")] // among the houses of a block
     [InlineData(-20f, 45f, "Drove on the grass (West Avenue)")]
-    [InlineData(135f, 97.6f, null)] // on the kerb's edge
-    [InlineData(262.4f, 187.5f, null)] // a bus's centre over the corner of the kerb as it turns
+    [InlineData(135f, 97.9f, null)] // on the kerb's edge
+    [InlineData(261.3f, 187.7f, null)] // a bus's centre over the corner of the kerb as it turns
     [InlineData(395f, 50f, null)]   // the lake fails the level; it is no advice
     [InlineData(120f, 225f, null)]  // a parking lot is for driving
     public void Driving_off_the_road_is_told_once_however_long_the_vehicle_stays(float x, float z, string? line)
@@ -76,12 +76,13 @@ public sealed class AdviceTests
         Assert.Equal(told, drive.Told.Count);
     }
 
-    [Fact]
-    public void From_the_sidewalk_into_the_park_and_back_tells_each_place_once()
+    [Theory]
+    [InlineData(225f, "Drove on the sidewalk (Mill Street)", "Drove through the park (Mill Street)")] // block [2, 1]: a park ringed by its sidewalk
+    [InlineData(135f, "Drove on the sidewalk (Mill Street)", null)]                                  // block [1, 1]: on among the houses is still the sidewalk
+    public void From_the_sidewalk_into_the_block_and_back_tells_each_place_once(float x, string first, string? second)
     {
-        // The park of block [2, 1] is ringed by its sidewalk.
-        var drive = new Drive().Hold(225f, 92f, South).Hold(225f, 98.5f, South).Hold(225f, 120f, South).Hold(225f, 98.5f, South).Hold(225f, 120f, South);
-        Assert.Equal(["Drove on the sidewalk (Mill Street)", "Drove through the park (Mill Street)"], drive.Told.Select(a => a.Message));
+        var drive = new Drive().Hold(x, 92f, South).Hold(x, 98.5f, South).Hold(x, 120f, South).Hold(x, 98.5f, South).Hold(x, 120f, South);
+        Assert.Equal(second == null ? [first] : [first, second], drive.Told.Select(a => a.Message));
     }
 
     // ---- the centre line ---------------------------------------------------------------------------
