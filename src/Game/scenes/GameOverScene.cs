@@ -197,9 +197,13 @@ public static class GameOverScene
     static Sprite? PaintMap(CityData city, ExamReport report, GameLog log)
     {
         if (report.Route.Count == 0 && report.Entries.Count == 0) return null;
-        var markers = new (float X, float Z, Rgba Color)[report.Entries.Count];
+        var markers = new (float X, float Z, Rgba Color, MarkerShape Shape)[report.Entries.Count];
         for (int i = 0; i < markers.Length; i++)
-            markers[i] = (report.Entries[i].X, report.Entries[i].Z, ExamReportView.KindColor(report.Entries[i].Kind));
+        {
+            var e = report.Entries[i];
+            // Advice is told apart from the examiner's remarks by shape as well as colour.
+            markers[i] = (e.X, e.Z, ExamReportView.KindColor(e.Kind), e.Kind == ExamEntryKind.Advice ? MarkerShape.Square : MarkerShape.Disc);
+        }
         try
         {
             return MapPicture.Report(city, report.Route, markers, MapPixels);
