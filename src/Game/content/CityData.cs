@@ -134,8 +134,10 @@ public sealed class CityData
     /// <summary>The use of block (c, r): "buildings" unless the file says otherwise.</summary>
     public string UseOf(int column, int row)
     {
-        foreach (var b in Blocks)
+        // Indexed, not foreach: asked every step by the examiner, and a list's enumerator behind the interface is an allocation.
+        for (int i = 0; i < Blocks.Count; i++)
         {
+            var b = Blocks[i];
             if (b.Block[0] == column && b.Block[1] == row)
                 return b.Use;
         }

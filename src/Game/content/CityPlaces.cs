@@ -141,8 +141,10 @@ public static class CityPlaces
     {
         var roads = city.Roads;
         var start = roads.CrossingPosition(column, row);
-        foreach (var zone in city.Zones)
+        var zones = city.Zones;
+        for (int i = 0; i < zones.Count; i++)
         {
+            var zone = zones[i];
             if (Array.IndexOf(CentreLineZoneTags, zone.Tag) < 0)
                 continue;
             var p = zone.At;
