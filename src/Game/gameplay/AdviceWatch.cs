@@ -132,11 +132,7 @@ public sealed class AdviceWatch
         due.Add(Make(AdviceKind.OffRoad, line, position, place.Street));
     }
 
-    /// <summary>
-    /// A crossing is seen, not inferred: the vehicle's centre goes over the line while driving along one
-    /// stretch. Coming back to the own half is no second crossing, and a vehicle put down on the wrong
-    /// half (a start, a rewind) has crossed nothing.
-    /// </summary>
+    /// <summary>Is the road within <see cref="KerbTolerance"/> of <paramref name="p"/>, across or along?</summary>
     static bool NearRoad(CityData city, Vector3 p)
     {
         const float d = KerbTolerance;
@@ -144,6 +140,11 @@ public sealed class AdviceWatch
             || CityPlaces.At(city, p.X, p.Z + d).IsRoad || CityPlaces.At(city, p.X, p.Z - d).IsRoad;
     }
 
+    /// <summary>
+    /// A crossing is seen, not inferred: the vehicle's centre goes over the line while driving along one
+    /// stretch. Coming back to the own half is no second crossing, and a vehicle put down on the wrong
+    /// half (a start, a rewind) has crossed nothing.
+    /// </summary>
     void CentreLine(Place place, Vector3 position, Vector3 forward, List<Advice> due)
     {
         bool jumped = !(Vector3.DistanceSquared(position, _last) <= JumpMetres * JumpMetres);

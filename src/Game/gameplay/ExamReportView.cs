@@ -69,10 +69,13 @@ public sealed class ExamReportView : Behaviour
         if (firstReport == null) return;
         var report = firstReport();
         Show(report);
-        // The newest stored report is this attempt's only if it ended as the screen says; otherwise the
-        // history missed this one and its fines are not known.
+        // The newest stored report is this attempt's only if it was played and ended as the screen says;
+        // otherwise the history missed this one and its fines are not known.
         if (headline != null)
-            headline.Text = ResultHeadline.For(outcome, mode, report is { } r && r.Outcome == outcome && r.Mode == mode ? r : null);
+        {
+            bool ours = report is { } r && r.Outcome == outcome && r.Mode == mode && r.Level == ExamLog.LevelPlayed(Engine.Preferences, mode);
+            headline.Text = ResultHeadline.For(outcome, mode, ours ? report : null);
+        }
     }
 
     readonly Dictionary<ExamReport, Sprite?> _maps = new(ReferenceEqualityComparer.Instance);

@@ -272,15 +272,16 @@ public sealed class GameOverTests
     }
 
     [Theory]
-    [InlineData(PrefValues.Carrier, PrefValues.Carrier, 3, "Mission complete, with 3 fines.")]
-    [InlineData(PrefValues.Training, PrefValues.Training, 0, ResultHeadline.Praise)]
-    [InlineData(PrefValues.Training, PrefValues.Carrier, 0, "Lesson complete.")] // the newest report is another attempt's
-    [InlineData(PrefValues.Carrier, null, 0, "Mission complete.")]             // no history kept
-    public void The_result_screen_heads_a_completion_by_its_own_report_and_pays_the_same(string mode, string? reportMode, int fines, string line)
+    [InlineData(PrefValues.Carrier, PrefValues.Carrier, 2, 3, "Mission complete, with 3 fines.")]
+    [InlineData(PrefValues.Training, PrefValues.Training, 2, 0, ResultHeadline.Praise)]
+    [InlineData(PrefValues.Training, PrefValues.Carrier, 2, 0, "Lesson complete.")]  // the newest report is another attempt's
+    [InlineData(PrefValues.Training, PrefValues.Training, 5, 0, "Lesson complete.")] // ... of another lesson
+    [InlineData(PrefValues.Carrier, null, 0, 0, "Mission complete.")]                // no history kept
+    public void The_result_screen_heads_a_completion_by_its_own_report_and_pays_the_same(string mode, string? reportMode, int reportLevel, int fines, string line)
     {
         using var game = new ResultScreenGame();
         if (reportMode != null)
-            ExamHistory.Append(game.Folder, Report(reportMode, 2, PrefValues.LevelComplete,
+            ExamHistory.Append(game.Folder, Report(reportMode, reportLevel, PrefValues.LevelComplete,
                 [.. Enumerable.Repeat(Entry(9, ExamEntryKind.Fine, "You did not Follow STOP"), fines)], []), game.Log);
         game.Prefs.WriteInt(PrefKeys.TotalEarning, 50);
         game.Attempt(mode, PrefValues.LevelComplete, earning: 200, level: 2, unlocked: 2).OpenResult();
