@@ -47,6 +47,19 @@ public sealed class CityPlacesTests
     }
 
     [Fact]
+    public void Every_start_point_lies_on_the_road_so_no_drive_begins_with_advice()
+    {
+        var levels = TestGame.Content.Levels;
+        var starts = levels.Training.Select(l => l.Start).Concat(levels.Career.Select(m => m.Start)).Concat(levels.CarrierStartPoints);
+        foreach (var start in starts)
+        {
+            var (at, _) = City.Place(start);
+            var place = CityPlaces.At(City, at.X, at.Z);
+            Assert.True(place.Kind == PlaceKind.Street, $"start {CityData.Describe(start)} lies on {place.Kind}");
+        }
+    }
+
+    [Fact]
     public void A_city_without_street_names_or_a_lot_speed_still_reads_names_nothing_and_drives_lots_at_20()
     {
         var root = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", CityData.File)),
