@@ -68,6 +68,13 @@ public sealed record ZoneRules(float NoticeDistance = 32f, float SignalAheadDist
 /// <summary>A zone placed by hand: its tag and lane point (the city builder gives each tag its shape).</summary>
 public sealed record ExplicitZone(string Tag, LanePoint At, float Length = 2f);
 
+/// <summary>
+/// Names of the streets, for the exam report: <see cref="Rows"/>[r] names the street along X through
+/// the crossings of row r, <see cref="Columns"/>[c] the one along Z through column c. Either list may
+/// be shorter than the grid, and a name may be empty; such streets go unnamed.
+/// </summary>
+public sealed record StreetNames(IReadOnlyList<string> Rows, IReadOnlyList<string> Columns);
+
 /// <summary>Sun, sky and fog.</summary>
 public sealed record LightingSettings(float SunYaw = 35f, float SunPitch = -50f, string Ambient = "#6B7384", string Sky = "#4F86C6",
     string Fog = "#B9CCDD", float FogStart = 110f, float FogEnd = 240f, int StreetLights = 3);
@@ -106,6 +113,12 @@ public sealed class CityData
 
     public LightingSettings Lighting { get; init; } = new();
 
+    /// <summary>The streets' names; a city without them describes places by position only.</summary>
+    public StreetNames? StreetNames { get; init; }
+
+    /// <summary>The speed a parking lot is driven at, km/h; the streets' is <see cref="CityLayout.SpeedLimitKmh"/>.</summary>
+    public float ParkingLotSpeedKmh { get; init; } = 20f;
+
     /// <summary>Reads and checks the city file under the content root.</summary>
     public static CityData Load(string root) => Parse(ContentReader.ReadText(root, File), File);
 
@@ -121,8 +134,10 @@ public sealed class CityData
     /// <summary>The use of block (c, r): "buildings" unless the file says otherwise.</summary>
     public string UseOf(int column, int row)
     {
-        foreach (var b in Blocks)
+        // Indexed, not foreach: asked every step by the examiner, and a list's enumerator behind the interface is an allocation.
+        for (int i = 0; i < Blocks.Count; i++)
         {
+            var b = Blocks[i];
             if (b.Block[0] == column && b.Block[1] == row)
                 return b.Use;
         }
@@ -182,6 +197,7 @@ public sealed class CityData
         { "lighting.fogStart", c => c.Lighting.FogStart, 0, 5000 },
         { "lighting.fogEnd", c => c.Lighting.FogEnd, 1, 10000 },
         { "lighting.streetLights", c => c.Lighting.StreetLights, 0, 16 },
+        { "parkingLotSpeedKmh", c => c.ParkingLotSpeedKmh, 5, 200 },
     };
 
     static readonly ContentLimits<BuildingSettings> s_buildingLimits = new()
@@ -321,6 +337,16 @@ public sealed class CityData
                 return $"zones: {z.Tag} {p}";
             if (s_zoneLimits.Problem(z, $"zones[{i}].") is { } bound)
                 return bound;
+        }
+        if (StreetNames is { } names)
+        {
+            if (names.Rows.Count > Roads.Rows || names.Columns.Count > Roads.Columns)
+                return $"streetNames: {names.Rows.Count} row and {names.Columns.Count} column names for a grid of {Roads.Rows} rows and {Roads.Columns} columns";
+            foreach (var name in names.Rows.Concat(names.Columns))
+            {
+                if (name.Length > 40)
+                    return $"streetNames: '{name}' is longer than 40 characters";
+            }
         }
         var l = Lighting;
         if (!IsColor(l.Ambient) || !IsColor(l.Sky) || !IsColor(l.Fog))

@@ -19,10 +19,36 @@ public enum ExamEntryKind
 
     /// <summary>A notice of what is ahead: crossroad, signal, T junction, two-way traffic.</summary>
     Notice,
+
+    /// <summary>
+    /// Advice on driving no zone watches: off the road, into a building, over the centre line, far
+    /// too fast. It costs nothing and changes neither the outcome nor the earning.
+    /// </summary>
+    Advice,
 }
 
-/// <summary>One line of the exam report: seconds since the attempt began, what happened, and where (world X, Z).</summary>
-public sealed record ExamEntry(float Time, ExamEntryKind Kind, string Message, float X, float Z);
+/// <summary>What an <see cref="ExamEntryKind.Advice"/> entry is about.</summary>
+public enum AdviceKind
+{
+    /// <summary>On a sidewalk, through a park or a plaza, on the grass.</summary>
+    OffRoad,
+
+    /// <summary>Into a building at more than a brush.</summary>
+    Building,
+
+    /// <summary>Over the centre line where no rule zone watches it.</summary>
+    CentreLine,
+
+    /// <summary>Far over the speed of the street.</summary>
+    Speeding,
+}
+
+/// <summary>
+/// One line of the exam report: seconds since the attempt began, what happened, and where (world X,
+/// Z). <paramref name="Street"/> names the nearest street where the city names it; <paramref name="Advice"/>
+/// says what an advice entry is about. Both are absent in reports written before advice existed.
+/// </summary>
+public sealed record ExamEntry(float Time, ExamEntryKind Kind, string Message, float X, float Z, string? Street = null, AdviceKind? Advice = null);
 
 /// <summary>
 /// One finished attempt as the result screen shows it: mode, level, vehicle, outcome, the money and
@@ -92,6 +118,11 @@ public sealed class ExamLog : Behaviour
     public void Record(ExamEntryKind kind, string message, Vector3 where) =>
         _entries.Add(new ExamEntry((float)(Engine.Time.Time - _startedAt), kind, message, where.X, where.Z));
 
+    /// <summary>Adds an advice entry at the current scene time: what it is about, where, and the street there ("" for none).</summary>
+    public void RecordAdvice(AdviceKind what, string message, Vector3 where, string street) =>
+        _entries.Add(new ExamEntry((float)(Engine.Time.Time - _startedAt), ExamEntryKind.Advice, message, where.X, where.Z,
+            street.Length > 0 ? street : null, what));
+
     ExamReport? _stored;
 
     /// <summary>The report stored by the last <see cref="Finish"/>; null while the attempt runs.</summary>
@@ -132,8 +163,11 @@ public static class ExamHistory
     /// <summary>How many attempts the file keeps.</summary>
     public const int Kept = 20;
 
-    /// <summary>The file's layout version; older layouts are read as they come.</summary>
-    public const int Version = 1;
+    /// <summary>
+    /// The file's layout version; older layouts are read as they come. 2 added advice entries and the
+    /// entries' optional "Street" and "Advice".
+    /// </summary>
+    public const int Version = 2;
 
     /// <summary>
     /// The largest history read; twenty attempts take a few dozen kilobytes, so a bigger file is not
@@ -150,7 +184,13 @@ public static class ExamHistory
     sealed record StoredAttempt(string? Mode, int Level, string? Vehicle, string? Outcome, int Earning, int TimeLeft, DateTime EndedUtc,
         List<JsonElement>? Entries, List<JsonElement>? Route);
 
-    static readonly JsonSerializerOptions s_json = new() { WriteIndented = true, Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() } };
+    // Absent fields are left out, so an entry without advice is written as it was before advice existed.
+    static readonly JsonSerializerOptions s_json = new()
+    {
+        WriteIndented = true,
+        DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull,
+        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
+    };
 
     /// <summary>The stored reports, oldest first; an unreadable file gives none and is set aside.</summary>
     public static IReadOnlyList<ExamReport> Load(string dataFolder, GameLog log) => Read(dataFolder, log);
@@ -291,6 +331,7 @@ public static class ExamHistory
             foreach (var e in a.Entries)
             {
                 if (TryRead<ExamEntry>(e) is { Message: not null } entry && Enum.IsDefined(entry.Kind)
+                    && (entry.Advice is not { } about || Enum.IsDefined(about))
                     && float.IsFinite(entry.Time) && float.IsFinite(entry.X) && float.IsFinite(entry.Z))
                     entries.Add(entry);
                 else

@@ -44,6 +44,18 @@ public sealed class ExamReportView : Behaviour
     /// <summary>The verdict under the tally: how many rules were broken.</summary>
     public UiText? verdict;
 
+    /// <summary>The heading over the advice in the list; it takes the line just above the first advice shown.</summary>
+    public UiText? adviceHeading;
+
+    /// <summary>The line under the result screen's outcome title, set from this attempt's report as the screen starts.</summary>
+    public UiText? headline;
+
+    /// <summary>The outcome and mode the screen shows ("GameOver", "Mode"), for <see cref="headline"/>.</summary>
+    public string outcome = "", mode = "";
+
+    /// <summary>When the list has advice and other remarks, the advice keeps at least this many of its lines.</summary>
+    public const int AdviceRows = 3;
+
     /// <summary>Messages longer than this are set smaller, on two lines.</summary>
     public const int LongMessage = 34;
 
@@ -54,7 +66,16 @@ public sealed class ExamReportView : Behaviour
 
     protected override void OnSceneStart()
     {
-        if (firstReport != null) Show(firstReport());
+        if (firstReport == null) return;
+        var report = firstReport();
+        Show(report);
+        // The newest stored report is this attempt's only if it was played and ended as the screen says;
+        // otherwise the history missed this one and its fines are not known.
+        if (headline != null)
+        {
+            bool ours = report is { } r && r.Outcome == outcome && r.Mode == mode && r.Level == ExamLog.LevelPlayed(Engine.Preferences, mode);
+            headline.Text = ResultHeadline.For(outcome, mode, ours ? report : null);
+        }
     }
 
     readonly Dictionary<ExamReport, Sprite?> _maps = new(ReferenceEqualityComparer.Instance);
@@ -69,27 +90,55 @@ public sealed class ExamReportView : Behaviour
         ShowMap(report);
     }
 
+    /// <summary>
+    /// How the list's lines are shared when a report has <paramref name="advice"/> advice entries and
+    /// <paramref name="others"/> other entries: the remarks first, then the advice under its heading
+    /// (which takes a line). Each side keeps room when both are there; what does not fit is counted.
+    /// </summary>
+    public static (int Others, int Advice) Shares(int others, int advice, int lines)
+    {
+        if (advice == 0 || lines < 2) return (Math.Min(others, lines), 0);
+        int room = lines - 1;
+        int adviceShown = Math.Min(advice, Math.Max(room - others, Math.Min(AdviceRows, room)));
+        return (Math.Min(others, room - adviceShown), adviceShown);
+    }
+
     void ShowList(ExamReport? report)
     {
-        int count = report?.Entries.Count ?? 0;
-        for (int i = 0; i < rows.Count; i++)
+        var entries = report?.Entries ?? [];
+        int count = entries.Count, advice = 0;
+        foreach (var e in entries)
+            if (e.Kind == ExamEntryKind.Advice) advice++;
+        var (othersShown, adviceShown) = Shares(count - advice, advice, rows.Count);
+        // Lines: the first remarks, then the heading's line, then the first advice; entries keep their
+        // number of the whole report, as on the map.
+        int line = 0, othersLeft = othersShown, adviceLeft = adviceShown;
+        for (int i = 0; i < count; i++)
         {
-            var row = rows[i];
-            bool used = i < count;
-            row.Root.SetActive(used);
-            if (!used) continue;
-            var entry = report!.Entries[i];
-            row.Number.Text = (i + 1).ToString(CultureInfo.InvariantCulture);
-            row.KindTag.Color = KindColor(entry.Kind);
-            row.KindText.Text = KindName(entry.Kind);
-            row.Time.Text = Clock(entry.Time);
-            row.Message.Text = entry.Message;
-            // Long messages take two smaller lines.
-            row.Message.FontSize = entry.Message.Length > LongMessage ? 20 : 26;
+            bool isAdvice = entries[i].Kind == ExamEntryKind.Advice;
+            if (isAdvice || othersLeft == 0) continue;
+            ShowRow(rows[line++], entries[i], i);
+            othersLeft--;
+        }
+        int headingLine = line;
+        if (adviceShown > 0) line++;
+        for (int i = 0; i < count && adviceLeft > 0; i++)
+        {
+            if (entries[i].Kind != ExamEntryKind.Advice) continue;
+            ShowRow(rows[line++], entries[i], i);
+            adviceLeft--;
+        }
+        for (int i = 0; i < rows.Count; i++)
+            if (i >= line || (adviceShown > 0 && i == headingLine)) rows[i].Root.SetActive(false);
+        if (adviceHeading != null)
+        {
+            adviceHeading.Object.SetActive(adviceShown > 0);
+            if (adviceShown > 0 && adviceHeading.Object.Rect is { } at && rows[headingLine].Root.Rect is { } slot)
+                at.AnchoredPosition = slot.AnchoredPosition;
         }
         if (moreText != null)
         {
-            int hidden = count - rows.Count;
+            int hidden = count - othersShown - adviceShown;
             moreText.Object.SetActive(hidden > 0);
             if (hidden > 0) moreText.Text = "+ " + hidden.ToString(CultureInfo.InvariantCulture) + " more";
         }
@@ -157,19 +206,34 @@ public sealed class ExamReportView : Behaviour
         return (whole / 60).ToString(CultureInfo.InvariantCulture) + ":" + (whole % 60).ToString("00", CultureInfo.InvariantCulture);
     }
 
+    static void ShowRow(ExamReportRow row, ExamEntry entry, int index)
+    {
+        row.Root.SetActive(true);
+        row.Number.Text = (index + 1).ToString(CultureInfo.InvariantCulture);
+        row.KindTag.Color = KindColor(entry.Kind);
+        row.KindText.Text = KindName(entry.Kind);
+        row.Time.Text = Clock(entry.Time);
+        row.Message.Text = entry.Message;
+        // Long messages take two smaller lines.
+        row.Message.FontSize = entry.Message.Length > LongMessage ? 20 : 26;
+    }
+
     public static string KindName(ExamEntryKind kind) => kind switch
     {
         ExamEntryKind.Fine => "FINE",
         ExamEntryKind.Warning => "WARNING",
         ExamEntryKind.Pass => "PASS",
+        ExamEntryKind.Advice => "ADVICE",
         _ => "NOTICE",
     };
 
+    /// <summary>The colour of each kind in the list, the tally and the map's markers; advice is violet, apart from the fines' red.</summary>
     public static Rgba KindColor(ExamEntryKind kind) => kind switch
     {
         ExamEntryKind.Fine => Theme.Danger,
         ExamEntryKind.Warning => Rgba.FromHex("#F59E0B"),
         ExamEntryKind.Pass => Theme.Go,
+        ExamEntryKind.Advice => Rgba.FromHex("#8B5CF6"),
         _ => Rgba.FromHex("#3E8EF7"),
     };
 }

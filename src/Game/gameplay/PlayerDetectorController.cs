@@ -15,7 +15,7 @@ namespace DrivingSchool.Game.gameplay;
 /// <remarks>
 /// This file holds the fields, the lifecycle and the dispatch of the physics callbacks; the rule table
 /// and the fine are in <c>.Rules.cs</c>, the boundary countdown in <c>.MissionArea.cs</c>, coins, gas
-/// and water in <c>.Pickups.cs</c>.
+/// and water in <c>.Pickups.cs</c>, the report's advice (never fined) in <c>.Advice.cs</c>.
 /// </remarks>
 public sealed partial class PlayerDetectorController : Behaviour
 {
@@ -147,7 +147,11 @@ public sealed partial class PlayerDetectorController : Behaviour
 
     protected override void OnTriggerExit(Collider other) => Left(other);
 
-    protected override void OnCollisionEnter(Collision collision) => Touched(collision.Other);
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        Touched(collision.Other);
+        Bumped(collision);
+    }
 
     // ---- callbacks ---------------------------------------------------------------------------------
 

@@ -7,6 +7,13 @@ using DrivingSchool.Platform.Traffic;
 
 namespace DrivingSchool.Game.pictures;
 
+/// <summary>How a report's marker is drawn: a disc for the examiner's remarks, a rounded square for advice.</summary>
+public enum MarkerShape
+{
+    Disc,
+    Square,
+}
+
 /// <summary>
 /// Top-down maps of the city, north up, drawn from the city file: streets with their paint, blocks by
 /// use (buildings, parks, the lake, the plaza, parking lots with their bays), the walled mission area,
@@ -89,7 +96,7 @@ public static class MapPicture
     }
 
     /// <summary>The frame <see cref="Report"/> draws in: round the route and every marker.</summary>
-    public static MapFrame ReportFrame(IReadOnlyList<float[]> route, IReadOnlyList<(float X, float Z, Rgba Color)> markers, int size = 512)
+    public static MapFrame ReportFrame(IReadOnlyList<float[]> route, IReadOnlyList<(float X, float Z, Rgba Color, MarkerShape Shape)> markers, int size = 512)
     {
         ArgumentNullException.ThrowIfNull(route);
         ArgumentNullException.ThrowIfNull(markers);
@@ -105,7 +112,7 @@ public static class MapPicture
     /// The exam report's map: the lesson's route (world (X, Z) pairs, may be empty) with its start and
     /// bay, and a numbered marker for each entry, numbered from 1 in the list's order.
     /// </summary>
-    public static Sprite Report(CityData city, IReadOnlyList<float[]> route, IReadOnlyList<(float X, float Z, Rgba Color)> markers, int size = 512)
+    public static Sprite Report(CityData city, IReadOnlyList<float[]> route, IReadOnlyList<(float X, float Z, Rgba Color, MarkerShape Shape)> markers, int size = 512)
     {
         ArgumentNullException.ThrowIfNull(city);
         var frame = ReportFrame(route, markers, size);
@@ -119,7 +126,7 @@ public static class MapPicture
             map.Bay(points[^1]);
         }
         for (int i = 0; i < markers.Count; i++)
-            map.Marker(new Vector2(markers[i].X, markers[i].Z), markers[i].Color, i + 1);
+            map.Marker(new Vector2(markers[i].X, markers[i].Z), markers[i].Color, i + 1, markers[i].Shape);
         return new Sprite(map.Finish(), "report map");
     }
 
@@ -715,15 +722,18 @@ internal sealed class MapDrawer
         return null;
     }
 
-    /// <summary>A numbered marker: a disc of the entry's colour with a white rim and number.</summary>
-    public void Marker(Vector2 where, Rgba color, int number)
+    /// <summary>A numbered marker: a disc (or rounded square) of the entry's colour with a white rim and number.</summary>
+    public void Marker(Vector2 where, Rgba color, int number, MarkerShape shape = MarkerShape.Disc)
     {
         var at = Px(where.X, where.Y);
         string text = number.ToString(CultureInfo.InvariantCulture);
         float r = (text.Length > 1 ? 12.5f : 11f) * _scale;
-        _painter.Shape(at.X - r - 8, at.Y - r - 8, at.X + r + 8, at.Y + r + 8, q => Sdf.Circle(q, at + new Vector2(0, 2f * _scale), r), Rgba.Black.WithAlpha(0.45f), 5f * _scale);
-        _painter.Shape(at.X - r, at.Y - r, at.X + r, at.Y + r, q => Sdf.Circle(q, at, r), Rgba.White);
-        _painter.Shape(at.X - r, at.Y - r, at.X + r, at.Y + r, q => Sdf.Circle(q, at, r - 2.2f * _scale), color.WithAlpha(1f));
+        float corner = 4f * _scale;
+        float Outline(Vector2 q, Vector2 c, float half) =>
+            shape == MarkerShape.Square ? Sdf.RoundBox(q, c, new Vector2(half), MathF.Min(corner, half)) : Sdf.Circle(q, c, half);
+        _painter.Shape(at.X - r - 8, at.Y - r - 8, at.X + r + 8, at.Y + r + 8, q => Outline(q, at + new Vector2(0, 2f * _scale), r), Rgba.Black.WithAlpha(0.45f), 5f * _scale);
+        _painter.Shape(at.X - r, at.Y - r, at.X + r, at.Y + r, q => Outline(q, at, r), Rgba.White);
+        _painter.Shape(at.X - r, at.Y - r, at.X + r, at.Y + r, q => Outline(q, at, r - 2.2f * _scale), color.WithAlpha(1f));
         var mask = _painter.FreshMask();
         float height = (text.Length > 2 ? 7f : 10f) * _scale;
         StrokeFont.Write(mask, text, at.X, at.Y, height, 2.4f * _scale);

@@ -60,11 +60,11 @@ public static class GameOverScene
 
         var result = UiKit.Panel(canvas, "Result", TopLeft, new Vector2(70, 60), new Vector2(860, 960), Card, 36, TopLeft).Object;
         UiKit.Label(result, "Attempt", AttemptLine(prefs), 30, Top, new Vector2(0, 36), new Vector2(800, 44), TextAlign.MiddleCenter, Theme.TextDim, true, Top);
-        controller.levelComplete = OutcomePanel(result, "levelComplete", "Level Complete", "Well driven! The examiner is pleased.", null, Theme.Go);
+        controller.levelComplete = OutcomePanel(result, "levelComplete", "Level Complete", ResultHeadline.Praise, null, Theme.Go, out var completeLine);
         controller.stars = LevelStars(controller.levelComplete);
         controller.levels = content.Levels;
-        controller.timeUp = OutcomePanel(result, "timeUp", "Time Up", "The clock ran out before you made it.", "stopwatch", Theme.Accent);
-        controller.crash = OutcomePanel(result, "crash", "Crashed", "The attempt failed. Shake it off and try again.", "close", Theme.Danger);
+        controller.timeUp = OutcomePanel(result, "timeUp", "Time Up", ResultHeadline.TimeUp, "stopwatch", Theme.Accent, out var timeUpLine);
+        controller.crash = OutcomePanel(result, "crash", "Crashed", ResultHeadline.Crash, "close", Theme.Danger, out var crashLine);
 
         var stats = UiKit.Node(result, "Stats", Top, new Vector2(0, 470), new Vector2(760, 170), Top);
         controller.totalEarningTxt = StatTile(stats, "Earned", "EARNED", "coin", TopLeft, Theme.Accent);
@@ -85,6 +85,16 @@ public static class GameOverScene
         controller.nextButton = Pulsing(next.Object);
 
         var report = BuildReport(canvas, content.City, engine.Log);
+        // The line under the outcome's title follows this attempt's report (no praise for a drive with fines).
+        report.outcome = prefs.ReadText(PrefKeys.GameOver);
+        report.mode = prefs.ReadText(PrefKeys.Mode);
+        report.headline = report.outcome switch
+        {
+            PrefValues.LevelComplete => completeLine,
+            PrefValues.TimeUp => timeUpLine,
+            PrefValues.Crash => crashLine,
+            _ => null,
+        };
         // The view reads the newest report as the screen starts: nothing in the stored history can hold
         // up the build of this screen or the controller that pays the attempt in.
         report.firstReport = () => ExamHistory.Load(engine.App.DataFolder, engine.Log) is { Count: > 0 } attempts ? attempts[^1] : null;
@@ -119,13 +129,13 @@ public static class GameOverScene
     }
 
     /// <summary>An outcome's panel, hidden: a badge with an icon (none without one), the big title and a line under it.</summary>
-    static SceneObject OutcomePanel(SceneObject parent, string name, string title, string line, string? icon, Rgba color)
+    static SceneObject OutcomePanel(SceneObject parent, string name, string title, string line, string? icon, Rgba color, out UiText lineText)
     {
         var panel = UiKit.Node(parent, name, Top, new Vector2(0, 100), new Vector2(800, 350), Top);
         panel.SetActive(false);
         if (icon != null) Badge(panel, icon, color);
         UiKit.Label(panel, "Title", title.ToUpperInvariant(), 88, Top, new Vector2(0, 200), new Vector2(800, 100), TextAlign.MiddleCenter, Theme.Text, bold: true, Top);
-        UiKit.Label(panel, "Line", line, 34, Top, new Vector2(0, 296), new Vector2(800, 50), TextAlign.MiddleCenter, Theme.TextDim, false, Top);
+        lineText = UiKit.Label(panel, "Line", line, 34, Top, new Vector2(0, 296), new Vector2(800, 50), TextAlign.MiddleCenter, Theme.TextDim, false, Top);
         return panel;
     }
 
@@ -206,9 +216,13 @@ public static class GameOverScene
     static Sprite? PaintMap(CityData city, ExamReport report, GameLog log)
     {
         if (report.Route.Count == 0 && report.Entries.Count == 0) return null;
-        var markers = new (float X, float Z, Rgba Color)[report.Entries.Count];
+        var markers = new (float X, float Z, Rgba Color, MarkerShape Shape)[report.Entries.Count];
         for (int i = 0; i < markers.Length; i++)
-            markers[i] = (report.Entries[i].X, report.Entries[i].Z, ExamReportView.KindColor(report.Entries[i].Kind));
+        {
+            var e = report.Entries[i];
+            // Advice is told apart from the examiner's remarks by shape as well as colour.
+            markers[i] = (e.X, e.Z, ExamReportView.KindColor(e.Kind), e.Kind == ExamEntryKind.Advice ? MarkerShape.Square : MarkerShape.Disc);
+        }
         try
         {
             return MapPicture.Report(city, report.Route, markers, MapPixels);
@@ -227,13 +241,16 @@ public static class GameOverScene
         var kinds = Enum.GetValues<ExamEntryKind>();
         for (int k = 0; k < kinds.Length; k++)
         {
-            var row = UiKit.Panel(column, kinds[k].ToString(), TopLeft, new Vector2(0, 52 + k * 66), new Vector2(410, 56), Glass, 16, TopLeft).Object;
+            var row = UiKit.Panel(column, kinds[k].ToString(), TopLeft, new Vector2(0, 52 + k * TallyStep), new Vector2(410, TallyStep - 8), Glass, 16, TopLeft).Object;
             var tag = UiKit.Panel(row, "Kind", Left, new Vector2(14, 0), new Vector2(150, 34), ExamReportView.KindColor(kinds[k]), 17, Left);
             UiKit.FillLabel(tag.Object, "Text", ExamReportView.KindName(kinds[k]), 20, TextAlign.MiddleCenter, Theme.Text, bold: true);
             view.tally.Add(UiKit.Label(row, "Count", "0", 36, Right, new Vector2(-22, 0), new Vector2(120, 50), TextAlign.MiddleRight, Theme.Text, true, Right));
         }
-        view.verdict = UiKit.Label(column, "Verdict", "", 30, TopLeft, new Vector2(0, 52 + kinds.Length * 66 + 8), new Vector2(410, 44), TextAlign.MiddleLeft, Theme.Accent, true, TopLeft);
+        view.verdict = UiKit.Label(column, "Verdict", "", 30, TopLeft, new Vector2(0, 52 + kinds.Length * TallyStep + 4), new Vector2(410, 40), TextAlign.MiddleLeft, Theme.Accent, true, TopLeft);
     }
+
+    /// <summary>Spacing of the tally's lines: every kind and the verdict fit beside the map.</summary>
+    const float TallyStep = 56;
 
     static void BuildList(SceneObject card, ExamReportView view)
     {
@@ -250,6 +267,9 @@ public static class GameOverScene
             row.SetActive(false);
             view.rows.Add(new ExamReportRow { Root = row, Number = numberText, KindTag = tag, KindText = tagText, Time = time, Message = message });
         }
+        view.adviceHeading = UiKit.Label(list, "AdviceHeading", "ADVICE  ·  NOT FINED", 24, TopLeft, Vector2.Zero, new Vector2(800, 48), TextAlign.MiddleLeft,
+            ExamReportView.KindColor(ExamEntryKind.Advice), true, TopLeft);
+        view.adviceHeading.Object.SetActive(false);
         view.moreText = UiKit.Label(card, "More", "", 26, TopLeft, new Vector2(40, 530 + ReportRows * 54), new Vector2(800, 40), TextAlign.MiddleCenter, Theme.TextDim, false, TopLeft);
         view.emptyText = UiKit.Label(card, "NoEntries", "", 30, TopLeft, new Vector2(40, 560), new Vector2(800, 120), TextAlign.MiddleCenter, Theme.TextDim, false, TopLeft);
         view.emptyText.Wrap = true;

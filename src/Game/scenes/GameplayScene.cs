@@ -47,7 +47,7 @@ public static class GameplayScene
             var grip = template.AddBehaviour<HandleTyreGrip>();
             grip.tireGrip = HandleTyreGrip.TireGripFor(template.GetBehaviour<VehicleController>()!.Tuning);
             template.AddBehaviour<DriveRecorder>();
-            template.AddBehaviour<PlayerDetectorController>();
+            template.AddBehaviour<PlayerDetectorController>().city = content.City;
             RayCastControllerScript.AttachTo(template);
         }
         yield return 0.7f;

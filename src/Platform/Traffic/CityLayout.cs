@@ -117,8 +117,10 @@ public sealed class CityLayout
 
     bool IsMissing(int column, int row, string towards)
     {
-        foreach (var m in Missing)
+        // Indexed, not foreach: asked every step by the examiner, and a list's enumerator behind the interface is an allocation.
+        for (int i = 0; i < Missing.Count; i++)
         {
+            var m = Missing[i];
             if (m.Column == column && m.Row == row && m.Towards == towards)
                 return true;
         }

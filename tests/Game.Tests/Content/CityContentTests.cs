@@ -67,6 +67,9 @@ public sealed class CityContentTests
         { "pickups.gas", "[]", "coins and gas cans" },
         { "lighting.sky", "\"blue\"", "lighting" },
         { "surprise", "1", "surprise" },
+        { "streetNames", """{ "rows": ["A", "B", "C", "D", "E", "F", "G"], "columns": [] }""", "7 row and 0 column names" },
+        { "streetNames.columns", """["a name far longer than the forty characters of a sign"]""", "longer than 40 characters" },
+        { "parkingLotSpeedKmh", "2", "parkingLotSpeedKmh" },
         { "roads.junctions.0.control", "\"Roundabout\"", "" },
     };
 

@@ -64,6 +64,7 @@ public sealed class ExamHistoryTests : IDisposable
         { "an entry lacking its message", History(Attempt(1), Attempt(2, """{"Time": 4, "Kind": "Fine", "X": 1, "Z": 1}, """ + GoodEntry)), 2, 1 },
         { "an entry of an unknown kind", History(Attempt(1), Attempt(2, """{"Time": 4, "Kind": "Bogus", "Message": "?", "X": 1, "Z": 1}, {"Time": 4, "Kind": 99, "Message": "?", "X": 1, "Z": 1}, """ + GoodEntry)), 2, 1 },
         { "an entry with text for a number", History(Attempt(1), Attempt(2, """{"Time": "soon", "Kind": "Fine", "Message": "?", "X": 1, "Z": 1}, """ + GoodEntry)), 2, 1 },
+        { "an advice entry about something unknown", History(Attempt(1), Attempt(2, """{"Time": 4, "Kind": "Advice", "Message": "?", "X": 1, "Z": 1, "Advice": "Bogus"}, """ + GoodEntry)), 2, 1 },
         { "an entry far off the map", History(Attempt(1), Attempt(2, """{"Time": 4, "Kind": "Fine", "Message": "?", "X": 1e39, "Z": 1}, """ + GoodEntry)), 2, 1 },
         { "a route point of text", History(Attempt(1), Attempt(2, route: """[[0, 0], ["east", "north"]]""")), 2, 1 },
         { "a null attempt", History(Attempt(1), "null"), 1, 1 },
@@ -105,6 +106,31 @@ public sealed class ExamHistoryTests : IDisposable
         var again = ExamHistory.Load(game.Folder, game.Log);
         Assert.Equal(shownLevel, again.Count > 0 ? again[^1].Level : 0);
         Assert.Single(game.Log.Lines, l => l.Contains("moved it to", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_history_written_before_advice_existed_reads_whole_and_advice_round_trips_beside_it()
+    {
+        // Layout 1: entries of the four old kinds, without "Street" or "Advice".
+        Directory.CreateDirectory(_folder);
+        string old = History(Attempt(1, GoodEntry + """, {"Time": 9, "Kind": "Warning", "Message": "I think you are not Interested in Game?", "X": 3, "Z": 5}, {"Time": 12, "Kind": "Notice", "Message": "Cross Road ahead.", "X": 0, "Z": 1}, {"Time": 14, "Kind": "Pass", "Message": "Great! You Follow the Rule.", "X": 0, "Z": 2}"""));
+        File.WriteAllText(HistoryPath, old);
+
+        var first = Assert.Single(ExamHistory.Load(_folder, _log));
+        Assert.Equal([ExamEntryKind.Fine, ExamEntryKind.Warning, ExamEntryKind.Notice, ExamEntryKind.Pass], first.Entries.Select(e => e.Kind));
+        Assert.All(first.Entries, e => Assert.Equal((null, null), (e.Street, e.Advice)));
+        Assert.Equal(old, File.ReadAllText(HistoryPath));
+
+        var advice = new ExamEntry(20, ExamEntryKind.Advice, "Drove on the sidewalk (Mill Street)", 135, 98.5f, "Mill Street", AdviceKind.OffRoad);
+        ExamHistory.Append(_folder, GameOverTests.Report("Training", 2, PrefValues.LevelComplete, [GameOverTests.Entry(3, ExamEntryKind.Pass, "Parked"), advice], []), _log);
+
+        var both = ExamHistory.Load(_folder, _log);
+        Assert.Equal(first.Entries, both[0].Entries);
+        Assert.Equal(advice, both[1].Entries[1]);
+        Assert.Empty(_log.Lines);
+        Assert.False(File.Exists(Path.Combine(_folder, ExamHistory.SetAsideFileName)));
+        // An entry without advice is written as before: no empty fields.
+        Assert.DoesNotContain("\"Street\": null", File.ReadAllText(HistoryPath), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -200,6 +200,27 @@ public sealed class ExamInSceneTests
         NoErrors(game);
     }
 
+    [Fact]
+    public void In_free_ride_a_drive_over_the_sidewalk_into_a_building_is_advice_in_the_report_and_costs_nothing()
+    {
+        using var game = Play(PrefValues.FreeRide);
+        Start(game);
+        var player = Player;
+        // Block [1, 1] is built up: its first house stands 2 m behind the sidewalk along Mill Street (z = 90).
+        Put(player, Ground(game, new Vector3(112f, 0f, 99f)), Rotations.LookRotation(-Axes.Forward, Axes.Up));
+        BodyOf(player).Velocity = -Axes.Forward * 8f;
+        game.Seconds(1);
+
+        var advice = Log.Entries.Where(e => e.Kind == ExamEntryKind.Advice).ToList();
+        Assert.Equal([AdviceKind.OffRoad, AdviceKind.Building], advice.Select(e => e.Advice!.Value));
+        Assert.Equal(["Drove on the sidewalk (Mill Street)", "Hit a building (Mill Street)"], advice.Select(e => e.Message));
+        Assert.DoesNotContain(Log.Entries, e => e.Kind == ExamEntryKind.Fine);
+        Assert.Equal(100, game.Prefs.ReadInt(PrefKeys.Earning));
+        Assert.Equal("$100", Hud.earningText!.Text);
+        Assert.False(Hud.gameOver);
+        NoErrors(game);
+    }
+
     /// <summary>Counts the touches of traffic cars the player's vehicle reports.</summary>
     sealed class TrafficTouches : Behaviour
     {

@@ -209,7 +209,7 @@ public sealed class GameOverTests
         Assert.False(game.Find("Canvas/Report/Entries/Row3").ActiveSelf);
         Assert.Equal("1:05", game.Find("Canvas/Report/Entries/Row2/Time").GetBehaviour<UiText>()!.Text);
         Assert.Equal("FINE", game.Find("Canvas/Report/Entries/Row2/Kind/Text").GetBehaviour<UiText>()!.Text);
-        Assert.Equal(["1", "0", "0", "1"], view.tally.Select(t => t.Text));
+        Assert.Equal(["1", "0", "0", "1", "0"], view.tally.Select(t => t.Text));
         Assert.Equal("1 rule broken", view.verdict!.Text);
         var newestMap = view.map!.Sprite;
         Assert.NotNull(newestMap);
@@ -222,7 +222,7 @@ public sealed class GameOverTests
 
         Assert.False(game.Find("Canvas/Report/HistoryList").ActiveSelf);
         Assert.Equal(older.EndedUtc, view.Shown!.EndedUtc);
-        Assert.Equal(["0", "1", "0", "0"], view.tally.Select(t => t.Text));
+        Assert.Equal(["0", "1", "0", "0", "0"], view.tally.Select(t => t.Text));
         Assert.Equal("No rule broken", view.verdict!.Text);
         Assert.NotNull(view.map.Sprite);
         Assert.NotSame(newestMap, view.map.Sprite);
@@ -249,6 +249,84 @@ public sealed class GameOverTests
         Assert.True(game.Find("Canvas/Report/MapFrame/Empty").ActiveSelf);
         Assert.True(game.Find("Canvas/Report/Entries/Row1").ActiveSelf);
         Assert.True(game.Log.Contains("no map for this attempt"));
+    }
+
+    // ---- the headline and the advice ----------------------------------------------------------------
+
+    [Theory]
+    [InlineData(PrefValues.LevelComplete, PrefValues.Training, 0, 0, ResultHeadline.Praise)]
+    [InlineData(PrefValues.LevelComplete, PrefValues.Training, 0, 2, ResultHeadline.CleanWithAdvice)]
+    [InlineData(PrefValues.LevelComplete, PrefValues.Training, 1, 0, "Lesson complete, with 1 fine.")]
+    [InlineData(PrefValues.LevelComplete, PrefValues.Carrier, 3, 1, "Mission complete, with 3 fines.")]
+    [InlineData(PrefValues.LevelComplete, PrefValues.FreeRide, 2, 0, "Drive over, with 2 fines.")]
+    [InlineData(PrefValues.TimeUp, PrefValues.Training, 0, 0, ResultHeadline.TimeUp)]
+    [InlineData(PrefValues.TimeUp, PrefValues.Training, 2, 0, ResultHeadline.TimeUp)]
+    [InlineData(PrefValues.Crash, PrefValues.Carrier, 0, 0, ResultHeadline.Crash)]
+    [InlineData(PrefValues.Crash, PrefValues.Carrier, 5, 3, ResultHeadline.Crash)]
+    public void The_headline_praises_only_a_drive_without_a_fine(string outcome, string mode, int fines, int advice, string line)
+    {
+        var entries = Enumerable.Repeat(Entry(1, ExamEntryKind.Fine, "You Break Signal"), fines)
+            .Concat(Enumerable.Repeat(Entry(2, ExamEntryKind.Advice, "Drove on the sidewalk"), advice))
+            .Append(Entry(3, ExamEntryKind.Pass, "Great! You Follow the Rule.")).ToArray();
+        Assert.Equal(line, ResultHeadline.For(outcome, mode, Report(mode, 1, outcome, entries, [])));
+    }
+
+    [Theory]
+    [InlineData(PrefValues.Carrier, PrefValues.Carrier, 2, 3, "Mission complete, with 3 fines.")]
+    [InlineData(PrefValues.Training, PrefValues.Training, 2, 0, ResultHeadline.Praise)]
+    [InlineData(PrefValues.Training, PrefValues.Carrier, 2, 0, "Lesson complete.")]  // the newest report is another attempt's
+    [InlineData(PrefValues.Training, PrefValues.Training, 5, 0, "Lesson complete.")] // ... of another lesson
+    [InlineData(PrefValues.Carrier, null, 0, 0, "Mission complete.")]                // no history kept
+    public void The_result_screen_heads_a_completion_by_its_own_report_and_pays_the_same(string mode, string? reportMode, int reportLevel, int fines, string line)
+    {
+        using var game = new ResultScreenGame();
+        if (reportMode != null)
+            ExamHistory.Append(game.Folder, Report(reportMode, reportLevel, PrefValues.LevelComplete,
+                [.. Enumerable.Repeat(Entry(9, ExamEntryKind.Fine, "You did not Follow STOP"), fines)], []), game.Log);
+        game.Prefs.WriteInt(PrefKeys.TotalEarning, 50);
+        game.Attempt(mode, PrefValues.LevelComplete, earning: 200, level: 2, unlocked: 2).OpenResult();
+
+        Assert.Equal(line, game.Find("Canvas/Result/levelComplete/Line").GetBehaviour<UiText>()!.Text);
+        Assert.Equal(250, game.Prefs.ReadInt(PrefKeys.TotalEarning));
+        Assert.Equal(" $ 200", game.Controller.totalEarningTxt!.Text);
+    }
+
+    [Theory]
+    [InlineData(3, 0, 7, 3, 0)]
+    [InlineData(9, 0, 7, 7, 0)]
+    [InlineData(2, 10, 7, 2, 4)]   // the heading takes a line
+    [InlineData(10, 1, 7, 5, 1)]
+    [InlineData(10, 10, 7, 3, 3)]  // both keep room
+    [InlineData(0, 10, 7, 0, 6)]
+    public void The_list_shares_its_lines_between_the_remarks_and_the_advice(int others, int advice, int lines, int othersShown, int adviceShown) =>
+        Assert.Equal((othersShown, adviceShown), ExamReportView.Shares(others, advice, lines));
+
+    [Fact]
+    public void Advice_shows_under_its_own_heading_in_violet_on_the_list_the_tally_and_the_map_and_the_rest_is_counted()
+    {
+        using var game = new ResultScreenGame();
+        var entries = new List<ExamEntry>();
+        for (int i = 0; i < 20; i++)
+            entries.Add(i % 2 == 0 ? Entry(i, ExamEntryKind.Fine, "You Break Signal") : Entry(i, ExamEntryKind.Advice, "Hit a building (Mill Street)"));
+        ExamHistory.Append(game.Folder, Report("Carrier", 3, PrefValues.LevelComplete, [.. entries], []), game.Log);
+        game.Attempt(PrefValues.Carrier, PrefValues.LevelComplete, earning: 200, level: 3, unlocked: 3).OpenResult();
+
+        var view = game.Find("Canvas/Report").GetBehaviour<ExamReportView>()!;
+        string Text(string path) => game.Find("Canvas/Report/Entries/" + path).GetBehaviour<UiText>()!.Text;
+        Assert.Equal(["1", "3", "5"], new[] { "Row1", "Row2", "Row3" }.Select(r => Text(r + "/Badge/Number")));
+        Assert.False(game.Find("Canvas/Report/Entries/Row4").ActiveSelf);
+        var heading = game.Find("Canvas/Report/Entries/AdviceHeading");
+        Assert.True(heading.ActiveSelf);
+        Assert.Equal(game.Find("Canvas/Report/Entries/Row4").Rect!.AnchoredPosition, heading.Rect!.AnchoredPosition);
+        Assert.Equal(["2", "4", "6"], new[] { "Row5", "Row6", "Row7" }.Select(r => Text(r + "/Badge/Number")));
+        Assert.Equal("ADVICE", Text("Row5/Kind/Text"));
+        Assert.Equal(ExamReportView.KindColor(ExamEntryKind.Advice), game.Find("Canvas/Report/Entries/Row5/Kind").GetBehaviour<UiImage>()!.Color);
+        Assert.NotEqual(ExamReportView.KindColor(ExamEntryKind.Fine), ExamReportView.KindColor(ExamEntryKind.Advice));
+        Assert.Equal("+ 14 more", game.Find("Canvas/Report/More").GetBehaviour<UiText>()!.Text);
+        Assert.Equal(["10", "0", "0", "0", "10"], view.tally.Select(t => t.Text));
+        Assert.Equal("10 rules broken", view.verdict!.Text);
+        Assert.Equal("Mission complete, with 10 fines.", game.Find("Canvas/Result/levelComplete/Line").GetBehaviour<UiText>()!.Text);
+        Assert.NotNull(view.map!.Sprite);
     }
 
     [Theory]

@@ -122,24 +122,33 @@ public sealed class PicturesTests
         var route = Lesson(1).ToPairs();
         var red = Rgba.FromHex("#E5484D");
         var green = Rgba.FromHex("#30A46C");
-        var markers = new List<(float X, float Z, Rgba Color)> { (route[0][0] - 30f, route[0][1] - 25f, red), (route[^1][0] + 20f, route[^1][1] + 20f, green) };
+        var violet = Rgba.FromHex("#8B5CF6");
+        var markers = new List<(float X, float Z, Rgba Color, MarkerShape Shape)>
+        {
+            (route[0][0] - 30f, route[0][1] - 25f, red, MarkerShape.Disc),
+            (route[^1][0] + 20f, route[^1][1] + 20f, green, MarkerShape.Disc),
+            (route[0][0] + 40f, route[0][1] + 35f, violet, MarkerShape.Square),
+        };
         var frame = MapPicture.ReportFrame(route, markers);
         var image = MapPicture.Report(City, route, markers).Image;
-        foreach (var (x, z, colour) in markers)
+        foreach (var (x, z, colour, shape) in markers)
         {
             var at = frame.ToPicture(x, z);
             Assert.InRange(at.X, 0, frame.Size);
             Assert.InRange(at.Y, 0, frame.Size);
-            // Left of the number, inside the disc's rim.
+            // Left of the number, inside the rim.
             var seen = image.GetPixel((int)(at.X - 7f), (int)at.Y);
             Assert.True(Close(seen, colour, 4), $"marker at {at} shows {seen}, not {colour}");
+            // Towards a corner a square is still filled where a disc has ended.
+            var corner = image.GetPixel((int)(at.X - 7f), (int)(at.Y - 7f));
+            Assert.True(Close(corner, colour, 4) == (shape == MarkerShape.Square), $"{shape} marker at {at} shows {corner} towards its corner");
         }
     }
 
     [Fact]
     public void A_report_without_a_route_still_maps_its_markers()
     {
-        var markers = new List<(float X, float Z, Rgba Color)> { (200f, 200f, Rgba.FromHex("#F5C518")) };
+        var markers = new List<(float X, float Z, Rgba Color, MarkerShape Shape)> { (200f, 200f, Rgba.FromHex("#F5C518"), MarkerShape.Disc) };
         var image = MapPicture.Report(City, [], markers, 256).Image;
         Assert.Equal((256, 256), (image.Width, image.Height));
         for (int y = 0; y < image.Height; y += 2)

@@ -16,7 +16,8 @@ public sealed partial class CityBuilder
 
     void BuildBlocks()
     {
-        _buildings = new SceneObject("Buildings", _root);
+        // The examiner tells a hit of a building (or the fountain) by this tag.
+        _buildings = new SceneObject("Buildings", _root) { Tag = "Building" };
         var rng = new Random(_city.Buildings.Seed);
         for (int c = 0; c < _roads.Columns - 1; c++)
         {
