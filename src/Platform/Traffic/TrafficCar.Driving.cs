@@ -448,12 +448,7 @@ public sealed partial class TrafficCar
             // much further to the side: keep clear of its whole body.
             float halfWidth = MathF.Max(PlayerHalfWidth, player.HalfWidth);
             float halfLength = MathF.Max(PlayerHalfLength, player.HalfLength);
-            float gap = Blocking(position, aimDirection, player.Position, player.Forward, halfWidth, halfLength, wholeBody: true);
-            // Coming this way (backing out, or on the wrong side) it closes the gap by itself.
-            float towards = -Vector3.Dot(player.Velocity, aimDirection);
-            if (towards > 0f)
-                gap -= towards * Headway;
-            best = MathF.Min(best, gap);
+            best = MathF.Min(best, Blocking(position, aimDirection, player.Position, player.Forward, halfWidth, halfLength, wholeBody: true));
         }
         return best;
     }

@@ -36,6 +36,8 @@ public sealed class GivingWayToThePlayerTests
         { Meeting.PriorityRoad, 0f, 40f, 4.4f, GoesFirst },
         { Meeting.PriorityRoad, 30f, 40f, 12f, LetsThrough },
         { Meeting.PriorityRoad, 50f, 60f, 12f, LetsThrough },
+        // A bus crawling through still fills the crossing well after its middle has left it.
+        { Meeting.PriorityRoad, 5f, 20f, 12f, LetsThrough },
         { Meeting.FromTheRight, 50f, 50f, 4.4f, LetsThrough },
         { Meeting.FromTheRight, 50f, 120f, 4.4f, GoesFirst },
         { Meeting.Oncoming, 50f, 60f, 4.4f, LetsThrough },
