@@ -1,6 +1,7 @@
 using DrivingSchool.Engine;
 using DrivingSchool.Game.content;
 using DrivingSchool.Game.state;
+using DrivingSchool.Platform.Traffic;
 using DrivingSchool.Platform.Vehicles;
 
 namespace DrivingSchool.Game.gameplay;
@@ -189,7 +190,12 @@ public sealed class GameManager : Behaviour
         vehicle.Transform.Rotation = point.Rotation;
         vehicle.SetActive(true);
         if (vehicle.GetBehaviour<VehicleController>() is { } controller)
+        {
             controller.RegisterAsPlayer();
+            // The traffic gives way to the player's vehicle as to one of its own cars.
+            if (trafficSpawner?.GetBehaviour<TrafficSpawner>() is { Network: { } roads })
+                roads.Player = new VehicleRoadUser(controller);
+        }
         return vehicle;
     }
 }

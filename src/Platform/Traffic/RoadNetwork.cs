@@ -34,6 +34,11 @@ public sealed class RoadNetwork
     /// <summary>How many times a car joined; gives each stay on the road its order.</summary>
     internal long Joined;
 
+    IRoadUser? _player;
+    RoadUserState _playerState;
+    bool _playerOnRoad;
+    double _playerReadAt = double.NaN;
+
     public RoadNetwork(CityLayout layout)
     {
         ArgumentNullException.ThrowIfNull(layout);
@@ -46,6 +51,36 @@ public sealed class RoadNetwork
     }
 
     public CityLayout Layout { get; }
+
+    /// <summary>
+    /// The road user besides the network's own cars that they give way to and keep clear of: the
+    /// player's vehicle, handed over by whoever places it. None by default.
+    /// </summary>
+    public IRoadUser? Player
+    {
+        get => _player;
+        set
+        {
+            _player = value;
+            _playerReadAt = double.NaN;
+        }
+    }
+
+    /// <summary>
+    /// The player's state in the physics step at <paramref name="fixedTime"/>: read from
+    /// <see cref="Player"/> by the first car that asks in a step and shared by the rest, so every car
+    /// of one step judges the same picture and the cost stays one read per step.
+    /// </summary>
+    internal bool PlayerAt(double fixedTime, out RoadUserState state)
+    {
+        if (fixedTime != _playerReadAt)
+        {
+            _playerReadAt = fixedTime;
+            _playerOnRoad = _player is not null && _player.TryGetState(out _playerState);
+        }
+        state = _playerState;
+        return _playerOnRoad;
+    }
 
     /// <summary>Every lane: street lanes first, then connectors.</summary>
     public IReadOnlyList<Lane> Lanes => _lanes;

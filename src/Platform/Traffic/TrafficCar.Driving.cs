@@ -191,17 +191,23 @@ public sealed partial class TrafficCar
     }
 
     /// <summary>Gives way at an unsignalled crossing; after a while a driver who has waited goes anyway.</summary>
+    /// <remarks>
+    /// The patience is for cars that wait for each other, which could otherwise stand for ever. It
+    /// neither runs out for the player's vehicle coming with the right of way (it may not stop) nor
+    /// is used up by it.
+    /// </remarks>
     bool WaitsFor(Lane lane, float dt, bool priorityRoad)
     {
+        bool player = PlayerHasRightOfWay(lane, priorityRoad);
         bool blocked = CrossingBusy(lane, priorityRoad) || LeftTurnBlocked(lane);
         if (!blocked)
         {
             _giveWayWait = 0f;
-            return false;
+            return player;
         }
         if (MathF.Abs(Speed) < 0.3f)
             _giveWayWait += dt;
-        return _giveWayWait < GiveWayPatience || CrossingOccupied(lane);
+        return player || _giveWayWait < GiveWayPatience || CrossingOccupied(lane);
     }
 
     bool CrossingBusy(Lane lane, bool priorityRoad)
@@ -235,41 +241,131 @@ public sealed partial class TrafficCar
         return PlayerInCrossing(lane);
     }
 
+    /// <summary>The player's vehicle as it was at the start of this physics step, when it is on the road.</summary>
+    bool Player(out RoadUserState player) => Network!.PlayerAt(Engine.Time.FixedTime, out player);
+
     /// <summary>
     /// The player's vehicle is inside the crossing at the end of <paramref name="lane"/>, and not going
     /// this lane's way (that one is followed, not waited for).
     /// </summary>
     /// <remarks>
-    /// "Inside" is where a traffic car would be on a connector: its centre past its stop line. The
-    /// player has no lane, so the test is the crossing's square widened by the stop lines' setback.
-    /// Without it a car at its line waits for traffic only, and pulls out into the player already
-    /// turning across it.
+    /// "Inside" is where a traffic car would be on a connector, its centre past its stop line, or any
+    /// part of its body over the crossing's carriageway: a bus still fills the crossing long after its
+    /// centre has left it. Without it a car at its line waits for traffic only, and pulls out into
+    /// the player already turning across it.
     /// </remarks>
     bool PlayerInCrossing(Lane lane)
     {
-        if (VehicleController.Player is not { IsLive: true } player)
+        if (!Player(out var player))
             return false;
         var layout = Network!.Layout;
-        var d = player.Transform.Position - layout.CrossingPosition(lane.Column, lane.Row);
-        float reach = layout.HalfRoadWidth + RoadNetwork.StopLineSetback;
-        if (MathF.Abs(d.X) >= reach || MathF.Abs(d.Z) >= reach || MathF.Abs(d.Y) > 3f)
+        var d = player.Position - layout.CrossingPosition(lane.Column, lane.Row);
+        if (MathF.Abs(d.Y) > 3f)
             return false;
-        return Vector3.Dot(Flat(player.Transform.Forward), RoadNetwork.Direction(lane.Heading)) < 0.7f;
+        float half = layout.HalfRoadWidth;
+        float reach = half + RoadNetwork.StopLineSetback;
+        bool centreIn = MathF.Abs(d.X) < reach && MathF.Abs(d.Z) < reach;
+        // Half the body's extent along X and along Z, whichever way it stands.
+        var f = player.Forward;
+        float alongX = player.HalfLength * MathF.Abs(f.X) + player.HalfWidth * MathF.Abs(f.Z);
+        float alongZ = player.HalfLength * MathF.Abs(f.Z) + player.HalfWidth * MathF.Abs(f.X);
+        bool bodyIn = MathF.Abs(d.X) < half + alongX && MathF.Abs(d.Z) < half + alongZ;
+        if (!centreIn && !bodyIn)
+            return false;
+        return Vector3.Dot(player.Forward, RoadNetwork.Direction(lane.Heading)) < 0.7f;
     }
 
-    /// <summary>The player's vehicle drives toward the crossing at the end of <paramref name="lane"/> from the other side, as <see cref="Approaching"/> tells of a car.</summary>
-    bool PlayerOncoming(Lane lane)
+    /// <summary>
+    /// The player's vehicle comes toward the crossing at the end of <paramref name="lane"/> with the
+    /// right of way over this car: from the priority road at a stop or give-way sign, from the right
+    /// where no sign stands, or from the other side while this car turns left across its path.
+    /// </summary>
+    bool PlayerHasRightOfWay(Lane lane, bool priorityRoad)
     {
-        if (VehicleController.Player is not { IsLive: true } player || player.SignedForwardSpeed <= 1f)
+        if (!Player(out var player) || !PlayerComesFirst(lane, player, out var heading))
             return false;
-        var way = RoadNetwork.Direction(RoadNetwork.Reverse(lane.Heading));
-        if (Vector3.Dot(Flat(player.Transform.Forward), way) < 0.7f)
+        if (_next is { Turn: Turn.Left } && heading == RoadNetwork.Reverse(lane.Heading))
+            return true;
+        return priorityRoad
+            ? Network!.Arriving(lane.Column, lane.Row, heading) is { Control.Kind: ApproachKind.Priority }
+            : heading == RoadNetwork.TurnLeft(lane.Heading);
+    }
+
+    /// <summary>The player's vehicle drives toward the crossing at the end of <paramref name="lane"/> from the other side, too close for this car to turn left in front of it.</summary>
+    bool PlayerOncoming(Lane lane) =>
+        Player(out var player) && PlayerComesFirst(lane, player, out var heading) && heading == RoadNetwork.Reverse(lane.Heading);
+
+    /// <summary>Time, s, the player's vehicle must at least be from the crossing beyond the time this car needs to clear it.</summary>
+    const float PlayerGapMargin = 1.5f;
+
+    /// <summary>
+    /// The player's vehicle drives toward the crossing at the end of <paramref name="lane"/> along
+    /// one of its streets (travelling <paramref name="heading"/>), near enough that this car should
+    /// let it through before going in.
+    /// </summary>
+    /// <remarks>
+    /// Near as a car would count (<see cref="Approaching"/>), or by time: its nose reaches the crossing
+    /// before this car, from where it stands now, is through it with <see cref="PlayerGapMargin"/> to
+    /// spare. When this car's way joins the player's, the player must also not have to brake hard
+    /// behind it: the margin grows by the time to slow from the player's speed to this car's.
+    /// </remarks>
+    bool PlayerComesFirst(Lane lane, in RoadUserState player, out Heading heading)
+    {
+        heading = default;
+        var velocity = player.Velocity;
+        velocity.Y = 0f;
+        float speed = velocity.Length();
+        if (speed < 0.5f)
             return false;
+        var travel = velocity / speed;
+        float best = 0.7f;
+        int found = -1;
+        for (int h = 0; h < 4; h++)
+        {
+            float dot = Vector3.Dot(travel, RoadNetwork.Direction((Heading)h));
+            if (dot > best)
+            {
+                best = dot;
+                found = h;
+            }
+        }
+        if (found < 0)
+            return false;
+        heading = (Heading)found;
+        var dir = RoadNetwork.Direction(heading);
         var layout = Network!.Layout;
-        var d = layout.CrossingPosition(lane.Column, lane.Row) - player.Transform.Position;
-        float ahead = Vector3.Dot(d, way);
-        float side = MathF.Abs(Vector3.Dot(d, Vector3.Cross(way, Axes.Up)));
-        return ahead > 0f && ahead < 30f + layout.HalfRoadWidth + RoadNetwork.StopLineSetback && side < layout.HalfRoadWidth + 1f && MathF.Abs(d.Y) < 3f;
+        float half = layout.HalfRoadWidth;
+        var d = layout.CrossingPosition(lane.Column, lane.Row) - player.Position;
+        float ahead = Vector3.Dot(d, dir);
+        if (ahead <= 0f || MathF.Abs(d.Y) > 3f || MathF.Abs(Vector3.Dot(d, Vector3.Cross(dir, Axes.Up))) > half + 1f)
+            return false;
+        float closing = Vector3.Dot(velocity, dir);
+        if (ahead - half - RoadNetwork.StopLineSetback < 30f && closing > 1f)
+            return true;
+        float cos = MathF.Abs(Vector3.Dot(player.Forward, dir));
+        float nose = player.HalfLength * cos + player.HalfWidth * MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
+        float toCrossing = ahead - half - nose;
+        if (toCrossing <= 0f)
+            return true;
+        var through = _next;
+        float exitSpeed = MathF.Max(3f, MathF.Min(Network!.SpeedLimit * CruiseFactor, through?.SpeedCap ?? float.PositiveInfinity));
+        float toLine = lane.Length - _distance - HalfLength;
+        float clear = MathF.Max(0f, toLine) + (through?.Length ?? 2f * (half + RoadNetwork.StopLineSetback)) + 2f * HalfLength;
+        float margin = PlayerGapMargin;
+        if (through is { Next.Count: > 0 } && through.Next[0].Heading == heading)
+            margin += MathF.Max(0f, closing - exitSpeed) / Braking;
+        return toCrossing < closing * (TimeToCover(clear, MathF.Max(0f, Speed), exitSpeed) + margin);
+    }
+
+    /// <summary>Seconds to drive <paramref name="metres"/> from <paramref name="speed"/>, speeding up at <see cref="Acceleration"/> to at most <paramref name="top"/>.</summary>
+    float TimeToCover(float metres, float speed, float top)
+    {
+        if (speed >= top)
+            return metres / top;
+        float speeding = (top * top - speed * speed) / (2f * Acceleration);
+        if (metres <= speeding)
+            return (MathF.Sqrt(speed * speed + 2f * Acceleration * metres) - speed) / Acceleration;
+        return (top - speed) / Acceleration + (metres - speeding) / top;
     }
 
     /// <summary>A left turn waits for oncoming traffic, and for an oncoming car already turning.</summary>
@@ -346,23 +442,24 @@ public sealed partial class TrafficCar
             }
         }
         _blocker = best < LookAheadRange ? blocker : null;
-        if (VehicleController.Player is { IsLive: true } player)
+        if (Player(out var player) && Vector3.DistanceSquared(player.Position, position) <= range2)
         {
-            var p = player.Transform.Position;
-            if (Vector3.DistanceSquared(p, position) <= range2)
-            {
-                // A bus or a lorry reaches much further back than a car: keep clear of its whole body.
-                var size = player.Tuning.ChassisSize;
-                float halfWidth = MathF.Max(PlayerHalfWidth, size.X * 0.5f);
-                float halfLength = MathF.Max(PlayerHalfLength, size.Z * 0.5f);
-                best = MathF.Min(best, Blocking(position, aimDirection, p, Flat(player.Transform.Forward), halfWidth, halfLength));
-            }
+            // A bus or a lorry reaches much further back than a car, and standing across the lane
+            // much further to the side: keep clear of its whole body.
+            float halfWidth = MathF.Max(PlayerHalfWidth, player.HalfWidth);
+            float halfLength = MathF.Max(PlayerHalfLength, player.HalfLength);
+            best = MathF.Min(best, Blocking(position, aimDirection, player.Position, player.Forward, halfWidth, halfLength, wholeBody: true));
         }
         return best;
     }
 
-    /// <summary>How far ahead along the car's path something of this size and heading stands in the way (infinite when it does not).</summary>
-    float Blocking(Vector3 position, Vector3 forward, Vector3 other, Vector3 otherForward, float otherHalfWidth, float otherHalfLength)
+    /// <summary>
+    /// How far ahead along the car's path something of this size and heading stands in the way
+    /// (infinite when it does not). A traffic car is judged by its width beside the path; with
+    /// <paramref name="wholeBody"/> by the whole body as it stands, so a long vehicle across the lane
+    /// counts by its length.
+    /// </summary>
+    float Blocking(Vector3 position, Vector3 forward, Vector3 other, Vector3 otherForward, float otherHalfWidth, float otherHalfLength, bool wholeBody = false)
     {
         float reach = HalfWidth + otherHalfWidth + 0.2f;
         var lane = _lane!;
@@ -371,13 +468,15 @@ public sealed partial class TrafficCar
         {
             float along = lane.Project(other, out float off2);
             bool beyondEnd = along >= lane.Length - 1e-3f && lane.Next.Count > 0;
-            if (!beyondEnd && off2 < reach * reach && offset + along > 0f)
+            if (!beyondEnd && offset + along > 0f && off2 < (wholeBody ? (HalfWidth + otherHalfLength + 0.2f) * (HalfWidth + otherHalfLength + 0.2f) : reach * reach))
             {
                 // How much of the other body reaches back along the path depends on how it stands across it.
                 var dir = lane.DirectionAt(along);
                 float cos = MathF.Abs(Vector3.Dot(dir, otherForward));
-                float extent = otherHalfLength * cos + otherHalfWidth * MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
-                return offset + along - HalfLength - extent;
+                float sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
+                float across = HalfWidth + otherHalfWidth * cos + otherHalfLength * sin + 0.2f;
+                if (!wholeBody || off2 < across * across)
+                    return offset + along - HalfLength - (otherHalfLength * cos + otherHalfWidth * sin);
             }
             offset += lane.Length;
             var next = step == 0 ? _next : lane.Next.Count > 0 ? lane.Next[0] : null;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using DrivingSchool.Platform.Vehicles;
 
 namespace DrivingSchool.Platform.Traffic;
 
@@ -31,7 +30,7 @@ public sealed class TrafficSpawner : Behaviour
     /// <summary>The lanes to drive on.</summary>
     public RoadNetwork? Network { get; set; }
 
-    /// <summary>What the traffic gathers around; the player's vehicle when not set, else the spawner itself.</summary>
+    /// <summary>What the traffic gathers around; the network's <see cref="RoadNetwork.Player"/> when not set, else the spawner itself.</summary>
     public Transform? Target { get; set; }
 
     /// <summary>Cars are placed no farther than this from the target, metres.</summary>
@@ -68,7 +67,7 @@ public sealed class TrafficSpawner : Behaviour
     public int RecycledCount { get; private set; }
 
     public Vector3 TargetPosition =>
-        Target?.Position ?? (VehicleController.Player is { IsLive: true } p ? p.Transform.Position : Transform.Position);
+        Target?.Position ?? (Network?.Player is { } user && user.TryGetState(out var player) ? player.Position : Transform.Position);
 
     protected override void OnEnabled()
     {
@@ -154,13 +153,14 @@ public sealed class TrafficSpawner : Behaviour
     bool FindPlace(Vector3 centre, out LanePosition place)
     {
         float clear2 = Clearance * Clearance;
-        var player = VehicleController.Player is { IsLive: true } p ? p.Transform.Position : (Vector3?)null;
+        var player = default(RoadUserState);
+        bool hasPlayer = Network!.Player is { } user && user.TryGetState(out player);
         for (int attempt = 0; attempt < 6; attempt++)
         {
-            if (!Network!.TryRandomPosition(centre, MinSpawnDistance, SpawnRadius, Engine.Random, out place))
+            if (!Network.TryRandomPosition(centre, MinSpawnDistance, SpawnRadius, Engine.Random, out place))
                 return false;
             var point = place.Point;
-            bool free = player is not { } pp || Flat2(pp, point) > clear2;
+            bool free = !hasPlayer || ClearOfPlayer(place, player);
             for (int i = 0; free && i < _cars.Count; i++)
             {
                 var other = _cars[i];
@@ -172,6 +172,33 @@ public sealed class TrafficSpawner : Behaviour
         }
         place = default;
         return false;
+    }
+
+    /// <summary>Seconds of the player's travel a new car is never placed in: it would start from rest right in the player's way.</summary>
+    const float PlayerPathTime = 6f;
+
+    /// <summary>
+    /// A place keeps <see cref="Clearance"/> from the player's whole body, and stays out of the
+    /// stretch of road the player covers in <see cref="PlayerPathTime"/> going its way.
+    /// </summary>
+    bool ClearOfPlayer(LanePosition place, in RoadUserState player)
+    {
+        var d = place.Point - player.Position;
+        d.Y = 0f;
+        var f = player.Forward;
+        var right = Vector3.Cross(f, Axes.Up);
+        float ahead = Vector3.Dot(d, f), side = Vector3.Dot(d, right);
+        float outside = MathF.Max(0f, MathF.Abs(ahead) - player.HalfLength);
+        float beside = MathF.Max(0f, MathF.Abs(side) - player.HalfWidth);
+        if (outside * outside + beside * beside < Clearance * Clearance)
+            return false;
+        float speed = player.ForwardSpeed;
+        if (MathF.Abs(speed) < 1f || Vector3.Dot(place.Direction, f) * MathF.Sign(speed) < 0.7f)
+            return true;
+        // Moving: the lanes its own way, in front of it (behind it when reversing).
+        float towards = ahead * MathF.Sign(speed);
+        float lanes = Network!.Layout.HalfRoadWidth;
+        return towards <= 0f || towards > player.HalfLength + MathF.Abs(speed) * PlayerPathTime || MathF.Abs(side) > lanes;
     }
 
     TrafficCar? TakeIdleCar()

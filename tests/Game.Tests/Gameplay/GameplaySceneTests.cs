@@ -3,6 +3,7 @@ using DrivingSchool.Engine;
 using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.Tests.Support;
+using DrivingSchool.Platform.Traffic;
 using DrivingSchool.Platform.Vehicles;
 
 namespace DrivingSchool.Game.Tests.Gameplay;
@@ -116,6 +117,8 @@ public sealed class GameplaySceneTests
         Assert.False(gm.walls!.ActiveSelf, "training has no walls");
         Assert.False(gm.coinsandGasHolder!.ActiveSelf);
         Assert.Equal(traffic, gm.trafficSpawner!.ActiveSelf);
+        // The traffic knows the placed vehicle, to give way to it.
+        Assert.Same(vehicle, (gm.trafficSpawner.GetBehaviour<TrafficSpawner>()!.Network!.Player as VehicleRoadUser)?.Vehicle);
         Assert.Equal(traffic, TrafficNear(game, vehicle.Transform.Position, 150f, 6));
         NoErrors(game);
     }

@@ -120,17 +120,7 @@ public sealed class TrafficCarTests
     {
         using var scene = new TrafficScene(new CityLayout { Columns = 2, Rows = 2, BlockSize = 200f });
         var lane = scene.Network.Arriving(1, 0, Heading.East)!;
-        var player = new SceneObject("Player");
-        player.Transform.Position = lane.PointAt(70f);
-        player.Transform.Rotation = Rotations.LookRotation(Axes.Right, Axes.Up);
-        var size = new Vector3(2f, 1.5f, length);
-        var box = player.AddBehaviour<BoxCollider>();
-        box.Size = size;
-        box.Center = new Vector3(0f, 0.8f, 0f);
-        var vehicle = player.AddBehaviour<DrivingSchool.Platform.Vehicles.VehicleController>();
-        vehicle.Tuning = new DrivingSchool.Platform.Vehicles.VehicleTuning { ChassisSize = size };
-        vehicle.InputEnabled = false;
-        vehicle.RegisterAsPlayer();
+        var player = scene.AddPlayer(lane.PointAt(70f), Heading.East, new Vector3(2f, 1.5f, length)).Object;
         var car = scene.AddCar(lane, 10f);
 
         scene.Seconds(12);
@@ -224,18 +214,9 @@ public sealed class TrafficCarTests
         using var scene = new TrafficScene(new CityLayout { Columns = 3, Rows = 3, Junctions = junctions });
         var lane = scene.Network.Arriving(1, 1, arriving)!;
         var straight = lane.Next.First(l => l.Turn == Turn.Straight);
-        var player = new SceneObject("Player");
         var layout = scene.Network.Layout;
-        player.Transform.Position = layout.CrossingPosition(1, 1) - RoadNetwork.RightOf(arriving) * (layout.HalfRoadWidth * 0.5f);
-        player.Transform.Rotation = Rotations.LookRotation(RoadNetwork.Direction(RoadNetwork.Reverse(arriving)), Axes.Up);
-        var size = new Vector3(2f, 1.5f, 4.8f);
-        var box = player.AddBehaviour<BoxCollider>();
-        box.Size = size;
-        box.Center = new Vector3(0f, 0.8f, 0f);
-        var vehicle = player.AddBehaviour<DrivingSchool.Platform.Vehicles.VehicleController>();
-        vehicle.Tuning = new DrivingSchool.Platform.Vehicles.VehicleTuning { ChassisSize = size };
-        vehicle.InputEnabled = false;
-        vehicle.RegisterAsPlayer();
+        var player = scene.AddPlayer(layout.CrossingPosition(1, 1) - RoadNetwork.RightOf(arriving) * (layout.HalfRoadWidth * 0.5f),
+            RoadNetwork.Reverse(arriving), new Vector3(2f, 1.5f, 4.8f)).Object;
         var car = scene.AddCar(lane, lane.Length - 30f);
         car.SetNext(straight);
 

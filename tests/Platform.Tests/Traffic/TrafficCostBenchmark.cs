@@ -4,14 +4,18 @@ using DrivingSchool.Platform.Traffic;
 namespace DrivingSchool.Platform.Tests.Traffic;
 
 /// <summary>
-/// What thirty traffic cars cost per physics step: the whole step with the cars driving, against the
-/// same bodies coasting with their drivers switched off, and the drivers' own work alone. Run on request:
-/// <c>dotnet test --filter TrafficCostBenchmark -- xUnit.Explicit=only</c>.
+/// What thirty or a hundred and twenty traffic cars around the player's parked vehicle cost per
+/// physics step: the whole step with the cars driving, against the same bodies coasting with their
+/// drivers switched off, and the drivers' own work alone. Run on request, in Release, one case a
+/// process so neither warms the runtime up for the other:
+/// <c>dotnet test -c Release --filter "DisplayName~count: 120" --logger "console;verbosity=detailed" -- xUnit.Explicit=only</c>.
 /// </summary>
 public sealed class TrafficCostBenchmark
 {
-    [Fact(Explicit = true)]
-    public void ThirtyCarsPerPhysicsStep()
+    [Theory(Explicit = true)]
+    [InlineData(30)]
+    [InlineData(120)]
+    public void CarsPerPhysicsStep(int count)
     {
         var layout = new CityLayout
         {
@@ -37,7 +41,12 @@ public sealed class TrafficCostBenchmark
         spawner.Network = scene.Network;
         spawner.Target = target;
         spawner.Templates.Add(TrafficScene.CarModel("Sedan", active: false));
-        scene.Seconds(10);
+        spawner.CarCount = count;
+        // The player's car parked at the kerb by the stop crossing: every car near it checks it each step.
+        var kerb = scene.Network.Arriving(2, 2, Heading.North)!;
+        scene.AddPlayer(kerb.PointAt(kerb.Length - 20f) + RoadNetwork.RightOf(Heading.North) * 3f, Heading.North, new Vector3(1.9f, 1.5f, 4.4f));
+        // Long enough for the runtime to have compiled the drivers' code in full, whichever case runs first.
+        scene.Seconds(60);
 
         const int steps = 1500;
         var (driving, drivingBytes) = Measure(scene, steps);

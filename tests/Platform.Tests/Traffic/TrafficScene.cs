@@ -51,6 +51,33 @@ public sealed class TrafficScene : IDisposable
         return car;
     }
 
+    /// <summary>
+    /// The player's vehicle standing at a place, facing a heading: a chassis box of that size under a
+    /// vehicle controller that reads no input, handed to the traffic as the game hands it over.
+    /// </summary>
+    public DrivingSchool.Platform.Vehicles.VehicleController AddPlayer(Vector3 position, Heading facing, Vector3 size)
+    {
+        var player = new SceneObject("Player");
+        player.Transform.Position = position;
+        player.Transform.Rotation = Rotations.LookRotation(RoadNetwork.Direction(facing), Axes.Up);
+        var box = player.AddBehaviour<BoxCollider>();
+        box.Size = size;
+        box.Center = new Vector3(0f, size.Y / 2f + 0.05f, 0f);
+        var vehicle = player.AddBehaviour<DrivingSchool.Platform.Vehicles.VehicleController>();
+        vehicle.Tuning = new DrivingSchool.Platform.Vehicles.VehicleTuning { ChassisSize = size };
+        vehicle.InputEnabled = false;
+        Network.Player = new VehicleRoadUser(vehicle);
+        return vehicle;
+    }
+
+    /// <summary>The player's vehicle as a body without physics driving a straight line at a steady speed from now on, handed to the traffic.</summary>
+    public ScriptedRoadUser AddDrivingPlayer(Vector3 start, Heading heading, float kmh, Vector3 size)
+    {
+        var player = new ScriptedRoadUser(Engine, start, RoadNetwork.Direction(heading), kmh / 3.6f, size);
+        Network.Player = player;
+        return player;
+    }
+
     /// <summary>A signal for one approach that shows red until told otherwise.</summary>
     public TrafficLightController Signal(int column, int row, Heading heading)
     {

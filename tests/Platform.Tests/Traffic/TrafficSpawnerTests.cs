@@ -102,4 +102,46 @@ public sealed class TrafficSpawnerTests
         Assert.Equal(0, spawner.ActiveCount);
         Assert.Single(scene.Engine.Log.Lines, l => l.Contains("no car templates", StringComparison.Ordinal));
     }
+    // A car put down standing in the lane ahead of the player driving at the limit pulls out right
+    // in front of it: no new car goes on the player's side within six seconds of its travel.
+    [Fact]
+    public void NoCarAppearsInTheLaneAheadOfThePlayerDrivingTowardIt()
+    {
+        using var scene = new TrafficScene(new CityLayout { Columns = 2, Rows = 2, BlockSize = 300f });
+        var layout = scene.Network.Layout;
+        var east = RoadNetwork.Direction(Heading.East);
+        var right = RoadNetwork.RightOf(Heading.East);
+        var player = scene.AddDrivingPlayer(layout.CrossingPosition(0, 0) + east * 10f + right * (layout.LaneWidth / 2f), Heading.East, 50f, new Vector3(1.9f, 1.5f, 4.4f));
+        var spawner = new SceneObject("trafficSpawner").AddBehaviour<TrafficSpawner>();
+        spawner.CarCount = 20;
+        spawner.Network = scene.Network;
+        spawner.Templates.Add(TrafficScene.CarModel("Sedan", active: false));
+
+        var seen = new Dictionary<TrafficCar, Vector3>();
+        int placed = 0;
+        for (int frame = 0; frame < 60 * 12; frame++)
+        {
+            scene.Engine.Step(TrafficScene.Frame);
+            foreach (var car in spawner.Cars)
+            {
+                if (!car.Object.ActiveSelf)
+                {
+                    seen.Remove(car);
+                    continue;
+                }
+                var at = car.Transform.Position;
+                bool fresh = !seen.TryGetValue(car, out var before) || Vector3.Distance(before, at) > 5f;
+                seen[car] = at;
+                if (!fresh)
+                    continue;
+                placed++;
+                var d = at - player.Position;
+                float ahead = Vector3.Dot(d, east), side = Vector3.Dot(d, right);
+                bool sameWay = Vector3.Dot(car.Transform.Forward, east) > 0.7f;
+                Assert.False(sameWay && ahead > 0f && ahead < player.HalfLength + player.Speed * 6f && MathF.Abs(side) < layout.HalfRoadWidth,
+                    $"a car appeared {ahead:0} m ahead in the player's lanes");
+            }
+        }
+        Assert.True(placed >= 20, $"the spawner filled up ({placed} placed)");
+    }
 }
