@@ -211,7 +211,7 @@ public sealed class ExamHistoryList : Behaviour
             line.What.Text = a.Level > 0 ? ModeName(a.Mode) + " " + a.Level.ToString(CultureInfo.InvariantCulture) : ModeName(a.Mode);
             line.Outcome.Text = OutcomeName(a.Outcome);
             line.Outcome.Color = OutcomeColor(a.Outcome);
-            line.Money.Text = "$ " + a.Earning.ToString(CultureInfo.InvariantCulture);
+            line.Money.Text = Money.Format(a.Earning);
         }
         emptyText?.Object.SetActive(attempts.Count == 0);
     }

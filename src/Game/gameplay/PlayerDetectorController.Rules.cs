@@ -4,6 +4,7 @@ using DrivingSchool.Engine;
 using DrivingSchool.Game.multiplayer;
 using DrivingSchool.Game.state;
 using DrivingSchool.Platform.Traffic;
+using DrivingSchool.Game.ui;
 
 namespace DrivingSchool.Game.gameplay;
 
@@ -211,7 +212,7 @@ public sealed partial class PlayerDetectorController
         }
         earning -= Fine;
         prefs.WriteInt(PrefKeys.Earning, earning);
-        string total = Money(earning);
+        string total = Money.Format(earning);
         if (ui?.chalanPrice is { } label)
         {
             if ((label.Find("Amount")?.GetBehaviour<UiText>() ?? label.GetBehaviourInChildren<UiText>(includeInactive: true)) is { } amount)

@@ -90,7 +90,7 @@ public static class VehicleSelectionScene
 
         var wallet = UiKit.Panel(header, "Wallet", TopRight, new Vector2(-180, 50), new Vector2(330, 90), Theme.PanelDark, 45);
         UiKit.Picture(wallet.Object, "Coin", SpriteFactory.Icon("coin"), Left, new Vector2(20, 0), new Vector2(60, 60), Theme.Accent, Left);
-        var money = UiKit.FillLabel(wallet.Object, "Amount", "0 $", 40, TextAlign.MiddleRight, Theme.Text, bold: true);
+        var money = UiKit.FillLabel(wallet.Object, "Amount", Money.Format(0), 40, TextAlign.MiddleRight, Theme.Text, bold: true);
         money.Object.Rect!.Stretch(90, 0, 30, 0);
         garage.totalEarningTxt = money;
         GameSettingsManager? settings = null;

@@ -105,7 +105,7 @@ public static class HudBuilder
         AddPulse<bubbleEffect>(timeText.Object);
         var moneyPill = UiKit.Panel(top, "Money", TopLeft, new Vector2(160, 24), new Vector2(300, 96), Glass, 48, TopLeft).Object;
         UiKit.Picture(moneyPill, "Icon", SpriteFactory.Icon("coin"), Left, new Vector2(22, 0), new Vector2(58, 58), Theme.Accent, Left);
-        var earningText = UiKit.FillLabel(moneyPill, "Text", "$0", 50, TextAlign.MiddleLeft, Theme.Text, bold: true);
+        var earningText = UiKit.FillLabel(moneyPill, "Text", Money.Format(0), 50, TextAlign.MiddleLeft, Theme.Text, bold: true);
         earningText.Object.Rect!.Stretch(96, 0, 20, 0);
 
         // The instruction line the examiner and the tutorial type into.
