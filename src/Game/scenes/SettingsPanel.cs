@@ -33,9 +33,11 @@ public static class SettingsPanel
     /// Adds the closed panel under <paramref name="canvas"/> (<c>SettingsPanel</c>, with the manager on
     /// <c>Settings</c>), switching the screen's <paramref name="effectsSource"/> and
     /// <paramref name="musicSource"/> (either may be null). The labels it starts with are replaced by
-    /// the stored settings when the scene starts.
+    /// the stored settings when the scene starts. A screen that opens the panel over one of its own panels
+    /// names it in <paramref name="opensOver"/>, so the panel's dim hides that one while both are open.
     /// </summary>
-    public static GameSettingsManager Build(GameEngine engine, SceneObject canvas, SoundSource? effectsSource = null, SoundSource? musicSource = null)
+    public static GameSettingsManager Build(GameEngine engine, SceneObject canvas, SoundSource? effectsSource = null, SoundSource? musicSource = null,
+        SceneObject? opensOver = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(canvas);
@@ -45,7 +47,9 @@ public static class SettingsPanel
         manager.soundAudioSource = effectsSource;
         manager.musicAudioSource = musicSource;
 
-        var shade = UiKit.Shade(holder, Name).Object;
+        var dim = UiKit.Shade(holder, Name);
+        if (opensOver != null) PanelDim.Attach(dim, opensOver);
+        var shade = dim.Object;
         manager.panel = shade;
         var panel = UiKit.Panel(shade, "Panel", s_centre, Vector2.Zero, new Vector2(1400, 900), Theme.PanelDark, 36, s_centre).Object;
         UiKit.Picture(panel, "Icon", SpriteFactory.Icon("gear"), s_top, new Vector2(-170, 42), new Vector2(76, 76), Theme.Accent, s_top);

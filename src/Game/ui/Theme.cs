@@ -14,7 +14,14 @@ public static class Theme
     public static readonly Rgba Go = Rgba.FromHex("#30A46C");
     public static readonly Rgba Text = Rgba.White;
     public static readonly Rgba TextDim = Rgba.FromHex("#B8C2D6");
+    /// <summary>The dim behind a panel opened over the screen: the screen stays in sight.</summary>
     public static readonly Rgba Shade = Rgba.FromHex("#00000099");
+
+    /// <summary>
+    /// The dim behind a panel opened over another panel: dark enough that the texts of the one beneath
+    /// do not show through the one on top (with a panel's own 90 % body, about 1 % of them).
+    /// </summary>
+    public static readonly Rgba Cover = Rgba.FromHex("#05080EE6");
 
     public const float Radius = 22f;
 }

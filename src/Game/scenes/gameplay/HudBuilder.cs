@@ -157,8 +157,8 @@ public static class HudBuilder
         // The settings panel opens over the pause menu, so it is built after it.
         var pause = PauseMenu(canvas, manager, () => settings?.Open());
         var exit = ExitPanel(canvas, manager);
-        var help = HelpOverlay(canvas);
-        settings = SettingsPanel.Build(engine, canvas);
+        var help = HelpOverlay(canvas, pause);
+        settings = SettingsPanel.Build(engine, canvas, opensOver: pause);
         var loading = LoadingPanel.Build(canvas);
 
         // F1 and the help button both open the key list.
@@ -518,9 +518,12 @@ public static class HudBuilder
         return dialog;
     }
 
-    static SceneObject HelpOverlay(SceneObject canvas)
+    static SceneObject HelpOverlay(SceneObject canvas, SceneObject pauseMenu)
     {
-        var overlay = UiKit.Shade(canvas, "HelpOverlay").Object;
+        // F1 also opens the list over the pause menu: then its dim hides the menu.
+        var dim = UiKit.Shade(canvas, "HelpOverlay");
+        PanelDim.Attach(dim, pauseMenu);
+        var overlay = dim.Object;
         overlay.SetActive(false);
         // Two columns, so the whole list fits the screen.
         const float rowHeight = 54, columnWidth = 780;
