@@ -45,7 +45,7 @@ public sealed class ControlsPanel : Behaviour
         var shade = UiKit.Shade(parent, "ControlsPanel", Theme.Cover);
         shade.RaycastTarget = true;
         var root = shade.Object;
-        var panel = UiKit.Panel(root, "Panel", Centre, Vector2.Zero, new Vector2(1640, 1040), Theme.PanelDark, 36, Centre).Object;
+        var panel = UiKit.Panel(root, "Panel", Centre, Vector2.Zero, new Vector2(1640, 1040), Theme.PanelSolid, 36, Centre).Object;
         var self = root.AddBehaviour<ControlsPanel>();
         self._settings = settings;
         UiKit.Label(panel, "Title", "CONTROLS", 60, Top, new Vector2(0, 22), new Vector2(900, 72), TextAlign.MiddleCenter, Theme.Accent, bold: true, Top);

@@ -100,16 +100,20 @@ public sealed class PanelStackingTests
         return false;
     }
 
-    /// <summary>How much of the brightest text of <paramref name="under"/> still reaches the screen through what is drawn after it.</summary>
-    static (float Share, string Text) BrightestShowingThrough(GameEngine engine, SceneObject under)
+    /// <summary>
+    /// How much of the brightest text drawn by <paramref name="beneath"/> (inside <paramref name="area"/>,
+    /// when given) still reaches the screen through what is drawn after it.
+    /// </summary>
+    static (float Share, string Text) BrightestShowingThrough(GameEngine engine, Func<SceneObject?, bool> beneath, RectF? area = null)
     {
         var items = new List<UiDrawItem>();
         engine.Ui.BuildDrawList(items);
         (float Share, string Text) worst = (0f, "");
         for (int i = 0; i < items.Count; i++)
         {
-            if (items[i].Kind != UiDrawKind.Text || string.IsNullOrWhiteSpace(items[i].Text) || !Within(items[i].Source, under)) continue;
+            if (items[i].Kind != UiDrawKind.Text || string.IsNullOrWhiteSpace(items[i].Text) || !beneath(items[i].Source)) continue;
             var centre = items[i].Rect.Center;
+            if (area is { } a && !a.Contains(centre)) continue;
             float share = items[i].Color.A;
             for (int j = i + 1; j < items.Count; j++)
             {
@@ -130,7 +134,7 @@ public sealed class PanelStackingTests
         Assert.True(top.ActiveInHierarchy, "the panel on top is open");
         if (!under.ActiveInHierarchy) return; // hidden outright
 
-        var (share, text) = BrightestShowingThrough(game.Engine, under);
+        var (share, text) = BrightestShowingThrough(game.Engine, o => Within(o, under));
         Assert.True(share <= MostShowingThrough, $"\"{text}\" beneath shows through at {share:P1}");
 
         var buttons = new List<UiButton>();
@@ -141,6 +145,25 @@ public sealed class PanelStackingTests
             var hit = game.Engine.Ui.HitTest(button.Object.Rect!.ScreenCenter);
             Assert.True(Within(hit, top), $"a press on {button.Object.Path} lands on {hit?.Path ?? "nothing"}, not on the panel on top");
         }
+    }
+
+    [Theory]
+    [InlineData(SceneNames.ModeSelection)]
+    [InlineData(SceneNames.VehicleSelection)]
+    [InlineData(SceneNames.CarPicker)]
+    public void A_screen_cannot_be_read_through_the_settings_panel_opened_over_it(string scene)
+    {
+        using var game = new TestGame();
+        game.Open(scene);
+        game.Seconds(1.5);
+        var settings = Settings(game);
+        settings.Open();
+        game.Frames(1);
+
+        // Around the panel the screen stays in sight, dimmed; under its body nothing shows.
+        var body = settings.panel!.Find("Panel")!.Rect!.ScreenRect;
+        var (share, text) = BrightestShowingThrough(game.Engine, o => o != null && !Within(o, settings.Object), body);
+        Assert.True(share <= MostShowingThrough, $"\"{text}\" of the screen shows through the panel at {share:P1}");
     }
 
     [Fact]

@@ -500,7 +500,7 @@ public static class HudBuilder
     {
         var menu = UiKit.Shade(canvas, "PauseMenu").Object;
         menu.SetActive(false);
-        var panel = UiKit.Panel(menu, "Panel", Centre, Vector2.Zero, new Vector2(720, 740), Theme.PanelDark, 36, Centre).Object;
+        var panel = UiKit.Panel(menu, "Panel", Centre, Vector2.Zero, new Vector2(720, 740), Theme.PanelSolid, 36, Centre).Object;
         UiKit.Picture(panel, "Icon", SpriteFactory.Icon("pause"), Top, new Vector2(0, 40), new Vector2(80, 80), Theme.Accent, Top);
         UiKit.Label(panel, "Title", "PAUSED", 64, Top, new Vector2(0, 130), new Vector2(680, 80), TextAlign.MiddleCenter, Theme.Text, bold: true, Top);
         UiKit.Button(panel, "Resume", "Resume", Top, new Vector2(0, 240), new Vector2(520, 100), Theme.Accent, manager.ResumeFun, 44, Theme.Ink, "play", Top);
@@ -530,7 +530,7 @@ public static class HudBuilder
         var help = KeyHelp;
         int perColumn = (help.Count + 1) / 2;
         float height = 170 + perColumn * rowHeight + 40;
-        var panel = UiKit.Panel(overlay, "Panel", Centre, Vector2.Zero, new Vector2(2 * columnWidth + 120, height), Theme.PanelDark, 36, Centre).Object;
+        var panel = UiKit.Panel(overlay, "Panel", Centre, Vector2.Zero, new Vector2(2 * columnWidth + 120, height), Theme.PanelSolid, 36, Centre).Object;
         UiKit.Label(panel, "Title", "KEYS", 56, Top, new Vector2(0, 30), new Vector2(1000, 70), TextAlign.MiddleCenter, Theme.Accent, bold: true, Top);
         var list = UiKit.Node(panel, "List", Top, new Vector2(0, 130), new Vector2(2 * columnWidth + 40, perColumn * rowHeight), Top);
         var keyTexts = new UiText[help.Count];
