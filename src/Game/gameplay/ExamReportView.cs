@@ -141,7 +141,7 @@ public sealed class ExamReportView : Behaviour
         return fines == 1 ? "1 rule broken" : fines.ToString(CultureInfo.InvariantCulture) + " rules broken";
     }
 
-    /// <summary>The report's heading, e.g. "Training · Level 4 · Car · 08:12 UTC".</summary>
+    /// <summary>The report's heading, e.g. "Driving Lessons · Level 4 · Car · 08:12 UTC".</summary>
     public static string Summary(ExamReport report)
     {
         string mode = ExamHistoryList.ModeName(report.Mode);
@@ -236,8 +236,10 @@ public sealed class ExamHistoryList : Behaviour
         Object.SetActive(true);
     }
 
+    // The names the main menu gives the modes.
     public static string ModeName(string mode) => mode switch
     {
+        state.PrefValues.Training => "Driving Lessons",
         state.PrefValues.Carrier => "Career",
         state.PrefValues.FreeRide => "Free Ride",
         state.PrefValues.Multi => "Multiplayer",
@@ -247,7 +249,7 @@ public sealed class ExamHistoryList : Behaviour
 
     public static string OutcomeName(string outcome) => outcome switch
     {
-        state.PrefValues.LevelComplete => "Complete",
+        state.PrefValues.LevelComplete => "Level Complete",
         state.PrefValues.TimeUp => "Time Up",
         state.PrefValues.Crash => "Crashed",
         _ => outcome,

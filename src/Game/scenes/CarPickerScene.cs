@@ -122,7 +122,7 @@ public static class CarPickerScene
     {
         var message = UiKit.Node(canvas, "InsufficientCash", Centre, Vector2.Zero, new Vector2(720, 200), Centre);
         var box = UiKit.Panel(message, "Box", Centre, Vector2.Zero, new Vector2(720, 200), Theme.Danger, 36, Centre).Object;
-        UiKit.FillLabel(box, "Text", "Not enough money for this car", 40, TextAlign.MiddleCenter, Theme.Text, bold: true, margin: 20);
+        UiKit.FillLabel(box, "Text", "Not enough money!", 40, TextAlign.MiddleCenter, Theme.Text, bold: true, margin: 20);
         message.SetActive(false);
         return message;
     }

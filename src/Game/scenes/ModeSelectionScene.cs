@@ -155,7 +155,7 @@ public static class ModeSelectionScene
     static void QuickDriveButton(SceneObject card, ModeButtonInfo mode, Action quickDrive)
     {
         var right = new Vector2(1, 0.5f);
-        UiKit.Button(card, "QuickDrive", "Quick drive", right, new Vector2(-100, -30), new Vector2(230, 52), Rgba.FromHex(mode.Color).WithAlpha(0.9f),
+        UiKit.Button(card, "QuickDrive", "Quick Drive", right, new Vector2(-100, -30), new Vector2(230, 52), Rgba.FromHex(mode.Color).WithAlpha(0.9f),
             quickDrive, 26, Theme.Ink, icon: "car", pivot: right, radius: 26);
     }
 
