@@ -167,6 +167,20 @@ public sealed class PanelStackingTests
     }
 
     [Fact]
+    public void The_help_key_does_not_open_the_key_list_beneath_the_settings()
+    {
+        using var game = SoundSettingsTests.Drive();
+        Paused(game);
+        game.Click("Canvas/PauseMenu/Panel/Settings");
+        game.Press(Key.F1);
+        Assert.False(game.Find("Canvas/HelpOverlay").ActiveSelf);
+
+        Settings(game).Close();
+        game.Press(Key.F1);
+        Assert.True(game.Find("Canvas/HelpOverlay").ActiveSelf);
+    }
+
+    [Fact]
     public void The_key_list_leaves_the_drive_in_sight_and_hides_the_pause_menu_only_while_it_is_open()
     {
         using var game = SoundSettingsTests.Drive();

@@ -166,7 +166,11 @@ public static class HudBuilder
         var helpKey = canvas.AddBehaviour<HudShortcut>();
         helpKey.binding = new KeyBinding([Key.F1], []);
         helpKey.whilePaused = true;
-        helpKey.action = () => help.SetActive(!help.ActiveSelf);
+        // Not while the settings are open: the list would open beneath them, unseen.
+        helpKey.action = () =>
+        {
+            if (settings is not { IsOpen: true }) help.SetActive(!help.ActiveSelf);
+        };
 
         parts.Dashboard.Object.GetBehaviour<DashboardStart>()!.startEngineBubbleMessage = engineHint;
 
