@@ -81,7 +81,7 @@ public static class LevelSelectionScene
         var missions = new string[levels.Career.Count];
         for (int i = 0; i < missions.Length; i++)
         {
-            missions[i] = ((int)levels.Career[i].TotalCarrierTime).ToString(CultureInfo.InvariantCulture) + " seconds";
+            missions[i] = ((int)levels.Career[i].TotalCarrierTime).ToString(CultureInfo.InvariantCulture) + " s";
             menu.permissionTargets.Add(levels.Career[i].Target);
         }
         menu.trainingHolder = Grid(canvas, "Training", training, mode == PrefValues.Training ? stored : 0, menu.traininglevelsHolder, menu.SelectTrainingLevel, trainingColor);
