@@ -190,7 +190,7 @@ public sealed class ExamReportView : Behaviour
         return fines == 1 ? "1 rule broken" : fines.ToString(CultureInfo.InvariantCulture) + " rules broken";
     }
 
-    /// <summary>The report's heading, e.g. "Training · Level 4 · Car · 08:12 UTC".</summary>
+    /// <summary>The report's heading, e.g. "Driving Lessons · Level 4 · Car · 08:12 UTC".</summary>
     public static string Summary(ExamReport report)
     {
         string mode = ExamHistoryList.ModeName(report.Mode);
@@ -275,7 +275,7 @@ public sealed class ExamHistoryList : Behaviour
             line.What.Text = a.Level > 0 ? ModeName(a.Mode) + " " + a.Level.ToString(CultureInfo.InvariantCulture) : ModeName(a.Mode);
             line.Outcome.Text = OutcomeName(a.Outcome);
             line.Outcome.Color = OutcomeColor(a.Outcome);
-            line.Money.Text = "$ " + a.Earning.ToString(CultureInfo.InvariantCulture);
+            line.Money.Text = Money.Format(a.Earning);
         }
         emptyText?.Object.SetActive(attempts.Count == 0);
     }
@@ -300,8 +300,10 @@ public sealed class ExamHistoryList : Behaviour
         Object.SetActive(true);
     }
 
+    // The names the main menu gives the modes.
     public static string ModeName(string mode) => mode switch
     {
+        state.PrefValues.Training => "Driving Lessons",
         state.PrefValues.Carrier => "Career",
         state.PrefValues.FreeRide => "Free Ride",
         state.PrefValues.Multi => "Multiplayer",
@@ -311,7 +313,7 @@ public sealed class ExamHistoryList : Behaviour
 
     public static string OutcomeName(string outcome) => outcome switch
     {
-        state.PrefValues.LevelComplete => "Complete",
+        state.PrefValues.LevelComplete => "Level Complete",
         state.PrefValues.TimeUp => "Time Up",
         state.PrefValues.Crash => "Crashed",
         _ => outcome,

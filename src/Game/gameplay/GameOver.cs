@@ -140,8 +140,8 @@ public sealed class GameOver : Behaviour
     /// <summary>" " + the seconds left + " Sec", e.g. " 37 Sec" or " -3 Sec".</summary>
     public static string TimeText(int seconds) => " " + seconds.ToString(CultureInfo.InvariantCulture) + " Sec";
 
-    /// <summary>" $ " + the attempt's money, e.g. " $ 100".</summary>
-    public static string EarningText(int earning) => " $ " + earning.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The attempt's money, written as every screen writes money, e.g. "$100".</summary>
+    public static string EarningText(int earning) => Money.Format(earning);
 
     /// <summary>
     /// Whether Next leads anywhere: "Level" below 20, and the level just played is not the last one of

@@ -3,6 +3,7 @@ using DrivingSchool.Engine;
 using DrivingSchool.Game.multiplayer;
 using DrivingSchool.Game.state;
 using DrivingSchool.Platform.Vehicles;
+using DrivingSchool.Game.ui;
 
 namespace DrivingSchool.Game.gameplay;
 
@@ -17,7 +18,7 @@ public sealed partial class PlayerDetectorController
         prefs.WriteInt(PrefKeys.Earning, earning);
         var ui = UIManager.instance;
         if (ui?.earningText is { } money)
-            money.Text = Money(earning);
+            money.Text = Money.Format(earning);
         coinCounter++;
         var holder = GameManager.instance?.coinsandGasHolder;
         if (holder is null || holder.ChildCount == 0 || coinCounter != holder.GetChild(0).ChildCount)

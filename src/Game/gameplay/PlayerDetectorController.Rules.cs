@@ -4,6 +4,7 @@ using DrivingSchool.Engine;
 using DrivingSchool.Game.multiplayer;
 using DrivingSchool.Game.state;
 using DrivingSchool.Platform.Traffic;
+using DrivingSchool.Game.ui;
 
 namespace DrivingSchool.Game.gameplay;
 
@@ -212,7 +213,7 @@ public sealed partial class PlayerDetectorController
         earning -= Fine;
         // The count of fines goes with the money they took; the result screen judges the stars on it.
         prefs.WriteTogether(new PreferenceChanges().SetInt(PrefKeys.Earning, earning).SetInt(PrefKeys.Fines, Stars.FinesPaid(prefs) + 1));
-        string total = Money(earning);
+        string total = Money.Format(earning);
         if (ui?.chalanPrice is { } label)
         {
             if ((label.Find("Amount")?.GetBehaviour<UiText>() ?? label.GetBehaviourInChildren<UiText>(includeInactive: true)) is { } amount)

@@ -273,5 +273,4 @@ public sealed partial class PlayerDetectorController : Behaviour
 
     void Record(ExamEntryKind kind, string message) => ExamLog.instance?.Record(kind, message, Transform.Position);
 
-    static string Money(int earning) => "$" + earning.ToString(CultureInfo.InvariantCulture);
 }

@@ -2,6 +2,7 @@ using DrivingSchool.Engine;
 using DrivingSchool.Game.sounds;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.util;
+using DrivingSchool.Game.ui;
 
 namespace DrivingSchool.Game.gameplay;
 
@@ -119,7 +120,7 @@ public sealed partial class UIManager : Behaviour
         var prefs = Engine.Preferences;
         // A new attempt starts with its money and no fines, in one commit.
         prefs.WriteTogether(new PreferenceChanges().SetInt(PrefKeys.Earning, StartEarning).SetInt(PrefKeys.Fines, 0));
-        if (earningText != null) earningText.Text = "$" + prefs.ReadInt(PrefKeys.Earning).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (earningText != null) earningText.Text = Money.Format(prefs.ReadInt(PrefKeys.Earning));
         // Phones and tablets drive with the on-screen controls; desktops show them as well, beside the keys.
     }
 

@@ -4,6 +4,7 @@ using DrivingSchool.Engine;
 using DrivingSchool.Game.content;
 using DrivingSchool.Game.sounds;
 using DrivingSchool.Game.state;
+using DrivingSchool.Game.ui;
 
 namespace DrivingSchool.Game.menus;
 
@@ -166,7 +167,7 @@ public sealed class CarChange : Behaviour
         if (carsPricesText != null && price != shownPrice)
         {
             shownPrice = price;
-            carsPricesText.Text = price.ToString(CultureInfo.InvariantCulture);
+            carsPricesText.Text = Money.Format(price);
         }
     }
 
@@ -241,6 +242,6 @@ public sealed class CarChange : Behaviour
         int money = Wallet.Read(Engine.Preferences);
         if (totalEarningTxt == null || money == shownMoney) return;
         shownMoney = money;
-        totalEarningTxt.Text = money.ToString(CultureInfo.InvariantCulture) + " $";
+        totalEarningTxt.Text = Money.Format(money);
     }
 }

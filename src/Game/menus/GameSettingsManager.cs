@@ -35,6 +35,15 @@ public sealed class GameSettingsManager : Behaviour
     public UiButton? leftGfxButton;
     public UiButton? rightGfxButton;
 
+    /// <summary>The shadows row, greyed while the graphics level draws no shadows.</summary>
+    public UiCanvasGroup? shadowsRow;
+
+    /// <summary>What the shadows row says while the graphics level draws no shadows at all.</summary>
+    public const string ShadowsOffAtLowLabel = "Off at Low";
+
+    /// <summary>How faint the shadows row is while it cannot be changed.</summary>
+    public const float UnavailableAlpha = 0.45f;
+
     /// <summary>The panel's visible part (hidden while closed).</summary>
     public SceneObject? panel;
 
@@ -139,7 +148,7 @@ public sealed class GameSettingsManager : Behaviour
         ApplyControls(settings.Controls);
         ApplyAudio(soundsGlow, soundAudioSource, settings.SoundOn);
         ApplyAudio(musicglow, musicAudioSource, settings.MusicOn);
-        ShowShadows(settings.ShadowsOn);
+        ShowShadows(settings.ShadowsOn, GameSettings.DrawsShadows(settings.Graphics));
         tempValueofGraphics = settings.Graphics;
         if (gfxText != null) gfxText.Text = GameSettings.GraphicsLabel(tempValueofGraphics);
         SetLeftRightButtonsOfGfx(tempValueofGraphics, GameSettings.Low, GameSettings.High);
@@ -196,11 +205,14 @@ public sealed class GameSettingsManager : Behaviour
         if (index < controlsGlow.Length) controlsGlow[index]?.SetActive(true);
     }
 
-    void ShowShadows(bool on)
+    // At "Low" no shadows are drawn whatever is stored, so the row says so and cannot be changed; the
+    // stored choice is left alone and shows again at "Medium" or "High".
+    void ShowShadows(bool on, bool drawn)
     {
-        if (shadowText != null) shadowText.Text = GameSettings.SwitchLabel(on);
-        SetArrow(leftShadowsButton, !on);
-        SetArrow(rightShadowsButton, on);
+        if (shadowText != null) shadowText.Text = drawn ? GameSettings.SwitchLabel(on) : ShadowsOffAtLowLabel;
+        SetArrow(leftShadowsButton, drawn && !on);
+        SetArrow(rightShadowsButton, drawn && on);
+        if (shadowsRow != null) shadowsRow.Alpha = drawn ? 1f : UnavailableAlpha;
     }
 
     // An arrow that cannot be pressed also fades its icon, so the end of the range shows.

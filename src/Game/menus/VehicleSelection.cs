@@ -3,6 +3,7 @@ using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.content;
 using DrivingSchool.Game.state;
+using DrivingSchool.Game.ui;
 
 namespace DrivingSchool.Game.menus;
 
@@ -21,7 +22,7 @@ public sealed class VehicleSelection : Behaviour
     public const float PunchAmount = 1.5f;
     public const float PunchSeconds = 1f;
 
-    /// <summary>The money, as "$ " and the number.</summary>
+    /// <summary>The wallet, written as every screen writes money (<see cref="Money"/>).</summary>
     public UiText? totalEarningTxt;
 
     /// <summary>The not-enough-money message; its first child is the part that shakes.</summary>
@@ -145,6 +146,6 @@ public sealed class VehicleSelection : Behaviour
         // Only a changed amount makes a new text.
         if (money == _shownMoney) return;
         _shownMoney = money;
-        totalEarningTxt.Text = "$ " + money.ToString(CultureInfo.InvariantCulture);
+        totalEarningTxt.Text = Money.Format(money);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.state;
+using DrivingSchool.Game.ui;
 
 namespace DrivingSchool.Game.monetization;
 
@@ -53,7 +54,7 @@ public sealed class AdSampleFlow : Behaviour
     {
         var prefs = Engine.Preferences;
         string keys = string.Create(CultureInfo.InvariantCulture,
-            $"FreeCash {prefs.ReadInt(PrefKeys.FreeCash)}  ·  IsFreeCash \"{prefs.ReadText(PrefKeys.IsFreeCash)}\"  ·  wallet $ {Wallet.Read(prefs)}");
+            $"FreeCash {prefs.ReadInt(PrefKeys.FreeCash)}  ·  IsFreeCash \"{prefs.ReadText(PrefKeys.IsFreeCash)}\"  ·  wallet {Money.Format(Wallet.Read(prefs))}");
         if (AdsLoader.instance is not { } l) return keys;
         return string.Create(CultureInfo.InvariantCulture,
             $"counters: main menu {l.mainMenuCounter}, pause {l.pauseCounter}, pause restart {l.pauseRestartCounter}, pause home {l.pauseHomeCounter}, result home {l.GOhomeCounter}, result next {l.GONextCounter}, result restart {l.GOrestartCounter}\n{keys}");

@@ -76,7 +76,7 @@ public static class CarPickerScene
         for (int i = 0; i < count; i++)
         {
             int index = i;
-            string price = cars[i].Price == 0 ? "Free" : "$ " + cars[i].Price.ToString("N0", CultureInfo.InvariantCulture);
+            string price = cars[i].Price == 0 ? "Free" : Money.Format(cars[i].Price);
             var button = UiKit.Button(list, "Car" + (i + 1), "", TopLeft, new Vector2(0, i * 120), new Vector2(520, 104), Theme.PanelDark,
                 () => menu.SelectVehicle(index), pivot: TopLeft);
             UiKit.Label(button.Object, "Name", cars[i].Name, 38, new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(320, 60), TextAlign.MiddleLeft, Theme.Text, true, new Vector2(0, 0.5f));
@@ -124,7 +124,7 @@ public static class CarPickerScene
     {
         var message = UiKit.Node(canvas, "InsufficientCash", Centre, Vector2.Zero, new Vector2(720, 200), Centre);
         var box = UiKit.Panel(message, "Box", Centre, Vector2.Zero, new Vector2(720, 200), Theme.Danger, 36, Centre).Object;
-        UiKit.FillLabel(box, "Text", "Not enough money for this car", 40, TextAlign.MiddleCenter, Theme.Text, bold: true, margin: 20);
+        UiKit.FillLabel(box, "Text", "Not enough money!", 40, TextAlign.MiddleCenter, Theme.Text, bold: true, margin: 20);
         message.SetActive(false);
         return message;
     }

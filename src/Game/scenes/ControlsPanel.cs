@@ -41,10 +41,11 @@ public sealed class ControlsPanel : Behaviour
     public static SceneObject Build(GameEngine engine, SceneObject parent)
     {
         var settings = ControlSettings.Current;
-        var shade = UiKit.Shade(parent, "ControlsPanel");
+        // It always opens over the settings panel, whose texts must not show through it.
+        var shade = UiKit.Shade(parent, "ControlsPanel", Theme.Cover);
         shade.RaycastTarget = true;
         var root = shade.Object;
-        var panel = UiKit.Panel(root, "Panel", Centre, Vector2.Zero, new Vector2(1640, 1040), Theme.PanelDark, 36, Centre).Object;
+        var panel = UiKit.Panel(root, "Panel", Centre, Vector2.Zero, new Vector2(1640, 1040), Theme.PanelSolid, 36, Centre).Object;
         var self = root.AddBehaviour<ControlsPanel>();
         self._settings = settings;
         UiKit.Label(panel, "Title", "CONTROLS", 60, Top, new Vector2(0, 22), new Vector2(900, 72), TextAlign.MiddleCenter, Theme.Accent, bold: true, Top);

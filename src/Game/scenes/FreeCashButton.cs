@@ -15,7 +15,7 @@ public static class FreeCashButton
 
     public static UiButton Build(GameEngine engine, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size, float fontSize = 32)
     {
-        var button = UiKit.Button(parent, ObjectName, "Free $" + OnRewardedComplete.FreeCashReward, anchor, position, size, Theme.Go,
+        var button = UiKit.Button(parent, ObjectName, "Free " + Money.Format(OnRewardedComplete.FreeCashReward), anchor, position, size, Theme.Go,
             () => Ads.For(engine).FreeCash(), fontSize, Theme.Text, "play", anchor, size.Y / 2);
         button.Object.SetActive(Ads.For(engine).OffersFreeCash);
         return button;

@@ -325,7 +325,7 @@ public sealed class WalletLabel : Behaviour
 
     public void Refresh()
     {
-        if (label != null) label.Text = "$ " + Wallet.Read(Engine.Preferences).ToString("N0", CultureInfo.InvariantCulture);
+        if (label != null) label.Text = Money.Format(Wallet.Read(Engine.Preferences));
     }
 }
 

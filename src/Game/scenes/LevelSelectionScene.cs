@@ -81,7 +81,7 @@ public static class LevelSelectionScene
         var missions = new string[levels.Career.Count];
         for (int i = 0; i < missions.Length; i++)
         {
-            missions[i] = ((int)levels.Career[i].TotalCarrierTime).ToString(CultureInfo.InvariantCulture) + " seconds";
+            missions[i] = ((int)levels.Career[i].TotalCarrierTime).ToString(CultureInfo.InvariantCulture) + " s";
             menu.permissionTargets.Add(levels.Career[i].Target);
         }
         menu.trainingHolder = Grid(canvas, "Training", training, mode == PrefValues.Training ? stored : 0, menu.traininglevelsHolder, menu.SelectTrainingLevel, trainingColor,
@@ -205,7 +205,7 @@ public static class LevelSelectionScene
             if (i == 2) star.Object.AddBehaviour<bubbleEffect>();
         }
         UiKit.Label(panel, "Title", "Enjoying the driving school?", 50, Top, new Vector2(0, 160), new Vector2(800, 70), TextAlign.MiddleCenter, Theme.Ink, bold: true, Top);
-        UiKit.Label(panel, "Body", "Give us five stars on the store, it helps a lot.", 34, Top, new Vector2(0, 232), new Vector2(800, 50), TextAlign.MiddleCenter, Rgba.FromHex("#5B6475"), false, Top);
+        UiKit.Label(panel, "Body", "Give us five stars on the store: it helps a lot.", 34, Top, new Vector2(0, 232), new Vector2(800, 50), TextAlign.MiddleCenter, Rgba.FromHex("#5B6475"), false, Top);
         UiKit.Button(panel, "Later", "Later", Bottom, new Vector2(-200, -44), new Vector2(340, 104), Rgba.FromHex("#D5DAE3"), menu.Later, 44, Theme.Ink, pivot: Bottom);
         UiKit.Button(panel, "Rate", "Rate", Bottom, new Vector2(200, -44), new Vector2(340, 104), Theme.Accent, () => menu.RateUs(rateUrl), 44, Theme.Ink, "star", Bottom)
             .Object.AddBehaviour<BubbleFast>();

@@ -14,7 +14,8 @@ public static class LoadingPanel
         var panel = UiKit.Fill(canvas, name);
         panel.SetActive(false);
         var shade = panel.AddBehaviour<UiImage>();
-        shade.Color = Theme.Ink.WithAlpha(0.94f);
+        // Opaque: the screen it leaves (a pause menu, a settings panel) must not show through the card.
+        shade.Color = Theme.Ink;
         shade.RaycastTarget = true;
         var manager = panel.AddBehaviour<LoadingManager>();
 

@@ -83,7 +83,7 @@ public static class ModeSelectionScene
         var topRight = new Vector2(1, 0);
         var wallet = UiKit.Panel(canvas, "Wallet", topRight, new Vector2(-190, 60), new Vector2(330, 90), Theme.PanelDark, 45, topRight);
         var coin = UiKit.Picture(wallet.Object, "Coin", SpriteFactory.Icon("coin"), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(60, 60), Theme.Accent, new Vector2(0, 0.5f));
-        var amount = UiKit.FillLabel(wallet.Object, "Amount", "$ " + Wallet.Read(engine.Preferences).ToString("N0", System.Globalization.CultureInfo.InvariantCulture),
+        var amount = UiKit.FillLabel(wallet.Object, "Amount", Money.Format(Wallet.Read(engine.Preferences)),
             40, TextAlign.MiddleRight, Theme.Text, bold: true);
         amount.Object.Rect!.Stretch(90, 0, 30, 0);
         amount.Object.AddBehaviour<WalletLabel>().label = amount;
@@ -165,7 +165,7 @@ public static class ModeSelectionScene
     static void QuickDriveButton(SceneObject card, ModeButtonInfo mode, Action quickDrive)
     {
         var right = new Vector2(1, 0.5f);
-        UiKit.Button(card, "QuickDrive", "Quick drive", right, new Vector2(-100, -30), new Vector2(230, 52), Rgba.FromHex(mode.Color).WithAlpha(0.9f),
+        UiKit.Button(card, "QuickDrive", "Quick Drive", right, new Vector2(-100, -30), new Vector2(230, 52), Rgba.FromHex(mode.Color).WithAlpha(0.9f),
             quickDrive, 26, Theme.Ink, icon: "car", pivot: right, radius: 26);
     }
 

@@ -41,7 +41,7 @@ public static class PromotionPanel
 
         // The handler adds the store page of each app it shows; the panel closes behind the store.
         var play = UiKit.Button(panel, "Play", "Play", bottom, new Vector2(190, -40), new Vector2(340, 110), Theme.Go, handler.ClosePanel, 46, icon: "play", pivot: bottom);
-        UiKit.Button(panel, "AllGames", "All games", bottom, new Vector2(-190, -40), new Vector2(340, 110), Theme.Accent, allGames, 40, Theme.Ink, "car", bottom);
+        UiKit.Button(panel, "AllGames", "All Games", bottom, new Vector2(-190, -40), new Vector2(340, 110), Theme.Accent, allGames, 40, Theme.Ink, "car", bottom);
         var corner = new Vector2(1, 0);
         UiKit.Button(panel, "Close", "", corner, new Vector2(-24, 24), new Vector2(84, 84), Rgba.FromHex("#E3E7EE"), handler.ClosePanel, textColor: Theme.Ink, icon: "close", pivot: corner, radius: 42);
 

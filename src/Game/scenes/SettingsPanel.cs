@@ -33,9 +33,11 @@ public static class SettingsPanel
     /// Adds the closed panel under <paramref name="canvas"/> (<c>SettingsPanel</c>, with the manager on
     /// <c>Settings</c>), switching the screen's <paramref name="effectsSource"/> and
     /// <paramref name="musicSource"/> (either may be null). The labels it starts with are replaced by
-    /// the stored settings when the scene starts.
+    /// the stored settings when the scene starts. A screen that opens the panel over one of its own panels
+    /// names it in <paramref name="opensOver"/>, so the panel's dim hides that one while both are open.
     /// </summary>
-    public static GameSettingsManager Build(GameEngine engine, SceneObject canvas, SoundSource? effectsSource = null, SoundSource? musicSource = null)
+    public static GameSettingsManager Build(GameEngine engine, SceneObject canvas, SoundSource? effectsSource = null, SoundSource? musicSource = null,
+        SceneObject? opensOver = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(canvas);
@@ -45,9 +47,11 @@ public static class SettingsPanel
         manager.soundAudioSource = effectsSource;
         manager.musicAudioSource = musicSource;
 
-        var shade = UiKit.Shade(holder, Name).Object;
+        var dim = UiKit.Shade(holder, Name);
+        if (opensOver != null) PanelDim.Attach(dim, opensOver);
+        var shade = dim.Object;
         manager.panel = shade;
-        var panel = UiKit.Panel(shade, "Panel", s_centre, Vector2.Zero, new Vector2(1400, 900), Theme.PanelDark, 36, s_centre).Object;
+        var panel = UiKit.Panel(shade, "Panel", s_centre, Vector2.Zero, new Vector2(1400, 900), Theme.PanelSolid, 36, s_centre).Object;
         UiKit.Picture(panel, "Icon", SpriteFactory.Icon("gear"), s_top, new Vector2(-170, 42), new Vector2(76, 76), Theme.Accent, s_top);
         UiKit.Label(panel, "Title", "SETTINGS", 64, s_top, new Vector2(50, 40), new Vector2(400, 80), TextAlign.MiddleCenter, Theme.Text, bold: true, s_top);
 
@@ -55,6 +59,7 @@ public static class SettingsPanel
         (manager.leftGfxButton, manager.gfxText, manager.rightGfxButton) = Stepper(gfx, GameSettings.GraphicsLabel(GameSettings.Low), manager.SetGfxLeft, manager.SetGfxRight);
         var shadows = Row(panel, "Shadows", "Shadows", 1);
         (manager.leftShadowsButton, manager.shadowText, manager.rightShadowsButton) = Stepper(shadows, GameSettings.OnLabel, () => manager.SetShadows(GameSettings.On), () => manager.SetShadows(GameSettings.Off));
+        manager.shadowsRow = shadows.AddBehaviour<UiCanvasGroup>();
 
         var sound = Row(panel, "Sound", "Sound", 2);
         manager.soundsGlow = OnOff(sound, "speaker", "speaker-off", manager.SetSound);

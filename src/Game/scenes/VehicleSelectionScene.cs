@@ -90,7 +90,7 @@ public static class VehicleSelectionScene
 
         var wallet = UiKit.Panel(header, "Wallet", TopRight, new Vector2(-180, 50), new Vector2(330, 90), Theme.PanelDark, 45);
         UiKit.Picture(wallet.Object, "Coin", SpriteFactory.Icon("coin"), Left, new Vector2(20, 0), new Vector2(60, 60), Theme.Accent, Left);
-        var money = UiKit.FillLabel(wallet.Object, "Amount", "0 $", 40, TextAlign.MiddleRight, Theme.Text, bold: true);
+        var money = UiKit.FillLabel(wallet.Object, "Amount", Money.Format(0), 40, TextAlign.MiddleRight, Theme.Text, bold: true);
         money.Object.Rect!.Stretch(90, 0, 30, 0);
         garage.totalEarningTxt = money;
         // The stars earned over every lesson and mission, under the title.
@@ -129,11 +129,13 @@ public static class VehicleSelectionScene
         }
 
         // Price, lock, buy and continue under the card.
-        var buyRow = UiKit.Node(shop, "Purchase", new Vector2(1, 1), new Vector2(-60, -50), new Vector2(620, 120), new Vector2(1, 1));
-        var price = UiKit.Panel(buyRow, "Price", Left, Vector2.Zero, new Vector2(290, 120), Theme.PanelDark, 60, Left);
+        // The price is as wide as the dearest one written in full ("$10,000"), on one line.
+        var buyRow = UiKit.Node(shop, "Purchase", new Vector2(1, 1), new Vector2(-60, -50), new Vector2(700, 120), new Vector2(1, 1));
+        var price = UiKit.Panel(buyRow, "Price", Left, Vector2.Zero, new Vector2(370, 120), Theme.PanelDark, 60, Left);
         UiKit.Picture(price.Object, "Coin", SpriteFactory.Icon("coin"), Left, new Vector2(24, 0), new Vector2(62, 62), Theme.Accent, Left);
-        var priceText = UiKit.FillLabel(price.Object, "Amount", "0", 46, TextAlign.MiddleLeft, Theme.Text, bold: true);
-        priceText.Object.Rect!.Stretch(100, 0, 70, 0);
+        var priceText = UiKit.FillLabel(price.Object, "Amount", Money.Format(0), 44, TextAlign.MiddleLeft, Theme.Text, bold: true);
+        priceText.Wrap = false;
+        priceText.Object.Rect!.Stretch(100, 0, 76, 0);
         garage.carsPricesText = priceText;
         garage.lockSprite = UiKit.Picture(price.Object, "Lock", SpriteFactory.Icon("lock"), Right, new Vector2(-24, 0), new Vector2(52, 52), Theme.Danger, Right).Object;
         garage.buybtn = UiKit.Button(buyRow, "Buy", "BUY", Right, Vector2.Zero, new Vector2(310, 120), Theme.Accent, garage.Buy, 46, Theme.Ink, icon: "coin", pivot: Right, radius: 60).Object;

@@ -103,6 +103,12 @@ public sealed class GameSettings
         set => Write(PrefKeys.Controls, (int)ClampControls((int)value));
     }
 
+    /// <summary>
+    /// Whether the graphics level draws sun shadows at all: "Low" has no shadow pass, so there the stored
+    /// shadows choice waits, untouched, for a higher level.
+    /// </summary>
+    public static bool DrawsShadows(int level) => ClampGraphics(level) > Low;
+
     /// <summary>Colour grading in a drive: off at "Low", on above it.</summary>
     public bool PostProcessing => Graphics > Low;
 

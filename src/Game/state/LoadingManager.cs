@@ -7,6 +7,11 @@ namespace DrivingSchool.Game.state;
 /// The loading panel: a waiting animation that lights its images one by one every 2 s, and, for a
 /// background load, a bar and a percentage that follow the load until the new scene takes over.
 /// </summary>
+/// <remarks>
+/// The bar and the percentage show only while a background load reports how far it has got. A switch
+/// at once and the restart's wait have no progress to tell, so the panel shows its card and animation
+/// alone, rather than a bar that stands at 0 % until the screen changes.
+/// </remarks>
 public sealed class LoadingManager : Behaviour
 {
     public const float FirstTick = 0.02f;
@@ -31,7 +36,15 @@ public sealed class LoadingManager : Behaviour
     /// <summary>Percentage of a background load, e.g. "45 %".</summary>
     public UiText? loadingText;
 
+    // The background load the bar follows; null while the panel has no progress to show.
+    SceneLoadOperation? _following;
+
+    /// <summary>Whether the bar and percentage are up: only while a background load is followed.</summary>
+    public bool ShowsProgress => _following is { IsDone: false };
+
     protected override void OnCreated() => instance = this;
+
+    protected override void OnEnabled() => ShowProgress(ShowsProgress);
 
     protected override void OnSceneStart() => CallRepeating(nameof(StartLoading), FirstTick, TickInterval);
 
@@ -52,13 +65,16 @@ public sealed class LoadingManager : Behaviour
     }
 
     /// <summary>Loads the named scene in the background and shows its progress until it is done.</summary>
-    public void LoadLevel(string name) => StartRoutine(Follow(name));
+    public void LoadLevel(string name) => Load(name);
 
     /// <summary>Starts a background load of <paramref name="name"/> shown on this panel; null when the scene is unknown.</summary>
     public SceneLoadOperation? Load(string name)
     {
         var op = Engine.Scenes.LoadInBackground(name);
-        if (op != null) StartRoutine(Follow(op));
+        if (op == null) return null;
+        _following = op;
+        ShowProgress(true);
+        StartRoutine(Follow(op));
         return op;
     }
 
@@ -91,12 +107,6 @@ public sealed class LoadingManager : Behaviour
         return ok;
     }
 
-    IEnumerator Follow(string name)
-    {
-        var op = Engine.Scenes.LoadInBackground(name);
-        return op == null ? Array.Empty<object>().GetEnumerator() : Follow(op);
-    }
-
     IEnumerator Follow(SceneLoadOperation op)
     {
         while (!op.IsDone)
@@ -106,6 +116,12 @@ public sealed class LoadingManager : Behaviour
             if (loadingText != null) loadingText.Text = FormatPercent(p);
             yield return null;
         }
+    }
+
+    void ShowProgress(bool shown)
+    {
+        loadingBar?.Object.SetActive(shown);
+        loadingText?.Object.SetActive(shown);
     }
 
     /// <summary>The label for a progress of 0..1: the nearest whole percent (halves to even) and " %".</summary>

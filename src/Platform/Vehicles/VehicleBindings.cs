@@ -231,7 +231,7 @@ public sealed class VehicleBindings
         DriveAction.Handbrake => "Handbrake",
         DriveAction.Horn => "Horn",
         DriveAction.EngineStartStop => "Engine start / stop",
-        DriveAction.HeadLights => "Head lights",
+        DriveAction.HeadLights => "Headlights",
         DriveAction.IndicatorLeft => "Left indicator",
         DriveAction.IndicatorRight => "Right indicator",
         DriveAction.HazardLights => "Hazard lights",

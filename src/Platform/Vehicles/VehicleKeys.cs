@@ -64,7 +64,7 @@ public static class VehicleKeys
         new("Handbrake", [Handbrake], "A"),
         new("Horn", [Horn], "X"),
         new("Engine start / stop", [EngineStartStop], "Start"),
-        new("Head lights", [HeadLights], "D-pad up"),
+        new("Headlights", [HeadLights], "D-pad up"),
         new("Left indicator", [IndicatorLeft], "left bumper"),
         new("Right indicator", [IndicatorRight], "right bumper"),
         new("Hazard lights", [HazardLights], "both bumpers"),

@@ -78,7 +78,7 @@ public sealed class NewPlayerJourneyTests
         Assert.Equal(PrefValues.Training, game.Prefs.ReadText(PrefKeys.Mode));
         Reach(game, SceneNames.VehicleSelection);
         ShowsCar(game, 0, locked: false);
-        Assert.Equal($"{startMoney} $", Text(game, "Canvas/Header/Wallet/Amount"));
+        Assert.Equal("$" + startMoney.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), Text(game, "Canvas/Header/Wallet/Amount"));
         Assert.Equal("NEXT", Text(game, GarageContinue + "/Text"));
 
         game.Click(GarageContinue);
@@ -143,17 +143,17 @@ public sealed class NewPlayerJourneyTests
         // Back in the garage the wallet holds exactly the second car's price.
         game.Click("Canvas/Back");
         Reach(game, SceneNames.VehicleSelection, 1);
-        Assert.Equal($"{price} $", Text(game, "Canvas/Header/Wallet/Amount"));
+        Assert.Equal("$" + price.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), Text(game, "Canvas/Header/Wallet/Amount"));
         game.Click(GarageNextCar);
         ShowsCar(game, 1, locked: true);
-        Assert.Equal(price.ToString(System.Globalization.CultureInfo.InvariantCulture), Text(game, "Canvas/Shop/Purchase/Price/Amount"));
+        Assert.Equal("$" + price.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), Text(game, "Canvas/Shop/Purchase/Price/Amount"));
 
         game.Click(GarageBuy);
         game.Frames(1);
         Assert.Equal(0, game.Prefs.ReadInt(PrefKeys.TotalEarning));
         Assert.Equal(1, game.Prefs.ReadInt(PrefKeys.Owned(PrefValues.CarCategory, 2)));
         ShowsCar(game, 1, locked: false);
-        Assert.Equal("0 $", Text(game, "Canvas/Header/Wallet/Amount"));
+        Assert.Equal("$0", Text(game, "Canvas/Header/Wallet/Amount"));
 
         game.Click(GarageContinue);
         Reach(game, SceneNames.LevelSelection, 1);

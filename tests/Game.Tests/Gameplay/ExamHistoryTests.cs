@@ -91,7 +91,7 @@ public sealed class ExamHistoryTests : IDisposable
         Assert.Equal(580, game.Prefs.ReadInt(PrefKeys.TotalEarning));
         Assert.Equal(4, game.Prefs.ReadInt(PrefKeys.UnlockedTrainingLevel));
         Assert.True(game.Find("Canvas/Result/levelComplete").ActiveSelf, damage);
-        Assert.Equal(" $ 80", game.Controller.totalEarningTxt!.Text);
+        Assert.Equal("$80", game.Controller.totalEarningTxt!.Text);
         Assert.Equal(0, game.Engine.ExceptionCount);
 
         var shown = game.Find("Canvas/Report").GetBehaviour<ExamReportView>()!.Shown;

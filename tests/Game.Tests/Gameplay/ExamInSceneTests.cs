@@ -132,7 +132,7 @@ public sealed class ExamInSceneTests
         Assert.True(result.crash!.ActiveInHierarchy, "the result screen shows the crash");
         Assert.False(result.levelComplete!.ActiveSelf);
         Assert.False(result.timeUp!.ActiveSelf);
-        Assert.Equal(" $ 0", result.totalEarningTxt!.Text);
+        Assert.Equal("$0", result.totalEarningTxt!.Text);
         Assert.Equal(300, game.Prefs.ReadInt(PrefKeys.TotalEarning));
         NoErrors(game);
     }
@@ -296,7 +296,7 @@ public sealed class ExamInSceneTests
         Assert.Equal(PrefValues.LevelComplete, game.Prefs.ReadText(PrefKeys.GameOver));
         Assert.True(result.levelComplete!.ActiveInHierarchy, "the result screen shows the level complete");
         Assert.False(result.crash!.ActiveSelf);
-        Assert.Equal(" $ 60", result.totalEarningTxt!.Text);
+        Assert.Equal("$60", result.totalEarningTxt!.Text);
         Assert.Equal(560, game.Prefs.ReadInt(PrefKeys.TotalEarning));
         Assert.Equal(level + 1, game.Prefs.ReadInt(PrefKeys.UnlockedTrainingLevel));
 

@@ -51,11 +51,11 @@ public sealed class GameOverTests
         game.Attempt(mode, outcome, earning).OpenResult();
 
         Assert.Equal(500 + earning, game.Prefs.ReadInt(PrefKeys.TotalEarning));
-        Assert.Equal(" $ " + earning, game.Controller.totalEarningTxt!.Text);
+        Assert.Equal("$" + earning, game.Controller.totalEarningTxt!.Text);
         foreach (var name in new[] { "levelComplete", "timeUp", "crash" })
             Assert.Equal(name == panel, game.Find(Panels + name).ActiveSelf);
         Assert.Equal(restartPulses, game.Find(Buttons + "Restart").GetBehaviour<BubbleFast>()!.Enabled);
-        Assert.Equal("$ " + (500 + earning).ToString("N0", System.Globalization.CultureInfo.InvariantCulture), game.Find(Panels + "Wallet/Amount").GetBehaviour<UiText>()!.Text);
+        Assert.Equal("$" + (500 + earning).ToString("N0", System.Globalization.CultureInfo.InvariantCulture), game.Find(Panels + "Wallet/Amount").GetBehaviour<UiText>()!.Text);
     }
 
     [Theory]
@@ -288,7 +288,7 @@ public sealed class GameOverTests
 
         Assert.Equal(line, game.Find("Canvas/Result/levelComplete/Line").GetBehaviour<UiText>()!.Text);
         Assert.Equal(250, game.Prefs.ReadInt(PrefKeys.TotalEarning));
-        Assert.Equal(" $ 200", game.Controller.totalEarningTxt!.Text);
+        Assert.Equal("$200", game.Controller.totalEarningTxt!.Text);
     }
 
     [Theory]

@@ -69,7 +69,7 @@ public sealed class GarageTests
         Assert.True(Arrow(game, "Right").Interactable);
         Assert.True(game.Find("Canvas/Header/Tabs/Cars/Outline").ActiveSelf);
         Assert.False(game.Find("Canvas/Header/Tabs/Buses/Outline").ActiveSelf);
-        Assert.Equal("0 $", game.Find("Canvas/Header/Wallet/Amount").GetBehaviour<UiText>()!.Text);
+        Assert.Equal("$0", game.Find("Canvas/Header/Wallet/Amount").GetBehaviour<UiText>()!.Text);
         Assert.Equal(1f, game.Engine.Time.TimeScale);
         foreach (var group in new[] { "Header", "Info", "Shop" })
             Assert.Equal(Vector2.Zero, game.Find("Canvas/" + group).Rect!.AnchoredPosition);
@@ -98,7 +98,7 @@ public sealed class GarageTests
         ShowVehicle(game, category, index);
         Assert.True(game.Find(Buy).ActiveSelf, "a locked vehicle offers the buy button");
         Assert.True(game.Find("Canvas/Shop/Purchase/Price/Lock").ActiveSelf);
-        Assert.Equal(price.ToString(System.Globalization.CultureInfo.InvariantCulture), PriceText(game));
+        Assert.Equal("$" + price.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), PriceText(game));
         game.Prefs.WriteInt(PrefKeys.TotalEarning, price + spare);
 
         game.Click(Buy);
@@ -110,7 +110,7 @@ public sealed class GarageTests
         Assert.False(game.Find("Canvas/Shop/Purchase/Price/Lock").ActiveSelf);
         Assert.True(game.Find(Continue).ActiveSelf);
         Assert.False(game.Find(Message).ActiveSelf);
-        Assert.Equal($"{spare} $", game.Find("Canvas/Header/Wallet/Amount").GetBehaviour<UiText>()!.Text);
+        Assert.Equal($"${spare}", game.Find("Canvas/Header/Wallet/Amount").GetBehaviour<UiText>()!.Text);
     }
 
     [Theory]
@@ -176,7 +176,7 @@ public sealed class GarageTests
         for (int i = 1; i < count; i++)
         {
             game.Click("Canvas/Right");
-            Assert.Equal(list[i].Price.ToString(System.Globalization.CultureInfo.InvariantCulture), PriceText(game));
+            Assert.Equal("$" + list[i].Price.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), PriceText(game));
             Assert.True(game.Find($"Canvas/Info/Details/{category} {i + 1}").ActiveSelf);
         }
         Assert.Equal(count - 1, garage.ActiveIndex);
@@ -188,7 +188,7 @@ public sealed class GarageTests
         for (int i = count - 2; i >= 0; i--)
         {
             game.Click("Canvas/Left");
-            Assert.Equal(list[i].Price.ToString(System.Globalization.CultureInfo.InvariantCulture), PriceText(game));
+            Assert.Equal("$" + list[i].Price.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), PriceText(game));
         }
         Assert.False(Arrow(game, "Left").Interactable);
         game.Click("Canvas/Left");
@@ -216,7 +216,7 @@ public sealed class GarageTests
         Assert.False(game.Find("Canvas/Header/Tabs/Buses/Outline").ActiveSelf);
         game.Click(Tab("Bus"));
         Assert.Equal((CarChange.Buses, 0), (garage.Category, garage.ActiveIndex));
-        Assert.Equal("0", PriceText(game));
+        Assert.Equal("$0", PriceText(game));
         Assert.True(Models(garage, "Bus")[0].ActiveInHierarchy);
         Assert.False(Models(garage, "Bus")[5].ActiveInHierarchy);
         Assert.False(Models(garage, "Truck")[0].ActiveInHierarchy, "the trucks' stand is put away");

@@ -1,5 +1,6 @@
 using DrivingSchool.Engine;
 using DrivingSchool.Game.gameplay;
+using DrivingSchool.Game.menus;
 using DrivingSchool.Game.state;
 using DrivingSchool.Game.Tests.Support;
 using DrivingSchool.Platform.Vehicles;
@@ -48,9 +49,11 @@ public sealed class SettingsTests
         Assert.Equal("Low", Text(game, Panel + "Graphics/Value"));
         Assert.False(Interactable(game, Panel + "Graphics/Left"));
         Assert.True(Interactable(game, Panel + "Graphics/Right"));
-        Assert.Equal("On", Text(game, Panel + "Shadows/Value"));
+        // "Low" draws no shadows: the row says so and waits, the stored choice ("On") untouched.
+        Assert.Equal(GameSettingsManager.ShadowsOffAtLowLabel, Text(game, Panel + "Shadows/Value"));
         Assert.False(Interactable(game, Panel + "Shadows/Left"));
-        Assert.True(Interactable(game, Panel + "Shadows/Right"));
+        Assert.False(Interactable(game, Panel + "Shadows/Right"));
+        Assert.Equal(0, game.Prefs.ReadInt(PrefKeys.Shadows));
         foreach (var glow in new[] { "Sound/OnGlow", "Music/OnGlow", "Controls/ButtonsGlow" })
             Assert.True(game.Find(Panel + glow).ActiveSelf, glow);
         foreach (var glow in new[] { "Sound/OffGlow", "Music/OffGlow", "Controls/WheelGlow", "Controls/JoystickGlow", "Controls/TiltGlow" })
@@ -93,7 +96,12 @@ public sealed class SettingsTests
     [InlineData(PrefKeys.Controls, 3, "Controls/Joystick", 2, null)]
     public void A_toggle_writes_its_key_and_takes_effect_at_once(string key, int stored, string button, int value, string? audioObject)
     {
-        using var game = MainMenuWithSettingsOpen(p => p.WriteInt(key, stored));
+        using var game = MainMenuWithSettingsOpen(p =>
+        {
+            // Above "Low", where the shadows can be changed.
+            p.WriteInt(PrefKeys.Graphics, GameSettings.Medium);
+            p.WriteInt(key, stored);
+        });
         game.Click(Panel + button);
         Assert.Equal(value, game.Prefs.ReadInt(key));
         if (key != PrefKeys.Shadows) Assert.True(game.Find(Panel + button + "Glow").ActiveSelf, "the chosen button is highlighted");
@@ -110,6 +118,54 @@ public sealed class SettingsTests
                 break;
         }
         if (audioObject != null) Assert.Equal(value == 0, game.Find(audioObject).ActiveSelf);
+    }
+
+    [Theory]
+    // graphics, stored shadows: what the row says, its arrows, whether it is greyed
+    [InlineData(0, 0, "Off at Low", false, false, true)]
+    [InlineData(0, 1, "Off at Low", false, false, true)]
+    [InlineData(1, 0, "On", false, true, false)]
+    [InlineData(1, 1, "Off", true, false, false)]
+    [InlineData(2, 0, "On", false, true, false)]
+    [InlineData(2, 1, "Off", true, false, false)]
+    public void The_shadows_row_is_unavailable_at_low_without_touching_the_stored_choice(int graphics, int shadows, string shown, bool left, bool right, bool greyed)
+    {
+        using var game = MainMenuWithSettingsOpen(p =>
+        {
+            p.WriteInt(PrefKeys.Graphics, graphics);
+            p.WriteInt(PrefKeys.Shadows, shadows);
+        });
+        var row = game.Find(Panel + "Shadows").GetBehaviour<UiCanvasGroup>()!;
+        Assert.Equal((shown, left, right, greyed), (Text(game, Panel + "Shadows/Value"),
+            Interactable(game, Panel + "Shadows/Left"), Interactable(game, Panel + "Shadows/Right"), row.Alpha < 1f));
+
+    }
+
+    [Theory]
+    [InlineData(GameSettings.Low)]
+    [InlineData(GameSettings.Medium)]
+    [InlineData(GameSettings.High)]
+    public void The_settings_and_the_renderer_agree_on_which_graphics_levels_draw_shadows(int level) =>
+        Assert.Equal(DrivingSchool.Engine.RaylibBackend.RenderQuality.For(level).Shadows, GameSettings.DrawsShadows(level));
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void At_low_the_shadows_arrows_change_nothing_and_a_higher_level_shows_the_stored_choice_again(int shadows)
+    {
+        using var game = MainMenuWithSettingsOpen(p => p.WriteInt(PrefKeys.Shadows, shadows));
+        game.Click(Panel + "Shadows/Left");
+        game.Click(Panel + "Shadows/Right");
+        Assert.Equal(shadows, game.Prefs.ReadInt(PrefKeys.Shadows));
+
+        game.Click(Panel + "Graphics/Right");
+        Assert.Equal(shadows == 0 ? "On" : "Off", Text(game, Panel + "Shadows/Value"));
+        Assert.Equal((shadows == 1, shadows == 0), (Interactable(game, Panel + "Shadows/Left"), Interactable(game, Panel + "Shadows/Right")));
+        Assert.Equal(1f, game.Find(Panel + "Shadows").GetBehaviour<UiCanvasGroup>()!.Alpha);
+
+        game.Click(Panel + "Graphics/Left");
+        Assert.Equal(GameSettingsManager.ShadowsOffAtLowLabel, Text(game, Panel + "Shadows/Value"));
+        Assert.Equal(shadows, game.Prefs.ReadInt(PrefKeys.Shadows));
     }
 
     static int CountActiveGlows(TestGame game, string row, params string[] names)
@@ -168,8 +224,9 @@ public sealed class SettingsTests
         var opened = PanelView.Of(game);
         Assert.Equal(("High", 2, true, false), (opened.Graphics, opened.Level, opened.PostProcessing, opened.EffectsOn));
         game.Click(Panel + "Graphics/Left");
-        game.Click(Panel + "Graphics/Left");
+        // The shadows are switched at "Medium": at "Low" they cannot be.
         game.Click(Panel + "Shadows/Right");
+        game.Click(Panel + "Graphics/Left");
         game.Click(Panel + "Sound/On");
         game.Click(Panel + "Music/Off");
         Assert.Equal(("Low", 0, false, false, false), (Text(game, Panel + "Graphics/Value"), game.Engine.Rendering.QualityLevel, game.Engine.Rendering.PostProcessing,
@@ -255,8 +312,8 @@ public sealed class SettingsTests
         game.Click("Canvas/Controls/Pause");
         game.Click("Canvas/PauseMenu/Panel/Settings");
 
-        game.Click(Panel + "Shadows/Right");
         game.Click(Panel + "Graphics/Right");
+        game.Click(Panel + "Shadows/Right");
         game.Click(Panel + "Controls/Joystick");
         Assert.False(Quality(game).directionalLight!.Shadows);
         Assert.True(game.Engine.Rendering.PostProcessing);

@@ -76,7 +76,7 @@ public sealed class VehicleSelectionTests
     {
         using var p = new Picker(0, 0, 500);
         Assert.Equal(1, p.Prefs.ReadInt("Vehicle1"));
-        Assert.Equal("$ 0", p.Money.Text);
+        Assert.Equal("$0", p.Money.Text);
         Assert.False(p.Menu.IsLocked);
         p.Menu.Play();
         p.Frames(1);
@@ -100,7 +100,7 @@ public sealed class VehicleSelectionTests
         Assert.Equal(1, p.Prefs.ReadInt("Vehicle2"));
         Assert.False(p.Message.ActiveSelf);
         p.Frames(1);
-        Assert.Equal($"$ {left}", p.Money.Text);
+        Assert.Equal($"${left}", p.Money.Text);
         Assert.False(p.Menu.IsLocked);
         Assert.Equal(SceneNames.ModeSelection, p.Scene);
 
@@ -200,7 +200,7 @@ public sealed class VehicleSelectionTests
         game.Click("Canvas/Play");
         Assert.Equal(50, game.Prefs.ReadInt(PrefKeys.TotalEarning));
         Assert.Equal(1, game.Prefs.ReadInt("Vehicle2"));
-        Assert.Equal("$ 50", game.Find("Canvas/Wallet/Amount").GetBehaviour<UiText>()!.Text);
+        Assert.Equal("$50", game.Find("Canvas/Wallet/Amount").GetBehaviour<UiText>()!.Text);
         game.Click("Canvas/Play");
         game.Frames(1);
         Assert.Equal(SceneNames.LevelSelection, game.Engine.Scenes.Active!.Name);

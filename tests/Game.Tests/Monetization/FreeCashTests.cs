@@ -121,12 +121,12 @@ public sealed class FreeCashTests
         ads.Game.Open(SceneNames.ModeSelection);
         ads.Game.Frames(2);
         var amount = ads.Game.Find("Canvas/Wallet/Amount").GetBehaviour<UiText>()!;
-        Assert.Equal("$ 250", amount.Text);
+        Assert.Equal("$250", amount.Text);
 
         ads.Game.Click("Canvas/" + scenes.FreeCashButton.ObjectName);
         Assert.Equal("A Rewarded video", ads.Watch());
 
-        Assert.Equal("$ 350", amount.Text);
+        Assert.Equal("$350", amount.Text);
         Assert.Equal(SceneNames.ModeSelection, ads.Engine.Scenes.Active!.Name);
         Assert.Equal(1f, ads.Engine.Time.TimeScale);
     }

@@ -104,6 +104,45 @@ public sealed class SceneFlowTests
         }
     }
 
+    [Theory]
+    [InlineData(true, true)]   // a background load reports how far it is
+    [InlineData(false, false)] // a switch at once has nothing to report: the card alone, no bar standing at 0 %
+    public void The_bar_and_percentage_show_only_for_a_load_that_reports_progress(bool background, bool barShown)
+    {
+        using var e = new GameEngine();
+        e.Scenes.Register("Next", _ => { });
+        var (panel, _) = NewPanel(0);
+        var root = panel.Object;
+        root.SetActive(false);
+
+        Assert.True(background ? LoadingManager.LoadBehind(root, e, "Next") : LoadingManager.LoadAtOnce(root, e, "Next"));
+        Assert.True(root.ActiveSelf);
+        Assert.Equal(barShown, panel.loadingBar!.Object.ActiveSelf);
+        Assert.Equal(barShown, panel.loadingText!.Object.ActiveSelf);
+        Assert.Equal(barShown, panel.ShowsProgress);
+    }
+
+    [Fact]
+    public void Restarting_from_the_pause_menu_shows_the_loading_card_without_a_bar_until_the_level_is_built_again()
+    {
+        using var game = Gameplay.SoundSettingsTests.Drive();
+        var before = gameplay.UIManager.instance;
+        game.Press(Key.P);
+        game.Click("Canvas/PauseMenu/Panel/Restart");
+        var loading = game.Find("Canvas/Loading");
+        int frames = 0;
+        for (; frames < (gameplay.UIManager.RestartDelay + 1) * 60 && gameplay.UIManager.instance == before; frames++)
+        {
+            Assert.True(loading.ActiveInHierarchy);
+            Assert.False(game.Find("Canvas/Loading/Bar").ActiveInHierarchy, $"no bar at frame {frames}");
+            Assert.False(game.Find("Canvas/Loading/Percent").ActiveInHierarchy, $"no percentage at frame {frames}");
+            game.Frames(1);
+        }
+        Assert.NotSame(before, gameplay.UIManager.instance);
+        Assert.InRange(frames, gameplay.UIManager.RestartDelay * 60 - 2, gameplay.UIManager.RestartDelay * 60 + 2);
+        Assert.False(game.Find("Canvas/Loading").ActiveInHierarchy);
+    }
+
     [Fact]
     public void A_load_already_done_at_the_first_check_leaves_bar_and_label_alone()
     {

@@ -26,7 +26,7 @@ public sealed class WalletTests
         game.Attempt(PrefValues.FreeRide, PrefValues.LevelComplete, earning).OpenResult();
 
         Assert.Equal(expected, game.Prefs.ReadInt(PrefKeys.TotalEarning));
-        Assert.Equal("$ " + expected.ToString("N0", CultureInfo.InvariantCulture), game.Find("Canvas/Result/Wallet/Amount").GetBehaviour<UiText>()!.Text);
+        Assert.Equal("$" + expected.ToString("N0", CultureInfo.InvariantCulture), game.Find("Canvas/Result/Wallet/Amount").GetBehaviour<UiText>()!.Text);
     }
 
     [Theory]

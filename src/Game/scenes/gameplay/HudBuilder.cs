@@ -105,7 +105,7 @@ public static class HudBuilder
         AddPulse<bubbleEffect>(timeText.Object);
         var moneyPill = UiKit.Panel(top, "Money", TopLeft, new Vector2(160, 24), new Vector2(300, 96), Glass, 48, TopLeft).Object;
         UiKit.Picture(moneyPill, "Icon", SpriteFactory.Icon("coin"), Left, new Vector2(22, 0), new Vector2(58, 58), Theme.Accent, Left);
-        var earningText = UiKit.FillLabel(moneyPill, "Text", "$0", 50, TextAlign.MiddleLeft, Theme.Text, bold: true);
+        var earningText = UiKit.FillLabel(moneyPill, "Text", Money.Format(0), 50, TextAlign.MiddleLeft, Theme.Text, bold: true);
         earningText.Object.Rect!.Stretch(96, 0, 20, 0);
 
         // The instruction line the examiner and the tutorial type into.
@@ -157,8 +157,8 @@ public static class HudBuilder
         // The settings panel opens over the pause menu, so it is built after it.
         var pause = PauseMenu(canvas, manager, () => settings?.Open());
         var exit = ExitPanel(canvas, manager);
-        var help = HelpOverlay(canvas);
-        settings = SettingsPanel.Build(engine, canvas);
+        var help = HelpOverlay(canvas, pause);
+        settings = SettingsPanel.Build(engine, canvas, opensOver: pause);
         var loading = LoadingPanel.Build(canvas);
 
         // F1 and the help button both open the key list.
@@ -166,7 +166,11 @@ public static class HudBuilder
         var helpKey = canvas.AddBehaviour<HudShortcut>();
         helpKey.binding = new KeyBinding([Key.F1], []);
         helpKey.whilePaused = true;
-        helpKey.action = () => help.SetActive(!help.ActiveSelf);
+        // Not while the settings are open: the list would open beneath them, unseen.
+        helpKey.action = () =>
+        {
+            if (settings is not { IsOpen: true }) help.SetActive(!help.ActiveSelf);
+        };
 
         parts.Dashboard.Object.GetBehaviour<DashboardStart>()!.startEngineBubbleMessage = engineHint;
 
@@ -501,7 +505,7 @@ public static class HudBuilder
     {
         var menu = UiKit.Shade(canvas, "PauseMenu").Object;
         menu.SetActive(false);
-        var panel = UiKit.Panel(menu, "Panel", Centre, Vector2.Zero, new Vector2(720, 740), Theme.PanelDark, 36, Centre).Object;
+        var panel = UiKit.Panel(menu, "Panel", Centre, Vector2.Zero, new Vector2(720, 740), Theme.PanelSolid, 36, Centre).Object;
         UiKit.Picture(panel, "Icon", SpriteFactory.Icon("pause"), Top, new Vector2(0, 40), new Vector2(80, 80), Theme.Accent, Top);
         UiKit.Label(panel, "Title", "PAUSED", 64, Top, new Vector2(0, 130), new Vector2(680, 80), TextAlign.MiddleCenter, Theme.Text, bold: true, Top);
         UiKit.Button(panel, "Resume", "Resume", Top, new Vector2(0, 240), new Vector2(520, 100), Theme.Accent, manager.ResumeFun, 44, Theme.Ink, "play", Top);
@@ -519,16 +523,19 @@ public static class HudBuilder
         return dialog;
     }
 
-    static SceneObject HelpOverlay(SceneObject canvas)
+    static SceneObject HelpOverlay(SceneObject canvas, SceneObject pauseMenu)
     {
-        var overlay = UiKit.Shade(canvas, "HelpOverlay").Object;
+        // F1 also opens the list over the pause menu: then its dim hides the menu.
+        var dim = UiKit.Shade(canvas, "HelpOverlay");
+        PanelDim.Attach(dim, pauseMenu);
+        var overlay = dim.Object;
         overlay.SetActive(false);
         // Two columns, so the whole list fits the screen.
         const float rowHeight = 54, columnWidth = 780;
         var help = KeyHelp;
         int perColumn = (help.Count + 1) / 2;
         float height = 170 + perColumn * rowHeight + 40;
-        var panel = UiKit.Panel(overlay, "Panel", Centre, Vector2.Zero, new Vector2(2 * columnWidth + 120, height), Theme.PanelDark, 36, Centre).Object;
+        var panel = UiKit.Panel(overlay, "Panel", Centre, Vector2.Zero, new Vector2(2 * columnWidth + 120, height), Theme.PanelSolid, 36, Centre).Object;
         UiKit.Label(panel, "Title", "KEYS", 56, Top, new Vector2(0, 30), new Vector2(1000, 70), TextAlign.MiddleCenter, Theme.Accent, bold: true, Top);
         var list = UiKit.Node(panel, "List", Top, new Vector2(0, 130), new Vector2(2 * columnWidth + 40, perColumn * rowHeight), Top);
         var keyTexts = new UiText[help.Count];
