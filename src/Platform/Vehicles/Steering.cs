@@ -38,7 +38,7 @@ internal static class Steering
     public const float KeyTurnSecondsMost = 0.8f;
 
     /// <summary>A let-go key brings the wheel back this much faster than it turned in.</summary>
-    public const float KeyReturnFaster = 1.35f;
+    public const float KeyReturnFaster = 1.8f;
 
     /// <summary>
     /// Degrees of lock available at a road speed: full lock when parking, and at speed about what the
@@ -74,12 +74,17 @@ internal static class Steering
         return current + step;
     }
 
-    /// <summary>Seconds a held key takes from centre to full lock at a road speed (m/s), before the sensitivity.</summary>
+    /// <summary>
+    /// Seconds a held key takes from centre to full lock at a road speed (m/s), before the sensitivity.
+    /// Quick only when (nearly) standing, for turning the wheel before moving off; from a crawl on it
+    /// rises steeply (with the cube root of the speed), so at parking and town speeds a tap of the key
+    /// stays a small turn of the wheel.
+    /// </summary>
     public static float KeyTurnSeconds(float speed, bool speedSensitive = true)
     {
         if (!speedSensitive || !(speed > 0f))
             return KeyTurnSecondsAtRest;
-        float t = KeyTurnSecondsAtRest + (KeyTurnSecondsAtSpeed - KeyTurnSecondsAtRest) * speed / KeyReferenceSpeed;
+        float t = KeyTurnSecondsAtRest + (KeyTurnSecondsAtSpeed - KeyTurnSecondsAtRest) * MathF.Cbrt(speed / KeyReferenceSpeed);
         return Math.Min(t, KeyTurnSecondsMost);
     }
 

@@ -58,9 +58,11 @@ public sealed class SteeringTests
     /// <summary>Seconds from centre to full lock on a key: quick at a standstill, slower at speed, sharper with the sensitivity.</summary>
     [Theory]
     [InlineData(0f, 1f, true, 0.25f)]
-    [InlineData(30f, 1f, true, 0.425f)]
+    [InlineData(10f, 1f, true, 0.44f)]
+    [InlineData(30f, 1f, true, 0.53f)]
     [InlineData(60f, 1f, true, 0.6f)]
-    [InlineData(200f, 1f, true, 0.8f)]
+    [InlineData(120f, 1f, true, 0.69f)]
+    [InlineData(1000f, 1f, true, 0.8f)]
     [InlineData(60f, 1f, false, 0.25f)]
     [InlineData(60f, 2f, true, 0.3f)]
     [InlineData(0f, 0.5f, true, 0.5f)]
