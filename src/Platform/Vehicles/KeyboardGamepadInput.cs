@@ -21,10 +21,8 @@ public sealed class KeyboardGamepadInput : IVehicleInput
     const float TriggerDeadZone = 0.05f;
 
     bool _bumpersHeld;
+    // Where the steering keys and on-screen arrows hold the wheel now, eased (−1..1).
     float _keySteer;
-
-    /// <summary>The share the steering keys and on-screen arrows hold the wheel at now, eased (−1..1).</summary>
-    public float KeySteer => _keySteer;
 
     /// <summary>
     /// Called instead of switching the engine when the engine key or button is pressed, so a scene can
