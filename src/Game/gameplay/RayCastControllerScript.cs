@@ -43,6 +43,9 @@ public sealed class RayCastControllerScript : Behaviour
     /// <summary>The alignment measured in the last frame over a bay, degrees.</summary>
     public float angle;
 
+    /// <summary>Shows the driver what this check sees (the bay's outline and the ring's colour); handed over by <see cref="AttachTo"/>.</summary>
+    public ParkingGuide? guide;
+
     /// <summary>The object carrying the vehicle's network view in the contest (the vehicle or a parent); null outside it.</summary>
     public SceneObject? view => Contest.For(Engine).ViewOf(Object);
 
@@ -63,7 +66,9 @@ public sealed class RayCastControllerScript : Behaviour
             height = chassis.Center.Y;
         // A bay's trigger stands a little above the ground; leave the ray room to reach it.
         child.Transform.LocalPosition = new Vector3(0f, Math.Clamp(height, 0.2f, RayLength - 0.5f), 0f);
-        return child.AddBehaviour<RayCastControllerScript>();
+        var check = child.AddBehaviour<RayCastControllerScript>();
+        check.guide = child.AddBehaviour<ParkingGuide>();
+        return check;
     }
 
     protected override void OnCreated()
@@ -82,6 +87,7 @@ public sealed class RayCastControllerScript : Behaviour
         if (under.Tag == ParkingTag)
         {
             angle = PlayerDetectorController.AngleDegrees(under.Transform.Forward, Transform.Forward);
+            guide?.Show(under, angle);
             if (angle < AlignLimit && bar != null)
             {
                 bar.Object.SetActive(true);
@@ -92,6 +98,7 @@ public sealed class RayCastControllerScript : Behaviour
             }
             return;
         }
+        guide?.Show(null, angle);
         if (bar != null)
         {
             bar.Object.SetActive(false);
@@ -144,6 +151,7 @@ public sealed class RayCastControllerScript : Behaviour
             Contest.For(Engine).CallEveryPlayer(networkView, RemoteCall.CheckWhoWins, RemoteCall.Argument);
         PlayerDetectorController.StopTouches();
         bay.Enabled = false;
+        guide?.Parked(bay.Object);
         bar.Object.SetActive(false);
         bar.FillAmount = 0f;
         ExamLog.instance?.Record(ExamEntryKind.Pass, ParkedEntry, Transform.Position);

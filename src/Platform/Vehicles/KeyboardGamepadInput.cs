@@ -21,6 +21,8 @@ public sealed class KeyboardGamepadInput : IVehicleInput
     const float TriggerDeadZone = 0.05f;
 
     bool _bumpersHeld;
+    // Where the steering keys and on-screen arrows hold the wheel now, eased (−1..1).
+    float _keySteer;
 
     /// <summary>
     /// Called instead of switching the engine when the engine key or button is pressed, so a scene can
@@ -37,13 +39,17 @@ public sealed class KeyboardGamepadInput : IVehicleInput
         {
             // Locked: no device drives or works a switch.
             vehicle.Controls.Clear();
+            _keySteer = 0f;
             return;
         }
         var input = vehicle.Engine.Input;
         var bind = VehicleBindings.Current;
         float throttle = bind.Held(input, DriveAction.Accelerate) ? 1f : 0f;
         float brake = bind.Held(input, DriveAction.BrakeReverse) ? 1f : 0f;
-        float steer = (bind.Held(input, DriveAction.SteerRight) ? 1f : 0f) - (bind.Held(input, DriveAction.SteerLeft) ? 1f : 0f);
+        // Keys and on-screen arrows are on or off, so they are eased in and out; a stick, the wheel and
+        // the tilt are already where the player's hand puts them and go straight through.
+        float keys = (bind.Held(input, DriveAction.SteerRight) ? 1f : 0f) - (bind.Held(input, DriveAction.SteerLeft) ? 1f : 0f);
+        float analogue = 0f;
         bool handbrake = bind.Held(input, DriveAction.Handbrake);
         float sensitivity = bind.SteeringSensitivity;
 
@@ -51,7 +57,7 @@ public sealed class KeyboardGamepadInput : IVehicleInput
         {
             throttle = Math.Max(throttle, Trigger(input.GamepadAxisValue(VehicleKeys.GamepadAccelerate)));
             brake = Math.Max(brake, Trigger(input.GamepadAxisValue(VehicleKeys.GamepadBrakeReverse)));
-            steer += VehicleBindings.ShapeSteer(Stick(input.GamepadAxisValue(VehicleKeys.GamepadSteer)), sensitivity);
+            analogue += VehicleBindings.ShapeSteer(Stick(input.GamepadAxisValue(VehicleKeys.GamepadSteer)), sensitivity);
         }
 
         if (UseMobileInput && MobileInput.Current is { } mobile)
@@ -60,11 +66,13 @@ public sealed class KeyboardGamepadInput : IVehicleInput
             if (mobile.Brake) brake = 1f;
             throttle = Math.Max(throttle, mobile.PedalAxis);
             brake = Math.Max(brake, -mobile.PedalAxis);
-            steer += (mobile.SteerRight ? 1f : 0f) - (mobile.SteerLeft ? 1f : 0f) + VehicleBindings.ShapeSteer(mobile.SteerAxis, sensitivity);
+            keys += (mobile.SteerRight ? 1f : 0f) - (mobile.SteerLeft ? 1f : 0f);
+            analogue += VehicleBindings.ShapeSteer(mobile.SteerAxis, sensitivity);
             handbrake |= mobile.Handbrake;
         }
 
-        vehicle.Controls.Set(throttle, brake, steer, handbrake);
+        _keySteer = Steering.KeyEase(_keySteer, Math.Clamp(keys, -1f, 1f), deltaTime, MathF.Abs(vehicle.SignedForwardSpeed), sensitivity, bind.SpeedSensitiveSteering);
+        vehicle.Controls.Set(throttle, brake, _keySteer + analogue, handbrake);
         Switches(vehicle, input, bind);
     }
 

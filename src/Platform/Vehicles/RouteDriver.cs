@@ -14,6 +14,7 @@ public sealed class RouteDriver : IVehicleInput
     readonly GroundPath _path;
     readonly float[] _planned;
     float _progress;
+    float _steer;
 
     /// <param name="points">The line, on the ground, at least two points; driven from the first to the last.</param>
     public RouteDriver(IReadOnlyList<Vector3> points, float cruiseSpeed = 13f, float cornerAcceleration = 2.2f, float braking = 2.5f)
@@ -157,7 +158,9 @@ public sealed class RouteDriver : IVehicleInput
             else
                 handbrake = true;
         }
-        vehicle.Controls.Set(throttle, brake, steer, handbrake);
+        // A steady hand on the wheel: the aim point moves on every frame, the wheel follows smoothly.
+        _steer = Steering.Ease(_steer, Math.Clamp(steer, -1f, 1f), deltaTime, MathF.Abs(speed));
+        vehicle.Controls.Set(throttle, brake, _steer, handbrake);
         Arrived = Length - _progress < 0.6f && MathF.Abs(speed) < 0.2f;
     }
 

@@ -67,7 +67,7 @@ public sealed class VehicleBindings
     public static VehicleBindings Current => s_current.Value ??= new VehicleBindings();
 
     /// <summary>
-    /// How quickly the wheel turns in, and how strongly a part-way stick steers: 1 is the standard
+    /// How quickly the steering keys turn the wheel in and out, and how strongly a part-way stick steers: 1 is the standard
     /// feel, 0.5 gentle, 2 sharp. Set values are clamped to that range.
     /// </summary>
     public float SteeringSensitivity
@@ -76,7 +76,7 @@ public sealed class VehicleBindings
         set => _sensitivity = float.IsNaN(value) ? 1f : Math.Clamp(value, MinSensitivity, MaxSensitivity);
     }
 
-    /// <summary>Whether the wheel turns in more slowly the faster the car goes (on by default); off, it turns at the walking-pace rate.</summary>
+    /// <summary>Whether the steering keys turn the wheel more slowly the faster the car goes (on by default); off, at the standstill rate.</summary>
     public bool SpeedSensitiveSteering { get; set; } = true;
 
     /// <summary>The keys of an action (unused slots hold <see cref="Key.None"/>); the same array for the whole run.</summary>

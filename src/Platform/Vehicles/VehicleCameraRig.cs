@@ -63,6 +63,16 @@ public sealed class VehicleCameraRig : Behaviour
     /// <summary>A vehicle that moves further than this in one physics step is met at once, world units.</summary>
     public float teleportDistance = 10f;
 
+    /// <summary>
+    /// How far ahead of the camera target the chase view aims, in chassis lengths. Aiming ahead (and
+    /// low, see <see cref="chaseAimHeight"/>) tips the camera down, so the road just in front of the
+    /// bonnet shows above the car instead of hiding behind it: a bay a car length ahead is seen ahead.
+    /// </summary>
+    public float chaseAimAhead = 0.75f;
+
+    /// <summary>Height of the chase view's aim as a share of the camera target's height above the vehicle's origin.</summary>
+    public float chaseAimHeight = 0.5f;
+
     /// <summary>Watch the vehicle at a pose blended between physics steps (true), or at its pose as drawn.</summary>
     public bool smoothPhysicsSteps = true;
 
@@ -77,6 +87,7 @@ public sealed class VehicleCameraRig : Behaviour
     Vector3[] _offsets = new Vector3[ViewCount];
     Quaternion[] _turns = new Quaternion[ViewCount];
     Vector3 _lookOffset;
+    float _length;
     Vector3 _prevPosition;
     Quaternion _prevRotation = Quaternion.Identity;
     bool _havePrev;
@@ -193,6 +204,9 @@ public sealed class VehicleCameraRig : Behaviour
         float dt = Engine.Time.DeltaTime;
         var offset = _offsets[(int)_view];
         var look = position + Vector3.Transform(_lookOffset, rotation);
+        var aim = _view == VehicleView.Chase
+            ? position + Vector3.Transform(new Vector3(_lookOffset.X, _lookOffset.Y * chaseAimHeight, _lookOffset.Z) + Axes.Forward * (chaseAimAhead * _length), rotation)
+            : look;
 
         float wantedYaw = Rotations.YawOf(Vector3.Transform(Axes.Forward, rotation));
         float wantedHeight = position.Y + offset.Y;
@@ -228,7 +242,7 @@ public sealed class VehicleCameraRig : Behaviour
             _height = Math.Max(_height, camera.Y);
         }
         Transform.Position = camera;
-        Transform.LookAt(look);
+        Transform.LookAt(aim);
     }
 
     Vector3 KeepInFrontOfWalls(VehicleController vehicle, Vector3 look, Vector3 camera)
@@ -285,6 +299,7 @@ public sealed class VehicleCameraRig : Behaviour
         _snap = true;
         var root = vehicle.Transform;
         var size = ChassisSize(vehicle);
+        _length = size.Z;
         var inverse = Quaternion.Inverse(root.Rotation);
         for (int i = 0; i < ViewCount; i++)
         {

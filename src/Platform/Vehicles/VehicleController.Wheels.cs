@@ -48,8 +48,9 @@ public sealed partial class VehicleController
         _footBraking = drivetrain.BrakeDemand > 0.05f;
         IsBraking = _footBraking || handbrake;
 
-        var feel = VehicleBindings.Current;
-        _steerShare = Steering.Ease(_steerShare, _controls.Steer, dt, MathF.Abs(forwardSpeed), feel.SteeringSensitivity, feel.SpeedSensitiveSteering);
+        // The driver eases the wheel (keys ease in and out, a stick or the autopilot steer as they
+        // please); the rack only limits how fast it turns.
+        _steerShare = Steering.Rack(_steerShare, _controls.Steer, dt);
         SteerAngle = _steerShare * Steering.LockAt(tuning.SteerLockDegrees, MathF.Abs(forwardSpeed));
         SetWheelSteer(SteerAngle);
 

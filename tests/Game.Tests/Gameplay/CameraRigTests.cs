@@ -95,11 +95,18 @@ public sealed class CameraRigTests
     }
 
     [Fact]
-    public void The_chase_view_looks_at_the_camera_target_and_swings_round_with_damping()
+    public void The_chase_view_aims_ahead_of_and_below_the_camera_target_and_swings_round_with_damping()
     {
         using var f = new Fixture();
         f.Engine.Step(Frame);
-        var look = f.Vehicle.CameraTarget.Position - f.Camera.Transform.Position;
+        // Aimed half a car ahead and low, so the road in front of the bonnet shows above the car.
+        var car = f.Vehicle.Transform;
+        var target = car.InverseTransformPoint(f.Vehicle.CameraTarget.Position);
+        float length = f.Vehicle.Object.GetBehaviour<BoxCollider>()!.Size.Z;
+        var aim = car.TransformPoint(target with { Y = target.Y * f.Rig.chaseAimHeight } + Axes.Forward * (f.Rig.chaseAimAhead * length));
+        Assert.True(aim.Y < f.Vehicle.CameraTarget.Position.Y);
+        Assert.True(Vector3.Dot(aim - f.Vehicle.CameraTarget.Position, car.Forward) > 0.4f * length);
+        var look = aim - f.Camera.Transform.Position;
         Assert.True(Vector3.Dot(Vector3.Normalize(look), f.Camera.Transform.Forward) > 0.9999f);
 
         f.Vehicle.Transform.Rotation = Rotations.FromEulerDegrees(0f, 120f, 0f);

@@ -20,7 +20,7 @@ public sealed class DeterminismTests
         3.0 key-press Enter
         3.5 key-down W
         6.0 key-down A
-        8.0 key-up A
+        6.6 key-up A
         12.0 key-up W
         12.0 key-down S
         13.0 key-up S

@@ -3,6 +3,7 @@ using DrivingSchool.Engine;
 using DrivingSchool.Game.content;
 using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.scenes.vehicles;
+using DrivingSchool.Platform.Vehicles;
 using DrivingSchool.Game.Tests.Support;
 using R = DrivingSchool.Game.gameplay.RayCastControllerScript;
 
@@ -210,6 +211,110 @@ public sealed class ParkingTests
         game.Seconds(1);
 
         Assert.InRange(UIManager.instance!.parkignImage!.FillAmount, 0.1f, 0.2f);
+    }
+
+    [Theory]
+    [InlineData(false, 0f, ParkingGuideState.Outside)]
+    [InlineData(false, 90f, ParkingGuideState.Outside)]
+    [InlineData(true, 0f, ParkingGuideState.Aligned)]
+    [InlineData(true, 4.9f, ParkingGuideState.Aligned)]
+    [InlineData(true, 5f, ParkingGuideState.Inside)]
+    [InlineData(true, 5.1f, ParkingGuideState.Inside)]
+    [InlineData(true, 180f, ParkingGuideState.Inside)]
+    public void The_guide_calls_a_bay_outside_inside_or_aligned_as_the_parking_rule_does(bool overBay, float angle, ParkingGuideState expected)
+    {
+        Assert.Equal(expected, ParkingGuide.StateOf(overBay, angle));
+    }
+
+    /// <summary>A lesson bay as the city builds it: the trigger and its outline with a material of its own.</summary>
+    static (Collider Bay, MeshView Outline) OutlinedBay(ExamTestScene s, Vector3 at)
+    {
+        var bay = Bay(s, R.ParkingTag, at);
+        var outline = bay.Object.AddBehaviour<MeshView>();
+        outline.Material = new Material { Unlit = true, Color = ParkingGuide.OutsideColor };
+        return (bay, outline);
+    }
+
+    static float HalfWidth => (ParkingGeometry.BayWidth - 0.3f) / 2f;
+
+    static float HalfLength => (ParkingGeometry.BayLength - 0.3f) / 2f;
+
+    /// <summary>The bay's outline and the ring show what the rule sees: just inside or outside an edge, just within 5 degrees or not.</summary>
+    [Theory]
+    [InlineData(0.05f, 0f, 0f, ParkingGuideState.Outside)]
+    [InlineData(-0.05f, 0f, 0f, ParkingGuideState.Aligned)]
+    [InlineData(-0.05f, 0f, 5.1f, ParkingGuideState.Inside)]
+    [InlineData(0f, 0.05f, 0f, ParkingGuideState.Outside)]
+    [InlineData(0f, -0.05f, 4.9f, ParkingGuideState.Aligned)]
+    [InlineData(0f, -2f, 4.9f, ParkingGuideState.Aligned)]
+    [InlineData(0f, -2f, -5.1f, ParkingGuideState.Inside)]
+    public void The_bay_outline_and_the_ring_take_the_colour_of_what_the_check_sees(float pastSide, float pastEnd, float heading, ParkingGuideState expected)
+    {
+        using var s = new ExamTestScene();
+        var (_, outline) = OutlinedBay(s, BayAt);
+        s.MoveTo(BayAt + new Vector3(0, 10, 0));
+        s.Face(heading);
+        // Measured from the bay's side and end: negative is inside by that much.
+        var offset = new Vector3(pastSide == 0f ? 0f : HalfWidth + pastSide, 0f, pastEnd == 0f ? 0f : HalfLength + pastEnd);
+        s.Car.Transform.Position = BayAt + offset;
+        s.Game.Frames(3);
+
+        var guide = s.Parking.guide!;
+        Assert.Equal(expected, guide.State);
+        Assert.Equal(ParkingGuide.ColorOf(expected), outline.Material.Color);
+        var ring = s.Hud.ParkingImage;
+        Assert.Equal(expected == ParkingGuideState.Aligned, ring.FillAmount > 0f);
+        if (expected != ParkingGuideState.Outside)
+            Assert.Equal(ParkingGuide.ColorOf(expected), ring.Color);
+    }
+
+    [Fact]
+    public void Driving_off_whitens_the_bay_left_behind_and_a_completed_bay_stays_green()
+    {
+        using var s = new ExamTestScene();
+        var (_, first) = OutlinedBay(s, BayAt);
+        var (second, other) = OutlinedBay(s, BayAt + new Vector3(20, 0, 0));
+        s.MoveTo(BayAt + new Vector3(0, 10, 0));
+        s.Car.Transform.Position = BayAt;
+        s.Game.Frames(2);
+        Assert.Equal(ParkingGuide.AlignedColor, first.Material.Color);
+
+        // Over a jump nothing is seen and nothing changes; on the next bay the first goes back to white.
+        s.MoveTo(BayAt + new Vector3(10, 5, 0));
+        s.Game.Frames(2);
+        Assert.Equal(ParkingGuide.AlignedColor, first.Material.Color);
+        s.Face(30f);
+        s.MoveTo(second.Transform.Position with { Y = 0f });
+        s.Game.Frames(2);
+        Assert.Equal(ParkingGuide.OutsideColor, first.Material.Color);
+        Assert.Equal(ParkingGuide.InsideColor, other.Material.Color);
+
+        // Parked: the bay's trigger is off, but its outline stays green while the level ends.
+        s.Face(0f);
+        Assert.True(s.SecondsUntil(() => !second.Enabled, 8) is not null);
+        s.Game.Frames(10);
+        Assert.Equal(ParkingGuide.AlignedColor, other.Material.Color);
+        Assert.Equal(ParkingGuide.OutsideColor, first.Material.Color);
+    }
+
+    [Fact]
+    public void Another_vehicle_over_a_bay_leaves_its_outline_alone()
+    {
+        using var s = new ExamTestScene();
+        var (_, outline) = OutlinedBay(s, BayAt);
+        s.Car.Transform.Position = new Vector3(200, 50, 200);
+        var templates = new SceneObject("Templates");
+        templates.SetActive(false);
+        var template = VehicleModelBuilder.BuildTemplate(TestGame.Content.Vehicles.Cars[0], templates);
+        R.AttachTo(template);
+        var other = s.Engine.Instantiate(template);
+        other.Transform.Position = BayAt + new Vector3(0, 0.3f, 0);
+        other.SetActive(true);
+        s.Game.Seconds(1);
+
+        // Its check fills the ring (every copy runs the rule), but only the player's guide paints.
+        Assert.True(s.Hud.ParkingImage.FillAmount > 0f);
+        Assert.Equal(ParkingGuide.OutsideColor, outline.Material.Color);
     }
 
     /// <summary>The garage's own templates, each with the check wherever <see cref="R.AttachTo"/> puts it.</summary>

@@ -3,7 +3,7 @@ using DrivingSchool.Platform.Vehicles;
 namespace DrivingSchool.Platform.Tests.Vehicles;
 
 /// <summary>The player's keyboard, gamepad and on-screen controls reaching the vehicle.</summary>
-public sealed class VehicleInputTests
+public sealed class VehicleInputTests(ITestOutputHelper output)
 {
     static VehicleRig Rig()
     {
@@ -19,16 +19,25 @@ public sealed class VehicleInputTests
     [InlineData(Key.Down, 0f, 1f, 0f)]
     [InlineData(Key.A, 0f, 0f, -1f)]
     [InlineData(Key.Right, 0f, 0f, 1f)]
-    public void Held_keys_set_the_pedals_and_the_wheel(Key key, float throttle, float brake, float steer)
+    public void Held_keys_set_the_pedals_at_once_and_ease_the_wheel_to_full_lock_and_back(Key key, float throttle, float brake, float steer)
     {
         using var rig = Rig();
         rig.Input.Hold(key);
         rig.Engine.Step(VehicleRig.Frame);
         var c = rig.Vehicle.Controls;
-        Assert.Equal((throttle, brake, steer), (c.Throttle, c.Brake, c.Steer));
+        Assert.Equal((throttle, brake), (c.Throttle, c.Brake));
+        // One frame turns the wheel a little the key's way, not all the way.
+        Assert.Equal(MathF.Sign(steer), MathF.Sign(c.Steer));
+        Assert.InRange(MathF.Abs(c.Steer), MathF.Abs(steer) * 0.01f, MathF.Abs(steer) * 0.1f);
+        rig.Seconds(Steering.KeyTurnSecondsAtRest);
+        Assert.Equal(steer, c.Steer);
+
         rig.Input.Release(key);
         rig.Engine.Step(VehicleRig.Frame);
-        Assert.Equal((0f, 0f, 0f), (c.Throttle, c.Brake, c.Steer));
+        Assert.Equal((0f, 0f), (c.Throttle, c.Brake));
+        Assert.InRange(MathF.Abs(c.Steer), 0f, 0.95f);
+        rig.Seconds(Steering.KeyTurnSecondsAtRest);
+        Assert.Equal(0f, c.Steer);
     }
 
     [Fact]
@@ -45,13 +54,16 @@ public sealed class VehicleInputTests
         rig.Engine.Step(VehicleRig.Frame);
         var c = rig.Vehicle.Controls;
         Assert.Equal(0.5f, c.Throttle);
+        // The on-screen wheel goes straight through; the key adds its first eased frame.
+        Assert.Equal(0.5f + Steering.KeyEase(0f, 1f, (float)VehicleRig.Frame, 0f), c.Steer, 4);
+        rig.Seconds(Steering.KeyTurnSecondsAtRest);
         Assert.Equal(1f, c.Steer);
         Assert.True(c.Handbrake);
 
         rig.Input.Release(Key.D);
         mobile.Release();
         mobile.PedalAxis = -0.6f;
-        rig.Engine.Step(VehicleRig.Frame);
+        rig.Seconds(Steering.KeyTurnSecondsAtRest);
         Assert.Equal((0.5f, 0.6f, 0f, false), (c.Throttle, c.Brake, c.Steer, c.Handbrake));
     }
 
@@ -76,6 +88,48 @@ public sealed class VehicleInputTests
         rig.Engine.Step(VehicleRig.Frame);
         Assert.Equal((1f, 1f), (c.Throttle, c.Steer));
     }
+
+    /// <summary>
+    /// A 50 ms tap on a steering key turns the car by a fraction of a degree at any speed, while the key
+    /// held on brings the wheel to the full lock the speed allows.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0.01f)]
+    [InlineData(30f, 1f)]
+    [InlineData(60f, 1f)]
+    public void A_short_tap_on_a_steering_key_turns_the_car_a_little_and_a_held_key_reaches_full_lock(float kmh, float mostDegrees)
+    {
+        using var rig = Rig();
+        var v = rig.Vehicle;
+        v.StartEngine();
+        // The gas key held and let go as the speed passes the mark, like a driver keeping to it.
+        void Frames(double seconds, Key? steer = null)
+        {
+            for (double t = 0; t < seconds - 1e-9; t += VehicleRig.Frame)
+            {
+                if (v.SpeedKmh < kmh - 0.5f) rig.Input.Hold(Key.W); else rig.Input.Release(Key.W);
+                if (steer is { } k) rig.Input.Hold(k);
+                rig.Engine.Step(VehicleRig.Frame);
+                if (steer is { } r) rig.Input.Release(r);
+            }
+        }
+        Assert.True(kmh == 0f || rig.RunUntil(() => { Frames(VehicleRig.Frame); return v.SpeedKmh >= kmh - 1f; }, 30) >= 0f, $"reaches {kmh} km/h");
+        Frames(1.0);
+        float before = Heading(rig);
+        Frames(0.05, Key.D);
+        Frames(2.0);
+        float turned = MathF.Abs(((Heading(rig) - before) % 360f + 540f) % 360f - 180f);
+        output.WriteLine($"50 ms tap at {kmh} km/h: turned {turned:0.000} degrees");
+        Assert.InRange(turned, 0f, mostDegrees);
+        Assert.InRange(v.SpeedKmh, kmh - 2f, kmh + 2f);
+
+        float lockNow = Steering.LockAt(rig.Tuning.SteerLockDegrees, MathF.Abs(v.SignedForwardSpeed));
+        Frames(Steering.KeyTurnSecondsMost + 0.1, Key.D);
+        Assert.Equal(1f, v.Controls.Steer);
+        Assert.Equal(lockNow, v.SteerAngle, lockNow * 0.1f);
+    }
+
+    static float Heading(VehicleRig rig) => Rotations.YawOf(rig.Root.Transform.Forward);
 
     [Fact]
     public void Switch_keys_work_the_engine_horn_lights_and_indicators()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.content;
+using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.pictures;
 
 namespace DrivingSchool.Game.scenes.city;
@@ -84,9 +85,11 @@ public sealed partial class CityBuilder
             var bay = Point($"ParkingPoint {i + 1}", parking, bayPos, bayFwd);
             bay.Tag = "Parking";
             BayTrigger(bay);
+            // Unlit, so the guide's colour reads the same in sun and shade; one material per bay, so
+            // colouring one bay leaves the others alone.
             var view = bay.AddBehaviour<MeshView>();
             view.Mesh = target;
-            view.Material = _glow;
+            view.Material = new Material { Unlit = true, Color = ParkingGuide.OutsideColor, CastsShadows = false };
             view.CastsShadows = false;
         }
         for (int i = 0; i < _levels.CarrierStartPoints.Count; i++)

@@ -281,13 +281,14 @@ public static class CityProps
     public static Mesh GasCan => s_gas.Value;
 
     /// <summary>
-    /// The glowing frame and arrow of the bay the player must park in, lying on the ground; the
-    /// arrow points along −Z, the bay's forward.
+    /// The frame and arrow of the bay the player must park in, lying on the ground a little above the
+    /// paint; the arrow points along −Z, the bay's forward. White, so its material's colour tints it
+    /// (the parking guide's white, yellow and green).
     /// </summary>
     public static Mesh TargetBay(float width, float length)
     {
         var b = new MeshBuilder();
-        var c = Rgba.FromHex("#FFD23F");
+        var c = Rgba.White;
         float y = 0.05f, t = 0.18f;
         b.Box(new Vector3(-width / 2, y, 0), new Vector3(t, 0.02f, length), c);
         b.Box(new Vector3(width / 2, y, 0), new Vector3(t, 0.02f, length), c);

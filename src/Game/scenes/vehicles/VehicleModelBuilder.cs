@@ -164,7 +164,8 @@ public static class VehicleModelBuilder
 
         float top = plan.Top, length = plan.Length;
         Empty(root, CameraTargetName, new Vector3(0, top, 0), 0);
-        Empty(root, ViewNames[0], new Vector3(0, top + 1.4f + length * 0.12f, length / 2 + 4f + length * 0.35f), -12f);
+        // The chase camera sits high enough to see the road just in front of the bonnet over the roof.
+        Empty(root, ViewNames[0], new Vector3(0, top + 2.4f + length * 0.12f, length / 2 + 4f + length * 0.35f), -12f);
         Empty(root, ViewNames[1], new Vector3(0, top + 0.7f, length / 2 + 2.4f), -9f);
         Empty(root, ViewNames[2], built.Eye, -3f);
         Empty(root, ViewNames[3], new Vector3(0, 10f + length * 1.3f, length * 0.35f), -72f);
