@@ -65,6 +65,7 @@ public sealed class RoomServer : IAsyncDisposable
         builder.Logging.AddConsole();
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
         logging?.Invoke(builder.Logging);
         int siloPort = options.SiloPort == 0 ? FreeTcpPort() : options.SiloPort;
         int clientPort = FreeTcpPort();
