@@ -32,10 +32,16 @@ public sealed class ServerOptions
     /// <summary>HOST:PORT of the Redis that a cluster of servers shares; null for a server on its own.</summary>
     public string? Redis { get; init; }
 
+    /// <summary>Players a room takes (1 to 8) before join-random opens another.</summary>
+    public int RoomPlayers { get; init; } = Net.Protocol.MaxMembers;
+
     public bool Help { get; private init; }
 
     /// <summary>The room service's part of these options.</summary>
-    public RoomServerOptions RoomOptions() => new() { UdpPort = UdpPort, SiloPort = SiloPort, Bind = Bind, Redis = Redis };
+    public RoomServerOptions RoomOptions() => new()
+    {
+        UdpPort = UdpPort, SiloPort = SiloPort, Bind = Bind, Redis = Redis, Rules = new RoomRules { PlayersPerRoom = RoomPlayers },
+    };
 
     public const string Usage = """
         City Driving School server: the game's online documents, its analytics and its multiplayer rooms
@@ -50,6 +56,7 @@ public sealed class ServerOptions
           --redis HOST:PORT join the cluster of room servers that share the Redis at HOST:PORT
                             (default: none, this server alone holds every room)
           --silo-port N     where the other servers of a cluster reach this one's rooms (TCP, default 11111)
+          --room-players N  players a room takes before join-random opens another (1 to 8, default 8)
           --help            show this help
 
         Paths: GET /config.json, GET /promotion/... (files only, no listings),
@@ -66,6 +73,7 @@ public sealed class ServerOptions
         int udpPort = RoomServerOptions.DefaultUdpPort;
         int siloPort = RoomServerOptions.DefaultSiloPort;
         string? redis = null;
+        int roomPlayers = Net.Protocol.MaxMembers;
         bool help = false;
         for (int i = 0; i < args.Count; i++)
         {
@@ -96,6 +104,13 @@ public sealed class ServerOptions
                 case "--udp-port":
                     udpPort = PortNumber(arg, Value(), allowZero: true);
                     break;
+                case "--room-players":
+                    {
+                        string v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out roomPlayers) || roomPlayers is < 1 or > Net.Protocol.MaxMembers)
+                            throw new UsageException($"--room-players: '{Shown(v)}' is not a number of players (1 to {Net.Protocol.MaxMembers})");
+                        break;
+                    }
                 case "--silo-port":
                     siloPort = PortNumber(arg, Value(), allowZero: false);
                     break;
@@ -142,7 +157,7 @@ public sealed class ServerOptions
         return new ServerOptions
         {
             Port = port, Bind = bind, Help = help, DataDir = dataDir ?? DefaultDataDir,
-            UdpPort = udpPort, SiloPort = siloPort, Redis = redis,
+            UdpPort = udpPort, SiloPort = siloPort, Redis = redis, RoomPlayers = roomPlayers,
         };
     }
 

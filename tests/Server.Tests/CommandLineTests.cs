@@ -22,6 +22,8 @@ public sealed class CommandLineTests
         { ["--redis", "localhost:0"], 2, "error: --redis: 'localhost:0' is not HOST:PORT" },
         { ["--redis", ":6379"], 2, "error: --redis: ':6379' is not HOST:PORT" },
         { ["--redis"], 2, "error: --redis needs a value" },
+        { ["--room-players", "9"], 2, "error: --room-players: '9' is not a number of players (1 to 8)" },
+        { ["--room-players", "0"], 2, "error: --room-players: '0' is not a number of players" },
     };
 
     [Theory]

@@ -8,7 +8,7 @@ namespace DrivingSchool.Server.Rooms;
 /// players asking at once are not all sent to the last free place; the room's own report then replaces
 /// the guess. A room that says it is full or closed is never offered again.
 /// </summary>
-public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
+public sealed class MatchmakerGrain(IServiceProvider services) : Grain, IMatchmakerGrain
 {
     sealed class OpenRoom(string name)
     {
@@ -19,9 +19,12 @@ public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
 
     const long OfferHeldMs = 5000;
 
+    readonly RoomRules _rules = RoomRules.Of(services);
     readonly List<OpenRoom> _rooms = [];
     int _roomsMade;
-    int _nextPlayerId = 1;
+    // Starts anywhere in a wide range, so ids handed out before this grain started again (or by a
+    // second activation while a new silo joins the cluster) are all but certainly not handed out twice.
+    int _nextPlayerId = Random.Shared.Next(1, 1 << 30);
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
@@ -36,7 +39,7 @@ public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
         foreach (var room in _rooms)
         {
             room.Offers.RemoveAll(t => now - t > OfferHeldMs);
-            if (room.Members + room.Offers.Count < Protocol.MaxMembers)
+            if (room.Members + room.Offers.Count < _rules.PlayersPerRoom)
             {
                 room.Offers.Add(now);
                 return Task.FromResult(room.Name);
@@ -78,6 +81,7 @@ public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
     public Task<int> ReservePlayerIds(int count)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(count);
+        if (_nextPlayerId > int.MaxValue - count) _nextPlayerId = 1;
         int first = _nextPlayerId;
         _nextPlayerId += count;
         return Task.FromResult(first);

@@ -91,15 +91,15 @@ public sealed partial class RoomGateway : IRoomObserver, IDisposable
     public int Port => _manager.LocalPort;
 
     /// <summary>Opens the socket and starts the loop; an <see cref="IOException"/> when the port cannot be had.</summary>
-    public async Task StartAsync(IPAddress bind, int port)
+    public Task StartAsync(IPAddress bind, int port)
     {
         ArgumentNullException.ThrowIfNull(bind);
         _self = _grains.CreateObjectReference<IRoomObserver>(this);
-        await ReserveIds();
         var bind6 = IPAddress.IsLoopback(bind) ? IPAddress.IPv6Loopback : IPAddress.IPv6Any;
         if (!_manager.Start(bind, bind6, port)) throw new IOException($"cannot listen on {bind} UDP port {port}");
         _thread = new Thread(Loop) { IsBackground = true, Name = "Room gateway" };
         _thread.Start();
+        return Task.CompletedTask;
     }
 
     public void Dispose()

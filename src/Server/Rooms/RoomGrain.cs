@@ -8,7 +8,7 @@ namespace DrivingSchool.Server.Rooms;
 /// every member sees the results in. It trusts no member: objects are destroyed, called through and
 /// moved only by their owner, and only the table's remote methods are relayed.
 /// </summary>
-public sealed class RoomGrain(IGrainFactory grains) : Grain, IRoomGrain
+public sealed class RoomGrain(IGrainFactory grains, IServiceProvider services) : Grain, IRoomGrain
 {
     sealed class MemberState(string name, IRoomObserver gateway)
     {
@@ -31,6 +31,7 @@ public sealed class RoomGrain(IGrainFactory grains) : Grain, IRoomGrain
     readonly SortedDictionary<int, NetObject> _objects = [];
     // Per gateway with members here: the stream its events are numbered in, and the last number used.
     readonly Dictionary<IRoomObserver, (long Stream, long Sequence)> _gateways = [];
+    readonly RoomRules _rules = RoomRules.Of(services);
     int _nextViewId = 1;
 
     string Name => this.GetPrimaryKeyString();
@@ -48,7 +49,7 @@ public sealed class RoomGrain(IGrainFactory grains) : Grain, IRoomGrain
     {
         ArgumentNullException.ThrowIfNull(gateway);
         if (Find(playerId) != null) return JoinFailure.AlreadyInRoom;
-        if (_members.Count >= Protocol.MaxMembers || !Protocol.IsPlayerName(name)) return JoinFailure.RoomFull;
+        if (_members.Count >= _rules.PlayersPerRoom || !Protocol.IsPlayerName(name)) return JoinFailure.RoomFull;
 
         Publish(new MemberJoined(playerId, name));
         _members.Add((playerId, new MemberState(name, gateway)));

@@ -24,6 +24,8 @@ public sealed record RoomServerOptions
     public int SiloPort { get; init; } = DefaultSiloPort;
 
     public GatewayLimits Limits { get; init; } = new();
+
+    public RoomRules Rules { get; init; } = new();
 }
 
 /// <summary>
@@ -53,6 +55,13 @@ public sealed class RoomServer : IAsyncDisposable
     /// <summary>The grains of the cluster, for tests and tools in the same process.</summary>
     public IGrainFactory Grains => _host.Services.GetRequiredService<IGrainFactory>();
 
+    /// <summary>
+    /// The silos of the cluster this one counts as active. Until a silo that just joined is counted by
+    /// the others, room events they send its gateway can be lost: a cluster is ready when all agree.
+    /// </summary>
+    public int ActiveSilos => _host.Services.GetRequiredService<IClusterMembershipService>().CurrentSnapshot
+        .Members.Values.Count(m => m.Status == SiloStatus.Active);
+
     /// <summary>How long the silo and the gateway took to start.</summary>
     public TimeSpan StartTime { get; }
 
@@ -69,6 +78,7 @@ public sealed class RoomServer : IAsyncDisposable
         logging?.Invoke(builder.Logging);
         int siloPort = options.SiloPort == 0 ? FreeTcpPort() : options.SiloPort;
         int clientPort = FreeTcpPort();
+        builder.Services.AddSingleton(options.Rules);
         builder.UseOrleans(silo =>
         {
             if (options.Redis is { } redis)
