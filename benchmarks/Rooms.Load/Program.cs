@@ -171,6 +171,7 @@ public static class Program
         long warmUpEnd = start + 3000;
         long end = warmUpEnd + seconds * 1000L;
         TimeSpan cpuAtStart = TimeSpan.Zero;
+        TimeSpan ownCpuAtStart = TimeSpan.Zero;
         long bytesAtStart = 0;
         while (Now() < end)
         {
@@ -179,6 +180,7 @@ public static class Program
             {
                 measuring = true;
                 cpuAtStart = Cpu(servers);
+                ownCpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
                 bytesAtStart = all.Sum(c => c.Manager.Statistics.BytesReceived + c.Manager.Statistics.BytesSent);
             }
             foreach (var c in all)
@@ -201,10 +203,12 @@ public static class Program
             Thread.Sleep(1);
         }
         double cores = (Cpu(servers) - cpuAtStart).TotalSeconds / seconds;
+        double clientCores = (Process.GetCurrentProcess().TotalProcessorTime - ownCpuAtStart).TotalSeconds / seconds;
         long bytes = all.Sum(c => c.Manager.Statistics.BytesReceived + c.Manager.Statistics.BytesSent) - bytesAtStart;
         rtts.Sort();
         Console.WriteLine($"measured {seconds} s after a 3 s warm-up: {poseHz} poses/s per client, a call every {callEvery} s");
         Console.WriteLine($"servers' CPU: {cores:F2} cores in all ({servers.Count} server{(servers.Count > 1 ? "s" : "")})");
+        Console.WriteLine($"the clients' own CPU: {clientCores:F2} cores (their time is in the round trip too)");
         Console.WriteLine($"traffic per client: {bytes / (double)all.Count / seconds / 1024:F1} KiB/s (sent and received, with the transport's headers)");
         if (rtts.Count > 0)
             Console.WriteLine($"remote call round trip over {rtts.Count} calls: median {rtts[rtts.Count / 2]:F2} ms, p99 {rtts[(int)(rtts.Count * 0.99)]:F2} ms, max {rtts[^1]:F2} ms");

@@ -20,6 +20,13 @@ public interface IRoomGrain : IGrainWithStringKey
     /// null when done, else why it was refused.
     /// </summary>
     Task<RefusalReason?> Handle(int playerId, byte[] packet);
+
+    /// <summary>
+    /// A member's Pose packet, one way: poses are the high-rate traffic and need no answer. The gateway
+    /// has checked that the player owns the view; the room checks again and drops one that is not.
+    /// </summary>
+    [OneWay]
+    Task Move(int playerId, byte[] packet);
 }
 
 /// <summary>A gateway, told what its players in a room must see.</summary>

@@ -47,6 +47,7 @@ public sealed partial class RoomGateway
             case JoinRandom: Join(session, random: true); break;
             case CreateRoom: Join(session, random: false); break;
             case LeaveRoom: Leave(session); break;
+            case Pose pose: Move(session, pose, bytes.ToArray()); break;
             case SetName name:
                 session.Name = name.Name;
                 if (session.Room != null) ToRoom(session, message.Kind, bytes.ToArray());
@@ -69,11 +70,12 @@ public sealed partial class RoomGateway
             Refuse(session, RefusalReason.BadVersion, MessageKind.Hello);
             return;
         }
-        if (session.Welcomed)
+        if (session.HelloSeen)
         {
             Refuse(session, RefusalReason.Malformed, MessageKind.Hello);
             return;
         }
+        session.HelloSeen = true;
         session.Name = hello.Name;
         Enqueue(session, async () =>
         {
@@ -178,6 +180,36 @@ public sealed partial class RoomGateway
         });
     }
 
+    /// <summary>Poses skip the session's chain and the room's answer: one-way, checked against the views the session owns.</summary>
+    void Move(Session session, Pose pose, byte[] packet)
+    {
+        if (session.Room is not { } room)
+        {
+            Refuse(session, RefusalReason.NotInRoom, MessageKind.Pose);
+            return;
+        }
+        if (!session.Owned.Contains(pose.ViewId))
+        {
+            Refuse(session, RefusalReason.NotOwner, MessageKind.Pose);
+            return;
+        }
+        _ = _grains.GetGrain<IRoomGrain>(room).Move(session.PlayerId, packet);
+    }
+
+    /// <summary>Keeps a session's owned views as the room's spawns and removals pass by.</summary>
+    static void Track(Session session, byte[] packet)
+    {
+        switch ((MessageKind)packet[0])
+        {
+            case MessageKind.Instantiated or MessageKind.Destroyed or MessageKind.Joined:
+                var message = Protocol.Decode(packet, Direction.ToClient).Message;
+                if (message is Instantiated made && made.Owner == session.PlayerId) session.Owned.Add(made.ViewId);
+                else if (message is Destroyed gone) session.Owned.Remove(gone.ViewId);
+                else if (message is Joined) session.Owned.Clear();
+                break;
+        }
+    }
+
     void Deliver(RoomEvent roomEvent)
     {
         long heldBefore = _order.HeldBack;
@@ -199,11 +231,19 @@ public sealed partial class RoomGateway
                 if (!_byRoom.TryGetValue(roomEvent.Room, out var members)) _byRoom[roomEvent.Room] = members = [];
                 members.Add(session);
             }
-            if (session.Room == roomEvent.Room) Send(session, roomEvent.Packet);
+            if (session.Room == roomEvent.Room)
+            {
+                Track(session, roomEvent.Packet);
+                Send(session, roomEvent.Packet);
+            }
             return;
         }
         if (!_byRoom.TryGetValue(roomEvent.Room, out var sessions)) return;
         foreach (var session in sessions)
-            if (session.PlayerId != roomEvent.Except) Send(session, roomEvent.Packet);
+        {
+            if (session.PlayerId == roomEvent.Except) continue;
+            Track(session, roomEvent.Packet);
+            Send(session, roomEvent.Packet);
+        }
     }
 }

@@ -30,6 +30,11 @@ public sealed partial class RoomGateway : IRoomObserver, IDisposable
         /// <summary>The room the grains count this player in; read and written only by the session's own chain of requests.</summary>
         public string? RoomOfRecord { get; set; }
 
+        public bool HelloSeen { get; set; }
+
+        /// <summary>The views this player owns, as the room told: poses for any other are refused here.</summary>
+        public HashSet<int> Owned { get; } = [];
+
         public Task Chain { get; set; } = Task.CompletedTask;
         public TokenBucket Poses;
         public TokenBucket Calls;

@@ -132,6 +132,8 @@ public sealed class RoomGrain(IGrainFactory grains, IServiceProvider services) :
         }
     }
 
+    public Task Move(int playerId, byte[] packet) => Handle(playerId, packet);
+
     RefusalReason? Owned(int viewId, int playerId) =>
         !_objects.TryGetValue(viewId, out var o) ? RefusalReason.UnknownView
         : o.Owner != playerId ? RefusalReason.NotOwner
