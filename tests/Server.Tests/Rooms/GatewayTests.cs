@@ -102,6 +102,38 @@ public sealed class GatewayTests(RunningRooms rooms) : IClassFixture<RunningRoom
     }
 
     [Fact]
+    public async Task A_pose_for_anothers_car_is_refused_at_the_gateway_and_counted()
+    {
+        var (a, b, _) = await TwoInARoom();
+        using var _a = a;
+        using var _b = b;
+        int carA = await Spawn(a, b, 1);
+        long before = Stats.Refused(RefusalReason.NotOwner);
+
+        b.Send(new Pose(carA, 1, Start, Quaternion.Identity, Vector3.Zero, Vector3.Zero));
+
+        // Poses are not answered, so the count is what shows it; a refused pose never reaches the room.
+        await Eventually.True(() => Stats.Refused(RefusalReason.NotOwner) == before + 1, "the pose is counted as refused");
+    }
+
+    [Fact]
+    public async Task Measure_a_grain_call_from_inside_the_silo()
+    {
+        var room = rooms.Server.Grains.GetGrain<IRoomGrain>("measure " + Guid.NewGuid().ToString("N"));
+        byte[] packet = Protocol.Encode(new Destroy(1));
+        var times = new double[5000];
+        for (int i = 0; i < times.Length; i++)
+        {
+            long t = System.Diagnostics.Stopwatch.GetTimestamp();
+            await room.Handle(1, packet);
+            times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+        }
+        Array.Sort(times);
+        TestContext.Current.SendDiagnosticMessage(
+            $"room server started in {rooms.Server.StartTime.TotalMilliseconds:F0} ms; a room grain call from the gateway's process: median {times[2500]:F1} µs, p99 {times[4950]:F1} µs");
+    }
+
+    [Fact]
     public async Task A_dropped_clients_car_disappears_for_the_other()
     {
         var (a, b, _) = await TwoInARoom();
