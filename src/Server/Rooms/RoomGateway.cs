@@ -123,7 +123,7 @@ public sealed partial class RoomGateway : IRoomObserver, IDisposable
         {
             _manager.PollEvents();
             while (_work.TryDequeue(out var work)) Guarded(work);
-            // Flush now rather than at the library's next tick: it takes a round trip from ~15 ms to ~0.1 ms.
+            // Reliable traffic is flushed now rather than at the library's next tick: a round trip of ~0.1 ms, not ~15 ms.
             if (_sent)
             {
                 _sent = false;
@@ -200,7 +200,9 @@ public sealed partial class RoomGateway : IRoomObserver, IDisposable
         session.Peer.Send(packet, Protocol.ChannelOf(delivery),
             delivery == Delivery.UnreliableSequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
         Stats.CountOut(packet.Length);
-        _sent = true;
+        // Poses wait for the library's next tick (15 ms at most, well inside the clients' interpolation
+        // buffer); flushing for each would wake its thread for every pose of every room.
+        if (delivery == Delivery.ReliableOrdered) _sent = true;
     }
 
     void Send(Session session, Message message) => Send(session, Protocol.Encode(message));
