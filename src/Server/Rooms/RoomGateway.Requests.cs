@@ -159,7 +159,7 @@ public sealed partial class RoomGateway
             if (members.Count == 0)
             {
                 _byRoom.Remove(room);
-                if (!_sessions.Values.Any(s => s.Joining == room)) _order.Forget(room);
+                _quietRooms[room] = Environment.TickCount64;
             }
         }
         session.Room = null;
@@ -230,6 +230,7 @@ public sealed partial class RoomGateway
                 session.Room = roomEvent.Room;
                 if (!_byRoom.TryGetValue(roomEvent.Room, out var members)) _byRoom[roomEvent.Room] = members = [];
                 members.Add(session);
+                _quietRooms.Remove(roomEvent.Room);
             }
             if (session.Room == roomEvent.Room)
             {

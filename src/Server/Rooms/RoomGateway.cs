@@ -55,6 +55,9 @@ public sealed partial class RoomGateway : IRoomObserver, IDisposable
     readonly Dictionary<int, Session> _byPlayer = [];
     readonly Dictionary<string, List<Session>> _byRoom = [];
     readonly RoomEventOrder _order = new();
+    // Rooms this gateway no longer has players in, since when: their event order is kept a while, as
+    // the room may still send to players whose leave it has not yet taken.
+    readonly Dictionary<string, long> _quietRooms = [];
     readonly Lock _idLock = new();
     IRoomObserver? _self;
     Thread? _thread;
@@ -117,11 +120,20 @@ public sealed partial class RoomGateway : IRoomObserver, IDisposable
         _wake.Dispose();
     }
 
+    const long QuietRoomKeptMs = 60_000;
+
     void Loop()
     {
+        long nextSweep = 0;
         while (!_stopping)
         {
             _manager.PollEvents();
+            long now = Environment.TickCount64;
+            if (now >= nextSweep)
+            {
+                nextSweep = now + 1000;
+                Guarded(() => ForgetQuietRooms(now));
+            }
             while (_work.TryDequeue(out var work)) Guarded(work);
             // Reliable traffic is flushed now rather than at the library's next tick: a round trip of ~0.1 ms, not ~15 ms.
             if (_sent)
@@ -130,6 +142,18 @@ public sealed partial class RoomGateway : IRoomObserver, IDisposable
                 _manager.TriggerUpdate();
             }
             _wake.WaitOne(1);
+        }
+    }
+
+    void ForgetQuietRooms(long now)
+    {
+        List<string>? quiet = null;
+        foreach (var (room, since) in _quietRooms)
+            if (now - since > QuietRoomKeptMs && !_byRoom.ContainsKey(room)) (quiet ??= []).Add(room);
+        foreach (var room in quiet ?? [])
+        {
+            _quietRooms.Remove(room);
+            _order.Forget(room);
         }
     }
 
