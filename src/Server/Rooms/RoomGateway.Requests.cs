@@ -15,8 +15,10 @@ public sealed partial class RoomGateway
         if (decoded.Message is not { } message)
         {
             Stats.CountDropped(decoded.Refusal);
-            // A call outside the method table is a rule broken, not noise: the client hears of it.
-            if (decoded.Refusal == DecodeRefusal.UnknownMethod) Refuse(session, RefusalReason.UnknownMethod, MessageKind.RemoteCall);
+            // A call outside the method table is a rule broken, not noise: the client hears of it, within
+            // its allowance of calls, so a flood of them is not answered packet for packet.
+            if (decoded.Refusal == DecodeRefusal.UnknownMethod && session.Calls.Take(Environment.TickCount64))
+                Refuse(session, RefusalReason.UnknownMethod, MessageKind.RemoteCall);
             return;
         }
         long now = Environment.TickCount64;
