@@ -35,10 +35,28 @@ public static class Program
             error.WriteLine($"error: cannot listen on {options.Bind} port {options.Port}: {e.Message}");
             return 1;
         }
+        Rooms.RoomServer rooms;
+        try
+        {
+            rooms = Rooms.RoomServer.StartAsync(options.RoomOptions()).GetAwaiter().GetResult();
+        }
+        catch (IOException e)
+        {
+            error.WriteLine($"error: cannot listen on {options.Bind} UDP port {options.UdpPort}: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (options.Redis != null && e is not OutOfMemoryException)
+        {
+            error.WriteLine($"error: cannot join the cluster at Redis {options.Redis}: {e.Message}");
+            return 1;
+        }
         foreach (string gap in GameServer.Gaps(options.DataDir)) error.WriteLine("warning: " + gap);
         output.WriteLine($"serving {GameServer.Address(app)} from {options.DataDir}; Ctrl+C stops");
         output.WriteLine($"point the game at it: --services-url {GameServer.Address(app)}");
+        output.WriteLine($"rooms on {options.Bind} UDP port {rooms.UdpPort}, started in {rooms.StartTime.TotalSeconds:F1} s"
+            + (options.Redis != null ? $", in the cluster at Redis {options.Redis}" : ", this server alone"));
         app.WaitForShutdown();
+        rooms.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using DrivingSchool.Server.Rooms;
 
 namespace DrivingSchool.Server;
 
@@ -22,10 +23,28 @@ public sealed class ServerOptions
 
     public static string DefaultDataDir => Path.Combine(AppContext.BaseDirectory, "data");
 
+    /// <summary>The room gateway's UDP port; 0 lets the system pick a free one (the port is printed).</summary>
+    public int UdpPort { get; init; } = RoomServerOptions.DefaultUdpPort;
+
+    /// <summary>The rooms silo's TCP port, where the other servers of a cluster reach it.</summary>
+    public int SiloPort { get; init; } = RoomServerOptions.DefaultSiloPort;
+
+    /// <summary>HOST:PORT of the Redis that a cluster of servers shares; null for a server on its own.</summary>
+    public string? Redis { get; init; }
+
+    /// <summary>Players a room takes (1 to 8) before join-random opens another.</summary>
+    public int RoomPlayers { get; init; } = Net.Protocol.MaxMembers;
+
     public bool Help { get; private init; }
 
+    /// <summary>The room service's part of these options.</summary>
+    public RoomServerOptions RoomOptions() => new()
+    {
+        UdpPort = UdpPort, SiloPort = SiloPort, Bind = Bind, Redis = Redis, Rules = new RoomRules { PlayersPerRoom = RoomPlayers },
+    };
+
     public const string Usage = """
-        City Driving School server: the game's online documents and its analytics
+        City Driving School server: the game's online documents, its analytics and its multiplayer rooms
 
         usage: DrivingSchool.Server [options]
 
@@ -33,11 +52,16 @@ public sealed class ServerOptions
           --bind ADDRESS    listen on ADDRESS (default 127.0.0.1; 0.0.0.0 or :: serve the network)
           --data-dir DIR    serve DIR/config.json and DIR/promotion/, keep analytics in DIR/analytics/
                             (default: the sample data folder beside the program)
+          --udp-port N      take game clients into rooms on UDP port N (default 5090; 0 picks a free port)
+          --redis HOST:PORT join the cluster of room servers that share the Redis at HOST:PORT
+                            (default: none, this server alone holds every room)
+          --silo-port N     where the other servers of a cluster reach this one's rooms (TCP, default 11111)
+          --room-players N  players a room takes before join-random opens another (1 to 8, default 8)
           --help            show this help
 
         Paths: GET /config.json, GET /promotion/... (files only, no listings),
         POST /analytics (JSON lines, one event each).
-        Exit codes: 0 stopped (Ctrl+C), 1 cannot listen, 2 a command line that cannot be used.
+        Exit codes: 0 stopped (Ctrl+C), 1 cannot listen or join the cluster, 2 a command line that cannot be used.
         """;
 
     public static ServerOptions Parse(IReadOnlyList<string> args)
@@ -46,6 +70,10 @@ public sealed class ServerOptions
         int port = DefaultPort;
         IPAddress bind = IPAddress.Loopback;
         string? dataDir = null;
+        int udpPort = RoomServerOptions.DefaultUdpPort;
+        int siloPort = RoomServerOptions.DefaultSiloPort;
+        string? redis = null;
+        int roomPlayers = Net.Protocol.MaxMembers;
         bool help = false;
         for (int i = 0; i < args.Count; i++)
         {
@@ -71,6 +99,29 @@ public sealed class ServerOptions
                         string v = Value();
                         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > IPEndPoint.MaxPort)
                             throw new UsageException($"--port: '{Shown(v)}' is not a port number (0 to 65535; 0 picks a free one)");
+                        break;
+                    }
+                case "--udp-port":
+                    udpPort = PortNumber(arg, Value(), allowZero: true);
+                    break;
+                case "--room-players":
+                    {
+                        string v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out roomPlayers) || roomPlayers is < 1 or > Net.Protocol.MaxMembers)
+                            throw new UsageException($"--room-players: '{Shown(v)}' is not a number of players (1 to {Net.Protocol.MaxMembers})");
+                        break;
+                    }
+                case "--silo-port":
+                    siloPort = PortNumber(arg, Value(), allowZero: false);
+                    break;
+                case "--redis":
+                    {
+                        string v = Value();
+                        int colon = v.LastIndexOf(':');
+                        if (colon <= 0 || !int.TryParse(v.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int redisPort)
+                            || redisPort is 0 or > IPEndPoint.MaxPort || v.AsSpan(0, colon).ContainsAny(" \t,/"))
+                            throw new UsageException($"--redis: '{Shown(v)}' is not HOST:PORT (such as localhost:6379)");
+                        redis = v;
                         break;
                     }
                 case "--bind":
@@ -103,7 +154,20 @@ public sealed class ServerOptions
                     throw new UsageException(arg.StartsWith('-') ? $"unknown option {Shown(arg)}" : $"unexpected argument '{Shown(arg)}'");
             }
         }
-        return new ServerOptions { Port = port, Bind = bind, Help = help, DataDir = dataDir ?? DefaultDataDir };
+        return new ServerOptions
+        {
+            Port = port, Bind = bind, Help = help, DataDir = dataDir ?? DefaultDataDir,
+            UdpPort = udpPort, SiloPort = siloPort, Redis = redis, RoomPlayers = roomPlayers,
+        };
+    }
+
+    static int PortNumber(string option, string value, bool allowZero)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > IPEndPoint.MaxPort || (port == 0 && !allowZero))
+            throw new UsageException(allowZero
+                ? $"{option}: '{Shown(value)}' is not a port number (0 to 65535; 0 picks a free one)"
+                : $"{option}: '{Shown(value)}' is not a port number (1 to 65535)");
+        return port;
     }
 
     /// <summary>Text from the command line, safe to print: control characters escaped, long text cut.</summary>

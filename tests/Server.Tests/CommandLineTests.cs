@@ -15,6 +15,15 @@ public sealed class CommandLineTests
         { ["--frobnicate"], 2, "error: unknown option --frobnicate" },
         { ["data"], 2, "error: unexpected argument 'data'" },
         { ["--port", "1\u001b[2J"], 2, "'1\\x1B[2J' is not a port number" },
+        { ["--udp-port", "udp"], 2, "error: --udp-port: 'udp' is not a port number (0 to 65535; 0 picks a free one)" },
+        { ["--udp-port", "65536"], 2, "error: --udp-port: '65536' is not a port number" },
+        { ["--silo-port", "0"], 2, "error: --silo-port: '0' is not a port number (1 to 65535)" },
+        { ["--redis", "localhost"], 2, "error: --redis: 'localhost' is not HOST:PORT (such as localhost:6379)" },
+        { ["--redis", "localhost:0"], 2, "error: --redis: 'localhost:0' is not HOST:PORT" },
+        { ["--redis", ":6379"], 2, "error: --redis: ':6379' is not HOST:PORT" },
+        { ["--redis"], 2, "error: --redis needs a value" },
+        { ["--room-players", "9"], 2, "error: --room-players: '9' is not a number of players (1 to 8)" },
+        { ["--room-players", "0"], 2, "error: --room-players: '0' is not a number of players" },
     };
 
     [Theory]
@@ -40,5 +49,26 @@ public sealed class CommandLineTests
 
         Assert.Equal(1, code);
         Assert.Contains($"error: cannot listen on 127.0.0.1 port {running.Address.Port}", error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_udp_port_in_use_is_told_and_exits_with_1()
+    {
+        using var taken = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        int port = ((System.Net.IPEndPoint)taken.Client.LocalEndPoint!).Port;
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+
+        int code = Program.Run(["--port", "0", "--udp-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--silo-port", FreeTcpPort()], output, error);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"error: cannot listen on 127.0.0.1 UDP port {port}", error.ToString(), StringComparison.Ordinal);
+    }
+
+    static string FreeTcpPort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -1,0 +1,52 @@
+using DrivingSchool.Net;
+
+namespace DrivingSchool.Server.Rooms;
+
+/// <summary>What a gateway has counted since it started: read from any thread.</summary>
+public sealed class GatewayStats
+{
+    readonly long[] _dropped = new long[256];
+    readonly long[] _refused = new long[256];
+    long _packetsIn;
+    long _bytesIn;
+    long _bytesOut;
+    long _outOfOrder;
+    long _rejectedConnections;
+    int _sessions;
+
+    /// <summary>Packets that were no message, by why; they were dropped without an answer unless said otherwise.</summary>
+    public long Dropped(DecodeRefusal why) => Interlocked.Read(ref _dropped[(byte)why]);
+
+    public long DroppedTotal => Sum(_dropped);
+
+    /// <summary>Requests that were messages but broke a rule, by the reason told (or, for poses, not told) to the client.</summary>
+    public long Refused(RefusalReason why) => Interlocked.Read(ref _refused[(byte)why]);
+
+    public long RefusedTotal => Sum(_refused);
+
+    public long PacketsIn => Interlocked.Read(ref _packetsIn);
+    public long BytesIn => Interlocked.Read(ref _bytesIn);
+    public long BytesOut => Interlocked.Read(ref _bytesOut);
+
+    /// <summary>Room events that came before an earlier one of the same room; they were held back and delivered in order.</summary>
+    public long EventsOutOfOrder => Interlocked.Read(ref _outOfOrder);
+
+    public long RejectedConnections => Interlocked.Read(ref _rejectedConnections);
+
+    public int Sessions => Volatile.Read(ref _sessions);
+
+    internal void CountDropped(DecodeRefusal why) => Interlocked.Increment(ref _dropped[(byte)why]);
+    internal void CountRefused(RefusalReason why) => Interlocked.Increment(ref _refused[(byte)why]);
+    internal void CountIn(int bytes) { Interlocked.Increment(ref _packetsIn); Interlocked.Add(ref _bytesIn, bytes); }
+    internal void CountOut(int bytes) => Interlocked.Add(ref _bytesOut, bytes);
+    internal void CountOutOfOrder() => Interlocked.Increment(ref _outOfOrder);
+    internal void CountRejected() => Interlocked.Increment(ref _rejectedConnections);
+    internal void SetSessions(int count) => Volatile.Write(ref _sessions, count);
+
+    static long Sum(long[] counts)
+    {
+        long sum = 0;
+        for (int i = 0; i < counts.Length; i++) sum += Interlocked.Read(ref counts[i]);
+        return sum;
+    }
+}

@@ -1,0 +1,53 @@
+using DrivingSchool.Net;
+using Orleans.Concurrency;
+
+namespace DrivingSchool.Server.Rooms;
+
+/// <summary>
+/// One room, keyed by its name: its members, their networked objects and the relay between them.
+/// Everything it tells members goes out as <see cref="RoomEvent"/>s to their gateways.
+/// </summary>
+public interface IRoomGrain : IGrainWithStringKey
+{
+    /// <summary>Adds the player; null when in, else why not. The joiner's Joined packet follows through <paramref name="gateway"/>.</summary>
+    Task<JoinFailure?> Join(int playerId, string name, IRoomObserver gateway);
+
+    /// <summary>Takes the player out and destroys their objects for the others (a leave and a drop alike).</summary>
+    Task Leave(int playerId);
+
+    /// <summary>
+    /// A member's packet of kind SetName, Instantiate, Destroy, RemoteCall or Pose, as the client sent it;
+    /// null when done, else why it was refused.
+    /// </summary>
+    Task<RefusalReason?> Handle(int playerId, byte[] packet);
+
+    /// <summary>
+    /// A member's Pose packet, one way: poses are the high-rate traffic and need no answer. The gateway
+    /// has checked that the player owns the view; the room checks again and drops one that is not.
+    /// </summary>
+    [OneWay]
+    Task Move(int playerId, byte[] packet);
+}
+
+/// <summary>A gateway, told what its players in a room must see.</summary>
+public interface IRoomObserver : IGrainObserver
+{
+    [OneWay]
+    Task OnRoomEvent(RoomEvent roomEvent);
+}
+
+/// <summary>
+/// A server packet for the gateway's players in <see cref="Room"/>: all of them, or only <see cref="OnlyTo"/>,
+/// never <see cref="Except"/> (0 is no player). <see cref="Sequence"/> counts the events the room has sent
+/// this gateway in <see cref="Stream"/>, from 1, so the gateway can put them back in order (<see cref="RoomEventOrder"/>).
+/// </summary>
+[GenerateSerializer, Immutable]
+public sealed class RoomEvent
+{
+    [Id(0)] public string Room { get; init; } = "";
+    [Id(1)] public long Sequence { get; init; }
+    [Id(5)] public long Stream { get; init; }
+    [Id(2)] public byte[] Packet { get; init; } = [];
+    [Id(3)] public int OnlyTo { get; init; }
+    [Id(4)] public int Except { get; init; }
+}

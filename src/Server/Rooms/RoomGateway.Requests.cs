@@ -1,0 +1,252 @@
+using DrivingSchool.Net;
+using LiteNetLib;
+
+namespace DrivingSchool.Server.Rooms;
+
+// What a client's packet does, and what a room's event reaches.
+public sealed partial class RoomGateway
+{
+    void OnReceive(NetPeer peer, NetPacketReader reader)
+    {
+        if (!_sessions.TryGetValue(peer, out var session)) return;
+        var bytes = reader.GetRemainingBytesSpan();
+        Stats.CountIn(bytes.Length);
+        var decoded = Protocol.Decode(bytes, Direction.ToServer);
+        if (decoded.Message is not { } message)
+        {
+            Stats.CountDropped(decoded.Refusal);
+            // A call outside the method table is a rule broken, not noise: the client hears of it, within
+            // its allowance of calls, so a flood of them is not answered packet for packet.
+            if (decoded.Refusal == DecodeRefusal.UnknownMethod && session.Calls.Take(Environment.TickCount64))
+                Refuse(session, RefusalReason.UnknownMethod, MessageKind.RemoteCall);
+            return;
+        }
+        long now = Environment.TickCount64;
+        bool allowed = message.Kind switch
+        {
+            MessageKind.Pose => session.Poses.Take(now),
+            MessageKind.RemoteCall => session.Calls.Take(now),
+            _ => session.Others.Take(now),
+        };
+        if (!allowed)
+        {
+            Refuse(session, RefusalReason.RateLimited, message.Kind);
+            return;
+        }
+        if (message is Hello hello)
+        {
+            OnHello(session, hello);
+            return;
+        }
+        if (!session.Welcomed)
+        {
+            Refuse(session, RefusalReason.NotWelcomed, message.Kind);
+            return;
+        }
+        switch (message)
+        {
+            case Ping ping: Send(session, new Pong(ping.ClientTime)); break;
+            case JoinRandom: Join(session, random: true); break;
+            case CreateRoom: Join(session, random: false); break;
+            case LeaveRoom: Leave(session); break;
+            case Pose pose: Move(session, pose, bytes.ToArray()); break;
+            case SetName name:
+                session.Name = name.Name;
+                if (session.Room != null) ToRoom(session, message.Kind, bytes.ToArray());
+                break;
+            default: ToRoom(session, message.Kind, bytes.ToArray()); break;
+        }
+    }
+
+    /// <summary>Counts the refusal and tells the client, except for poses: they come too often to answer each.</summary>
+    void Refuse(Session session, RefusalReason reason, MessageKind of)
+    {
+        Stats.CountRefused(reason);
+        if (of != MessageKind.Pose) Send(session, new Refused(reason, of));
+    }
+
+    void OnHello(Session session, Hello hello)
+    {
+        if (hello.Version != Protocol.Version)
+        {
+            Refuse(session, RefusalReason.BadVersion, MessageKind.Hello);
+            return;
+        }
+        if (session.HelloSeen)
+        {
+            Refuse(session, RefusalReason.Malformed, MessageKind.Hello);
+            return;
+        }
+        session.HelloSeen = true;
+        session.Name = hello.Name;
+        Enqueue(session, async () =>
+        {
+            int id = await NextPlayerId();
+            Post(() =>
+            {
+                if (!_sessions.ContainsKey(session.Peer)) return;
+                session.PlayerId = id;
+                _byPlayer[id] = session;
+                Send(session, new Welcome(id));
+                Send(session, new Lobby());
+            });
+        });
+    }
+
+    void Join(Session session, bool random)
+    {
+        if (session.Room != null || session.Joining != null)
+        {
+            Send(session, new JoinFailed(JoinFailure.AlreadyInRoom));
+            return;
+        }
+        // Marked at once, so a second join sent before this one ends is turned away.
+        session.Joining = "";
+        var matchmaker = _grains.GetGrain<IMatchmakerGrain>(0);
+        Enqueue(session, async () =>
+        {
+            JoinFailure failure = JoinFailure.RoomFull;
+            try
+            {
+                for (int attempt = 0; attempt < JoinAttempts; attempt++)
+                {
+                    string room = random ? await matchmaker.FindRoom() : await matchmaker.NewRoom();
+                    // Queued before the join itself, so it is in place when the room's Joined packet comes through.
+                    Post(() => { if (session.Joining != null) session.Joining = room; });
+                    var refused = await _grains.GetGrain<IRoomGrain>(room).Join(session.PlayerId, session.Name, _self!);
+                    if (refused == null)
+                    {
+                        session.RoomOfRecord = room;
+                        return;
+                    }
+                    failure = refused.Value;
+                    if (failure != JoinFailure.RoomFull) break;
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.LogWarning(e, "room gateway: a join failed");
+                failure = JoinFailure.Unavailable;
+            }
+            Post(() =>
+            {
+                session.Joining = null;
+                Send(session, new JoinFailed(failure));
+            });
+        });
+    }
+
+    void Leave(Session session)
+    {
+        if (session.Room == null)
+        {
+            Refuse(session, RefusalReason.NotInRoom, MessageKind.LeaveRoom);
+            return;
+        }
+        LeaveRoomView(session);
+        Enqueue(session, async () =>
+        {
+            if (session.RoomOfRecord is { } room) await _grains.GetGrain<IRoomGrain>(room).Leave(session.PlayerId);
+            session.RoomOfRecord = null;
+            Post(() => Send(session, new Lobby()));
+        });
+    }
+
+    /// <summary>Stops the room's events reaching the session.</summary>
+    void LeaveRoomView(Session session)
+    {
+        if (session.Room is { } room && _byRoom.TryGetValue(room, out var members))
+        {
+            members.Remove(session);
+            if (members.Count == 0)
+            {
+                _byRoom.Remove(room);
+                _quietRooms[room] = Environment.TickCount64;
+            }
+        }
+        session.Room = null;
+    }
+
+    void ToRoom(Session session, MessageKind kind, byte[] packet)
+    {
+        if (session.Room is not { } room)
+        {
+            Refuse(session, RefusalReason.NotInRoom, kind);
+            return;
+        }
+        int player = session.PlayerId;
+        Enqueue(session, async () =>
+        {
+            var refused = await _grains.GetGrain<IRoomGrain>(room).Handle(player, packet);
+            if (refused is { } reason) Post(() => Refuse(session, reason, kind));
+        });
+    }
+
+    /// <summary>Poses skip the session's chain and the room's answer: one-way, checked against the views the session owns.</summary>
+    void Move(Session session, Pose pose, byte[] packet)
+    {
+        if (session.Room is not { } room)
+        {
+            Refuse(session, RefusalReason.NotInRoom, MessageKind.Pose);
+            return;
+        }
+        if (!session.Owned.Contains(pose.ViewId))
+        {
+            Refuse(session, RefusalReason.NotOwner, MessageKind.Pose);
+            return;
+        }
+        _ = _grains.GetGrain<IRoomGrain>(room).Move(session.PlayerId, packet);
+    }
+
+    /// <summary>Keeps a session's owned views as the room's spawns and removals pass by.</summary>
+    static void Track(Session session, byte[] packet)
+    {
+        switch ((MessageKind)packet[0])
+        {
+            case MessageKind.Instantiated or MessageKind.Destroyed or MessageKind.Joined:
+                var message = Protocol.Decode(packet, Direction.ToClient).Message;
+                if (message is Instantiated made && made.Owner == session.PlayerId) session.Owned.Add(made.ViewId);
+                else if (message is Destroyed gone) session.Owned.Remove(gone.ViewId);
+                else if (message is Joined) session.Owned.Clear();
+                break;
+        }
+    }
+
+    void Deliver(RoomEvent roomEvent)
+    {
+        long heldBefore = _order.HeldBack;
+        foreach (var ready in _order.Take(roomEvent)) DeliverInOrder(ready);
+        if (_order.HeldBack != heldBefore) Stats.CountOutOfOrder();
+    }
+
+    void DeliverInOrder(RoomEvent roomEvent)
+    {
+        if (roomEvent.Packet.Length == 0 || Protocol.Row(roomEvent.Packet[0]) is not { ToClient: true }) return;
+
+        if (roomEvent.OnlyTo != 0)
+        {
+            if (!_byPlayer.TryGetValue(roomEvent.OnlyTo, out var session)) return;
+            if (roomEvent.Packet[0] == (byte)MessageKind.Joined && session.Joining == roomEvent.Room)
+            {
+                session.Joining = null;
+                session.Room = roomEvent.Room;
+                if (!_byRoom.TryGetValue(roomEvent.Room, out var members)) _byRoom[roomEvent.Room] = members = [];
+                members.Add(session);
+                _quietRooms.Remove(roomEvent.Room);
+            }
+            if (session.Room == roomEvent.Room)
+            {
+                Track(session, roomEvent.Packet);
+                Send(session, roomEvent.Packet);
+            }
+            return;
+        }
+        if (!_byRoom.TryGetValue(roomEvent.Room, out var sessions)) return;
+        foreach (var session in sessions)
+        {
+            if (session.PlayerId == roomEvent.Except) continue;
+            Track(session, roomEvent.Packet);
+            Send(session, roomEvent.Packet);
+        }
+    }
+}
