@@ -1,6 +1,7 @@
 using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.multiplayer;
+using DrivingSchool.Platform.Network;
 
 namespace DrivingSchool.Game.gameplay;
 
@@ -71,6 +72,7 @@ public sealed class RayCastControllerScript : Behaviour
         _body = GetBehaviourInParents<RigidBody>();
         _missionComplete = MissionComplete;
         _missionFaied = MissionFaied;
+        GetBehaviourInParents<NetworkView>()?.Register(RemoteCall.CheckWhoWins, CheckWhoWins);
     }
 
     protected override void OnFrame()
@@ -138,23 +140,52 @@ public sealed class RayCastControllerScript : Behaviour
     void Parked(Collider bay, UiImage bar)
     {
         var ui = UIManager.instance;
-        var networkView = view;
-        bool contest = networkView != null;
-        if (networkView != null)
-            Contest.For(Engine).CallEveryPlayer(networkView, RemoteCall.CheckWhoWins, RemoteCall.Argument);
+        if (view is { } networkView)
+        {
+            // Only the machine that owns a vehicle tells the room it parked; another player's copy
+            // filling this bar waits for that player's own call.
+            var contest = Contest.For(Engine);
+            if (!contest.IsMine(networkView))
+                return;
+            contest.CallEveryPlayer(networkView, RemoteCall.CheckWhoWins, RemoteCall.Argument);
+            PlayerDetectorController.StopTouches();
+            bay.Enabled = false;
+            bar.Object.SetActive(false);
+            bar.FillAmount = 0f;
+            ExamLog.instance?.Record(ExamEntryKind.Pass, ParkedEntry, Transform.Position);
+            return;
+        }
         PlayerDetectorController.StopTouches();
         bay.Enabled = false;
         bar.Object.SetActive(false);
         bar.FillAmount = 0f;
         ExamLog.instance?.Record(ExamEntryKind.Pass, ParkedEntry, Transform.Position);
-        if (contest)
-        {
-            PlayerDetectorController.Slide(ui?.gameFailed, Vector3.Zero);
-            Engine.Tweens.DelayedCall(CompleteSeconds, _missionFaied!).SetUnscaled().TieTo(Object);
-            return;
-        }
         PlayerDetectorController.Slide(ui?.gameComplete, Vector3.Zero);
         Engine.Tweens.DelayedCall(CompleteSeconds, _missionComplete!).SetUnscaled().TieTo(Object);
+    }
+
+    /// <summary>
+    /// A player parked first: that player wins, every other player loses. Runs on this machine's copy
+    /// of the vehicle that parked; the delay is tied to the HUD, which outlives a copy whose player leaves.
+    /// </summary>
+    public void CheckWhoWins(int argument)
+    {
+        var ui = UIManager.instance;
+        if (ui?.parkignImage is { } bar)
+        {
+            bar.Object.SetActive(false);
+            bar.FillAmount = 0f;
+        }
+        var anchor = ui?.Object ?? Object;
+        if (view is not { } networkView || Contest.For(Engine).IsMine(networkView))
+        {
+            PlayerDetectorController.Slide(ui?.gameComplete, Vector3.Zero);
+            Engine.Tweens.DelayedCall(CompleteSeconds, _missionComplete!).SetUnscaled().TieTo(anchor);
+            return;
+        }
+        PlayerDetectorController.StopTouches();
+        PlayerDetectorController.Slide(ui?.gameFailed, Vector3.Zero);
+        Engine.Tweens.DelayedCall(CompleteSeconds, _missionFaied!).SetUnscaled().TieTo(anchor);
     }
 
     /// <summary>The level's goal is reached; the on-screen controls stop catching touches.</summary>
