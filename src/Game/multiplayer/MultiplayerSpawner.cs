@@ -1,7 +1,9 @@
 using System.Numerics;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.gameplay;
 using DrivingSchool.Game.state;
 using DrivingSchool.Platform.Network;
+using DrivingSchool.Platform.Traffic;
 using DrivingSchool.Platform.Vehicles;
 
 namespace DrivingSchool.Game.multiplayer;
@@ -69,6 +71,9 @@ public sealed class MultiplayerSpawner : Behaviour
             return;
         newVehicle = vehicle;
         vehicle.RegisterAsPlayer();
+        // This machine's traffic gives way to its own player's vehicle; the others' copies it meets as bodies.
+        if (GameManager.instance?.trafficSpawner?.GetBehaviour<TrafficSpawner>() is { Network: { } roads })
+            roads.Player = new VehicleRoadUser(vehicle);
         vehicle.KillEngine();
         if (arrow != null)
         {

@@ -79,23 +79,25 @@ public static class MultiplayerBuilder
         var join = new SceneObject(JoinName, hud.Canvas);
         var flow = join.AddBehaviour<MultiplayerJoin>();
 
-        var entry = UiKit.Panel(hud.Canvas, EntryName, Centre, Vector2.Zero, new Vector2(760, 300), Theme.PanelDark).Object;
-        UiKit.Label(entry, "Title", "Enter your name", 44, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(700, 60), color: Theme.Text, bold: true);
-        var box = UiKit.Panel(entry, NameFieldName, Centre, new Vector2(0, 20), new Vector2(600, 80), Theme.PanelLight, 16);
+        var top = new Vector2(0.5f, 0f);
+        var bottom = new Vector2(0.5f, 1f);
+        var entry = UiKit.Panel(hud.Canvas, EntryName, Centre, Vector2.Zero, new Vector2(760, 340), Theme.PanelDark).Object;
+        UiKit.Label(entry, "Title", "Enter your name", 44, top, new Vector2(0, 36), new Vector2(700, 60), color: Theme.Text, bold: true);
+        var box = UiKit.Panel(entry, NameFieldName, top, new Vector2(0, 116), new Vector2(600, 80), Theme.PanelLight, 16);
         box.RaycastTarget = true;
         var field = box.Object.AddBehaviour<UiTextField>();
         field.Placeholder = NamePlaceholder;
         field.CharacterLimit = NameLimit;
-        UiKit.Button(entry, "Join", "Join", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(260, 76), Theme.Go,
+        UiKit.Button(entry, "Join", "Join", bottom, new Vector2(0, -34), new Vector2(260, 80), Theme.Go,
             () => flow.SetPlayerName(field.Text), fontSize: 36);
         flow.entry = entry;
         flow.nameField = field;
         manager.playerName = entry;
 
-        var lines = UiKit.Node(hud.Canvas, "Room Status", TopRight, new Vector2(-40, 150), new Vector2(520, 120), TopRight);
-        flow.stateLabel = UiKit.Label(lines, "State", MultiplayerJoin.StatePrefix, 28, new Vector2(0, 0), new Vector2(0, 20), new Vector2(520, 36), TextAlign.MiddleLeft, Rgba.Red, pivot: new Vector2(0, 0.5f));
-        flow.playerCountLabel = UiKit.Label(lines, "Player Count", MultiplayerJoin.PlayerCountPrefix, 28, new Vector2(0, 0), new Vector2(0, 58), new Vector2(520, 36), TextAlign.MiddleLeft, Rgba.White, pivot: new Vector2(0, 0.5f));
-        flow.pingLabel = UiKit.Label(lines, "Ping", MultiplayerJoin.PingPrefix, 28, new Vector2(0, 0), new Vector2(0, 96), new Vector2(520, 36), TextAlign.MiddleLeft, Rgba.White, pivot: new Vector2(0, 0.5f));
+        var lines = UiKit.Node(hud.Canvas, "Room Status", TopRight, new Vector2(-180, 300), new Vector2(420, 120), TopRight);
+        flow.stateLabel = UiKit.Label(lines, "State", MultiplayerJoin.StatePrefix, 28, new Vector2(0, 0), new Vector2(0, 20), new Vector2(420, 36), TextAlign.MiddleLeft, Rgba.Red, pivot: new Vector2(0, 0.5f));
+        flow.playerCountLabel = UiKit.Label(lines, "Player Count", MultiplayerJoin.PlayerCountPrefix, 28, new Vector2(0, 0), new Vector2(0, 58), new Vector2(420, 36), TextAlign.MiddleLeft, Rgba.White, pivot: new Vector2(0, 0.5f));
+        flow.pingLabel = UiKit.Label(lines, "Ping", MultiplayerJoin.PingPrefix, 28, new Vector2(0, 0), new Vector2(0, 96), new Vector2(420, 36), TextAlign.MiddleLeft, Rgba.White, pivot: new Vector2(0, 0.5f));
         foreach (var label in new[] { flow.stateLabel, flow.playerCountLabel, flow.pingLabel })
             label.RaycastTarget = false;
     }
