@@ -5,8 +5,9 @@ namespace DrivingSchool.Platform.Network;
 /// <summary>
 /// Carries a networked body's pose across the room. On the owner's machine it sends the pose at a
 /// fixed rate; on the others the copy's body turns kinematic and is driven by velocity towards the pose
-/// its buffer gives a little in the past, so it moves smoothly between samples and still pushes
-/// against, and is pushed into, what it meets as a solid body.
+/// its buffer gives a little in the past, so it pushes against what it meets as a solid body. The
+/// physics does not blend kinematic bodies between its steps, so each frame the copy is also put at
+/// the buffer's pose for the frame's own moment: it is drawn moving smoothly at any frame rate.
 /// </summary>
 public sealed class NetworkPose : Behaviour
 {
@@ -25,7 +26,8 @@ public sealed class NetworkPose : Behaviour
     double _nextSend;
     double _clockOffset;
     bool _clockKnown;
-    double _drawnTime = double.NegativeInfinity;
+    double _stepTime = double.NegativeInfinity;
+    double _frameTime = double.NegativeInfinity;
     bool _madeKinematic;
 
     /// <summary>The samples this copy has taken.</summary>
@@ -86,13 +88,14 @@ public sealed class NetworkPose : Behaviour
             _body.IsKinematic = true;
             _body.UseGravity = false;
             _madeKinematic = true;
+            // The owner drives it; this machine's keys never do.
+            if (GetBehaviour<Vehicles.VehicleController>() is { } vehicle)
+                vehicle.InputEnabled = false;
         }
         if (!_clockKnown)
             return;
-        // The drawn moment never runs backwards, whatever the estimate of the sender's clock does.
-        double time = Math.Max(Engine.Time.FixedTime + _clockOffset - InterpolationDelay, _drawnTime);
-        _drawnTime = time;
-        if (_buffer.At(time) is not { } target)
+        _stepTime = Later(Engine.Time.FixedTime, _stepTime);
+        if (_buffer.At(_stepTime) is not { } target)
             return;
         float dt = Engine.Time.FixedDeltaTime;
         if (_body is null || dt <= 0f)
@@ -105,6 +108,21 @@ public sealed class NetworkPose : Behaviour
         _body.Velocity = (target.Position - Transform.Position) / dt;
         _body.AngularVelocity = AngularVelocity(Transform.Rotation, target.Rotation, dt);
     }
+
+    protected override void OnAfterFrame()
+    {
+        if (_view is not { Service: not null, ViewId: not 0 } || _view.IsMine || !_clockKnown)
+            return;
+        // The frame's clock runs ahead of the last step's by less than a step, on the same timeline.
+        _frameTime = Later(Engine.Time.Time, _frameTime);
+        if (_buffer.At(_frameTime) is not { } pose)
+            return;
+        Transform.Position = pose.Position;
+        Transform.Rotation = pose.Rotation;
+    }
+
+    /// <summary>The sender's moment to show at local time <paramref name="now"/>; it never runs backwards, whatever the estimate of the sender's clock does.</summary>
+    double Later(double now, double before) => Math.Max(now + _clockOffset - InterpolationDelay, before);
 
     static Vector3 AngularVelocity(Quaternion from, Quaternion to, float dt)
     {

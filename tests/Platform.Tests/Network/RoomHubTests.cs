@@ -143,6 +143,20 @@ public sealed class RoomHubTests : IDisposable
         Assert.Equal(1, b.Net.PlayerCount);
     }
 
+    /// <summary>Drives its kinematic body round a circle about the origin at a steady speed.</summary>
+    sealed class Circling : Behaviour
+    {
+        public const float Radius = 30f, Speed = 12f;
+
+        protected override void OnFixedStep()
+        {
+            var body = GetBehaviour<RigidBody>()!;
+            var p = Transform.Position;
+            var tangent = Vector3.Normalize(new Vector3(-p.Z, 0, p.X));
+            body.Velocity = tangent * Speed;
+        }
+    }
+
     [Theory]
     [InlineData(0.0, 0.0)]
     [InlineData(0.1, 0.05)]
@@ -152,29 +166,40 @@ public sealed class RoomHubTests : IDisposable
         var (a, b) = Room(delay);
         _hub.PoseLoss = loss;
         a.Engine.MakeCurrent();
-        var view = a.Net.Instantiate(BoxPath, Vector3.Zero, Quaternion.Identity)!;
-        var owner = view.GetBehaviour<RigidBody>()!;
-        owner.IsKinematic = true;
-        const float speed = 12f;
-        owner.Velocity = new Vector3(speed, 0, 0);
+        var view = a.Net.Instantiate(BoxPath, new Vector3(Circling.Radius, 0, 0), Quaternion.Identity)!;
+        view.GetBehaviour<RigidBody>()!.IsKinematic = true;
+        view.Object.AddBehaviour<Circling>();
         Frames(60);
         var copy = CopyOf(b.Engine, view.ViewId)!;
         Assert.True(copy.GetBehaviour<RigidBody>()!.IsKinematic);
 
-        float last = copy.Transform.Position.X, worstBack = 0f, worstLag = 0f;
+        static float Around(Vector3 p) => MathF.Atan2(p.Z, p.X);
+        float expectedStep = Circling.Speed * (float)Frame;
+        var last = copy.Transform.Position;
+        float worstBack = 0f, worstStepError = 0f, worstLag = 0f;
         for (int i = 0; i < 240; i++)
         {
             Frames(1);
-            float x = copy.Transform.Position.X;
-            worstBack = Math.Max(worstBack, last - x);
-            worstLag = Math.Max(worstLag, view.Transform.Position.X - x);
-            last = x;
+            var now = copy.Transform.Position;
+            // Progress round the circle, in metres along it: never backwards, and at the owner's pace.
+            float turned = Around(now) - Around(last);
+            if (turned > MathF.PI) turned -= 2 * MathF.PI;
+            if (turned < -MathF.PI) turned += 2 * MathF.PI;
+            float along = turned * Circling.Radius;
+            worstBack = Math.Max(worstBack, -along);
+            worstStepError = Math.Max(worstStepError, Math.Abs(along - expectedStep));
+            float behind = Around(view.Transform.Position) - Around(now);
+            if (behind < 0) behind += 2 * MathF.PI;
+            worstLag = Math.Max(worstLag, behind * Circling.Radius);
+            Assert.InRange(now.Length(), Circling.Radius - 0.3f, Circling.Radius + 0.3f);
+            last = now;
         }
 
-        Assert.InRange(worstBack, 0f, 0.02f);
+        Assert.InRange(worstBack, 0f, 0.01f);
+        // A frame's step stays within a tenth of the owner's: no bursts where samples were lost.
+        Assert.InRange(worstStepError, 0f, expectedStep * 0.1f);
         // Behind by the delay and the interpolation's two and a half samples, and a frame or two more.
-        Assert.InRange(worstLag, 0f, speed * (float)(delay + NetworkPose.InterpolationDelay + 0.1));
-        Assert.InRange(copy.Transform.Position.Z, -0.01f, 0.01f);
+        Assert.InRange(worstLag, 0f, Circling.Speed * (float)(delay + NetworkPose.InterpolationDelay + 0.1));
     }
 
     public void Dispose()
