@@ -62,7 +62,12 @@ public sealed class MultiplayerSpawner : Behaviour
             rotation = spawnPoint.Rotation;
         }
         if (old is { Object.ActiveInHierarchy: true } && old.GetBehaviourInParents<NetworkView>() is { } oldView)
+        {
+            // The marker hangs under the vehicle: it must not go with it.
+            if (arrow != null && arrow.Parent == old.Object)
+                arrow.SetParent(null);
             network.Destroy(oldView);
+        }
 
         if (TemplateName(Engine.Preferences) is not { } name)
             return;
@@ -80,14 +85,14 @@ public sealed class MultiplayerSpawner : Behaviour
             arrow.SetActive(true);
             arrow.SetParent(vehicle.Object, keepWorldPlacement: false);
             arrow.Transform.LocalPosition = ArrowOffset;
-            arrow.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0f, ArrowEuler.X * MathF.PI / 180f, 0f);
+            arrow.Transform.LocalRotation = Rotations.FromEulerDegrees(ArrowEuler);
         }
     }
 
     /// <summary>
     /// The start point of this player's place in the room, never the last point: players of one room
-    /// hold different places, so two of them never start on top of each other (a random point would
-    /// put them together one time in four, and the contest would end at once in "You Loss.").
+    /// hold different places, so two of them never start on top of each other (a random point would now
+    /// and then put two together, and their contest would end at once in "You Loss.").
     /// </summary>
     SceneObject FreeStart(SceneObject holder, INetworkService network)
     {

@@ -43,9 +43,12 @@ public sealed class ContestEndingsTests
                 detector.Touched(new SceneObject("Traffic Car") { Tag = D.TrafficCarTag }.AddBehaviour<BoxCollider>());
                 break;
             case Ending.TwoPlayersTouch:
-                // Each owner sees the contact with the other's copy on its own machine.
-                room.A.Detector(ownA).Touched(room.A.CopyOf(room.B)!.GetBehaviour<BoxCollider>()!);
-                room.B.Detector(room.B.Own).Touched(room.B.CopyOf(room.A)!.GetBehaviour<BoxCollider>()!);
+                // A drives into B's car: each owner feels the contact with the other's copy on its own machine.
+                room.A.Current();
+                var target = room.A.CopyOf(room.B)!.Transform;
+                ownA.Transform.Position = target.Position - target.Forward * 6f;
+                ownA.Transform.Rotation = target.Rotation;
+                ownA.GetBehaviour<RigidBody>()!.Velocity = target.Forward * 8f;
                 break;
             case Ending.ParkedFirst:
                 ParkOnTheBay(room.A);

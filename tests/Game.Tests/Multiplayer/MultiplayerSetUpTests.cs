@@ -99,5 +99,8 @@ public sealed class MultiplayerSetUpTests
 
         Assert.True(first.Object.IsDestroyed);
         Assert.NotSame(first, second);
+        var arrow = game.Engine.FindBehaviour<MultiplayerSpawner>()!.arrow!;
+        Assert.False(arrow.IsDestroyed);
+        Assert.Same(second.Object, arrow.Parent);
     }
 }
