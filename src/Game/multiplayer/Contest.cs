@@ -63,6 +63,6 @@ public static class Contest
     /// <summary>The room of <paramref name="engine"/>; <see cref="NetworkContest"/> until one is installed.</summary>
     public static IContestSession For(GameEngine engine) => s_service.For(engine);
 
-    /// <summary>Makes <paramref name="session"/> the room of <paramref name="engine"/> (null: offline again).</summary>
+    /// <summary>Makes <paramref name="session"/> the room of <paramref name="engine"/> (null: the vehicles' network views answer again).</summary>
     public static void Install(GameEngine engine, IContestSession? session) => s_service.Install(engine, session);
 }

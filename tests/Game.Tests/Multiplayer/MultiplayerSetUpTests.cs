@@ -103,4 +103,22 @@ public sealed class MultiplayerSetUpTests
         Assert.False(arrow.IsDestroyed);
         Assert.Same(second.Object, arrow.Parent);
     }
+
+    [Fact]
+    public void A_player_alone_in_the_room_who_parks_in_the_contest_bay_completes_the_level()
+    {
+        using var game = Open(PrefValues.CarCategory, 1, delay: 0);
+        game.Frames(4);
+        game.Engine.FindBehaviour<MultiplayerJoin>()!.SetPlayerName("Ann");
+        var car = VehicleController.Player!;
+        var bay = game.Engine.FindBehaviour<GameManager>()!.multiplayerBay!;
+        car.Transform.Position = bay.Transform.Position + new Vector3(0, 0.6f, 0);
+        car.Transform.Rotation = bay.Transform.Rotation;
+        game.Frames(30);
+        game.Engine.FindBehaviour<UIManager>()!.parkignImage!.FillAmount = 0.99f;
+
+        TestGame.UntilScene(game.Engine, SceneNames.GameOver);
+
+        Assert.Equal(PrefValues.LevelComplete, game.Prefs.ReadText(PrefKeys.GameOver));
+    }
 }
