@@ -166,7 +166,7 @@ public sealed class GameRunner
                 autopilotOutcome = outcome;
                 Console.Out.WriteLine($"autopilot: {outcome} earning {earning} time {time}");
                 app.Quit();
-            });
+            }, o.PlayerName, o.WaitPlayers);
             engine.Scenes.Load(SceneNames.GamePlay);
         }
         else if (o.StartScene != null)

@@ -189,6 +189,18 @@ public sealed class LevelData
         // A lot's block lies between the crossings of its corner: inside the walls when both corners are.
         Check(city.InMissionArea(lot.Block[0], lot.Block[1]) && city.InMissionArea(lot.Block[0] + 1, lot.Block[1] + 1),
             CareerFileName, $"the multiplayer bay's lot '{lot.Name}' lies outside the walled mission area");
+        // Every start must have a way to the bay: the autopilot drives it, and so must a player.
+        for (int i = 0; i < arena.StartPoints.Count; i++)
+        {
+            try
+            {
+                LessonRoute.For(city, new TrainingLevel("Contest", arena.StartPoints[i], bay, 100f));
+            }
+            catch (ContentException e)
+            {
+                throw new ContentException($"{CareerFileName}: multiplayer start point {i + 1} has no way to the bay: {e.Message}");
+            }
+        }
     }
 
     /// <summary>

@@ -49,6 +49,7 @@ public sealed partial class PlayerDetectorController
         if (_contestCrashed)
             return true;
         _contestCrashed = true;
+        Engine.Log.Info($"contest: the car touched {(tag == TrafficCarTag ? "a traffic car" : "another player's car")} ({other.Object.Name})");
         StopTouches();
         if (tag == TrafficCarTag)
         {

@@ -94,12 +94,10 @@ public sealed class MultiplayerSpawner : Behaviour
     /// hold different places, so two of them never start on top of each other (a random point would now
     /// and then put two together, and their contest would end at once in "You Loss.").
     /// </summary>
-    SceneObject FreeStart(SceneObject holder, INetworkService network)
-    {
-        int count = holder.ChildCount;
-        int choices = Math.Max(1, count - 1);
-        return holder.GetChild(network.PlayerIndex % choices);
-    }
+    SceneObject FreeStart(SceneObject holder, INetworkService network) => holder.GetChild(StartIndex(holder.ChildCount, network.PlayerIndex));
+
+    /// <summary>Which of <paramref name="count"/> start points the player in place <paramref name="playerIndex"/> takes.</summary>
+    public static int StartIndex(int count, int playerIndex) => count <= 1 ? 0 : playerIndex % (count - 1);
 
     /// <summary>The template the garage's choice names; null for no category or a number beyond the list.</summary>
     string? TemplateName(IPreferenceStore prefs)

@@ -121,4 +121,19 @@ public sealed class MultiplayerSetUpTests
 
         Assert.Equal(PrefValues.LevelComplete, game.Prefs.ReadText(PrefKeys.GameOver));
     }
+
+    [Fact]
+    public void The_autopilot_enters_a_name_drives_from_its_start_to_the_contest_bay_and_parks()
+    {
+        using var game = Open(PrefValues.CarCategory, 1, delay: 0.05);
+        (string Outcome, int Earning, int Time)? result = null;
+        Autopilot.Attach(game.Engine, TestGame.Content, (o, e, t) => result = (o, e, t), playerName: "Robo");
+        game.Engine.Scenes.Load(SceneNames.GamePlay);
+
+        for (int i = 0; i < 60 * 150 && result is null; i++)
+            game.Engine.Step(TestGame.Frame);
+
+        Assert.Equal("Robo", MultiplayerService.For(game.Engine).PlayerName);
+        Assert.Equal(PrefValues.LevelComplete, result?.Outcome);
+    }
 }
