@@ -20,9 +20,6 @@ public sealed partial class PlayerDetectorController
     /// <summary>Delay between a contest's end on this machine and the attempt's end, unscaled seconds.</summary>
     public const float ContestEndSeconds = 3f;
 
-    // A crash reaches us as several contacts; the contest ends once.
-    bool _contestCrashed;
-
     void TakeRemoteCalls()
     {
         if (GetBehaviourInParents<NetworkView>() is not { } networkView)
@@ -46,9 +43,9 @@ public sealed partial class PlayerDetectorController
             tag = TrafficCarTag;
         if (tag is not (TrafficCarTag or PlayerTag))
             return false;
-        if (_contestCrashed)
+        // A crash reaches us as several contacts, and a decided contest takes no other ending.
+        if (!ContestEnd.Decide())
             return true;
-        _contestCrashed = true;
         Engine.Log.Info($"contest: the car touched {(tag == TrafficCarTag ? "a traffic car" : "another player's car")} ({other.Object.Name})");
         StopTouches();
         if (tag == TrafficCarTag)
@@ -66,6 +63,8 @@ public sealed partial class PlayerDetectorController
     /// <summary>A player fell into water: it loses there (its own 2 s failure comes first) and wins everywhere else.</summary>
     public void CheckWhoWinsOnWater(int argument)
     {
+        if (!FirstEnding())
+            return;
         Slide(UIManager.instance?.gameComplete, Vector3.Zero);
         AfterContest(_gameComplete!);
     }
@@ -73,6 +72,8 @@ public sealed partial class PlayerDetectorController
     /// <summary>A player could not pay a fine: it loses there (its own failure is due at the same time) and wins everywhere else.</summary>
     public void CheckWhoWinsOnChalan(int argument)
     {
+        if (!FirstEnding())
+            return;
         StopTouches();
         Slide(UIManager.instance?.gameComplete, Vector3.Zero);
         AfterContest(_gameComplete!);
@@ -81,6 +82,8 @@ public sealed partial class PlayerDetectorController
     /// <summary>A player hit a traffic car: the driver who hit it loses, every other player wins.</summary>
     public void CheckWhoWinsOnTraffic(int argument)
     {
+        if (!FirstEnding())
+            return;
         StopTouches();
         Style(ViolationColour, MessageFontSize);
         var ui = UIManager.instance;
@@ -95,6 +98,15 @@ public sealed partial class PlayerDetectorController
         Slide(ui?.gameComplete, Vector3.Zero);
         AfterContest(_gameComplete!);
     }
+
+    /// <summary>
+    /// Whether a call that reached this copy still decides the attempt here: always for this player's
+    /// own call (its ending was decided when it was sent), for another player's only while nothing has.
+    /// </summary>
+    bool FirstEnding() => OwnershipAllows() || ContestEnd.Decide();
+
+    /// <summary>For an ending of the owner's own in the contest: whether it still decides the attempt; always outside the contest.</summary>
+    bool OwnEnding() => view is null || ContestEnd.Decide();
 
     void AfterContest(Action end) =>
         Engine.Tweens.DelayedCall(ContestEndSeconds, end).SetUnscaled().TieTo(UIManager.instance?.Object ?? Object);

@@ -204,6 +204,8 @@ public sealed partial class PlayerDetectorController
         int earning = prefs.ReadInt(PrefKeys.Earning);
         if (earning <= Fine)
         {
+            if (!OwnEnding())
+                return;
             StopTouches();
             Slide(ui?.gameFailed, Vector3.Zero);
             Engine.Tweens.DelayedCall(FineShowSeconds, _gameFailed!).SetUnscaled().TieTo(Object);

@@ -145,7 +145,7 @@ public sealed class RayCastControllerScript : Behaviour
             // Only the machine that owns a vehicle tells the room it parked; another player's copy
             // filling this bar waits for that player's own call.
             var contest = Contest.For(Engine);
-            if (!contest.IsMine(networkView))
+            if (!contest.IsMine(networkView) || !ContestEnd.Decide())
                 return;
             contest.CallEveryPlayer(networkView, RemoteCall.CheckWhoWins, RemoteCall.Argument);
             PlayerDetectorController.StopTouches();
@@ -170,6 +170,10 @@ public sealed class RayCastControllerScript : Behaviour
     /// </summary>
     public void CheckWhoWins(int argument)
     {
+        bool mine = view is not { } networkView || Contest.For(Engine).IsMine(networkView);
+        // Another player's call decides here only while nothing else has.
+        if (!mine && !ContestEnd.Decide())
+            return;
         var ui = UIManager.instance;
         if (ui?.parkignImage is { } bar)
         {
@@ -177,7 +181,7 @@ public sealed class RayCastControllerScript : Behaviour
             bar.FillAmount = 0f;
         }
         var anchor = ui?.Object ?? Object;
-        if (view is not { } networkView || Contest.For(Engine).IsMine(networkView))
+        if (mine)
         {
             PlayerDetectorController.Slide(ui?.gameComplete, Vector3.Zero);
             Engine.Tweens.DelayedCall(CompleteSeconds, _missionComplete!).SetUnscaled().TieTo(anchor);

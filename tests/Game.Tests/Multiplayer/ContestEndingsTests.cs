@@ -11,7 +11,7 @@ namespace DrivingSchool.Game.Tests.Multiplayer;
 /// <summary>Two games in one room: how each ending of the contest ends the attempt on both machines.</summary>
 public sealed class ContestEndingsTests
 {
-    public enum Ending { Water, UnpaidFine, TrafficCar, TwoPlayersTouch, ParkedFirst }
+    public enum Ending { Water, UnpaidFine, TrafficCar, TwoPlayersTouch, ParkedFirst, RammedWhileParked, WaterAfterParking }
 
     /// <summary>What the event on player A's machine gives A and B.</summary>
     public static TheoryData<Ending, string, string> Endings => new()
@@ -21,6 +21,9 @@ public sealed class ContestEndingsTests
         { Ending.TrafficCar, PrefValues.Crash, PrefValues.LevelComplete },
         { Ending.TwoPlayersTouch, PrefValues.Crash, PrefValues.Crash },
         { Ending.ParkedFirst, PrefValues.LevelComplete, PrefValues.Crash },
+        // The contest ends once: the loser ramming the parked winner changes neither outcome.
+        { Ending.RammedWhileParked, PrefValues.LevelComplete, PrefValues.Crash },
+        { Ending.WaterAfterParking, PrefValues.LevelComplete, PrefValues.Crash },
     };
 
     [Theory]
@@ -52,6 +55,18 @@ public sealed class ContestEndingsTests
                 break;
             case Ending.ParkedFirst:
                 ParkOnTheBay(room.A);
+                break;
+            case Ending.RammedWhileParked:
+                ParkOnTheBay(room.A);
+                room.Frames(30);
+                room.A.Detector(ownA).Touched(room.A.CopyOf(room.B)!.GetBehaviour<BoxCollider>()!);
+                room.B.Detector(room.B.Own).Touched(room.B.CopyOf(room.A)!.GetBehaviour<BoxCollider>()!);
+                break;
+            case Ending.WaterAfterParking:
+                // The water's 2 s failure would come before the bay's 3 s win.
+                ParkOnTheBay(room.A);
+                room.Frames(30);
+                room.A.Detector(ownA).Entered(ContestRoom.Trigger(room.A, D.WaterTag));
                 break;
         }
 

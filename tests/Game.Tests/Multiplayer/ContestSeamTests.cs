@@ -55,13 +55,13 @@ public sealed class ContestSeamTests
         var stop = s.Zone(D.StopTag);
         s.Through(stop);
         Assert.Equal(mine, !stop.Enabled);
-        // In a room a traffic car ends the contest instead of costing a fine.
-        s.Detector.Touched(new SceneObject("Traffic Car") { Tag = D.TrafficCarTag }.AddBehaviour<BoxCollider>());
-        Assert.Equal(mine ? 90 : 110, s.Earning);
-
         s.Enter(s.Zone(D.WaterTag, 180f));
         Assert.Equal(mine, !s.Rig.Enabled);
-        Assert.Equal(mine ? [(s.Car, RemoteCall.CheckWhoWinsOnTraffic, 0), (s.Car, RemoteCall.CheckWhoWinsOnWater, 0)] : [], room.Sent);
+        // In a room a traffic car ends the contest instead of costing a fine, and a contest ends once:
+        // after the water nothing more is sent.
+        s.Detector.Touched(new SceneObject("Traffic Car") { Tag = D.TrafficCarTag }.AddBehaviour<BoxCollider>());
+        Assert.Equal(mine ? 90 : 110, s.Earning);
+        Assert.Equal(mine ? [(s.Car, RemoteCall.CheckWhoWinsOnWater, 0)] : [], room.Sent);
         Assert.Equal(mine, s.SecondsUntil(() => s.Manager.gameOver, 2.5) != null);
     }
 
