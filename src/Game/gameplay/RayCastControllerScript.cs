@@ -10,7 +10,8 @@ namespace DrivingSchool.Game.gameplay;
 /// tagged "Parking" and facing the bay's way, it fills the HUD's parking ring a little; when the ring
 /// is full the level is complete. Over a "No Parking" bay it warns once; over anything else it empties
 /// and hides the ring. Only the ground and the bays on it count: other triggers (rule zones, the
-/// mission area round the whole map) are volumes the ray passes through.
+/// mission area round the whole map) are volumes the ray passes through. In "Multi" every copy of
+/// every car looks, but only the copy this machine's player owns moves this machine's ring.
 /// </summary>
 public sealed class RayCastControllerScript : Behaviour
 {
@@ -80,10 +81,15 @@ public sealed class RayCastControllerScript : Behaviour
         if (!GroundUnder(out var hit))
             return;
         var under = hit.Object;
+        if (under.Tag == ParkingTag)
+            angle = PlayerDetectorController.AngleDegrees(under.Transform.Forward, Transform.Forward);
+        // This machine's bar and warnings are its own player's: another player's copy, wherever it
+        // drives, would empty the bar every frame and no one here could ever park.
+        if (view is { } networkView && !Contest.For(Engine).IsMine(networkView))
+            return;
         var bar = UIManager.instance?.parkignImage;
         if (under.Tag == ParkingTag)
         {
-            angle = PlayerDetectorController.AngleDegrees(under.Transform.Forward, Transform.Forward);
             if (angle < AlignLimit && bar != null)
             {
                 bar.Object.SetActive(true);
@@ -142,12 +148,11 @@ public sealed class RayCastControllerScript : Behaviour
         var ui = UIManager.instance;
         if (view is { } networkView)
         {
-            // Only the machine that owns a vehicle tells the room it parked; another player's copy
-            // filling this bar waits for that player's own call.
-            var contest = Contest.For(Engine);
-            if (!contest.IsMine(networkView) || !ContestEnd.Decide())
+            // Only the owner's copy fills the bar (see OnFrame), so the machine that tells the room a
+            // vehicle parked is the one that owns it, as a server that trusts no client requires.
+            if (!ContestEnd.Decide())
                 return;
-            contest.CallEveryPlayer(networkView, RemoteCall.CheckWhoWins, RemoteCall.Argument);
+            Contest.For(Engine).CallEveryPlayer(networkView, RemoteCall.CheckWhoWins, RemoteCall.Argument);
             PlayerDetectorController.StopTouches();
             bay.Enabled = false;
             bar.Object.SetActive(false);

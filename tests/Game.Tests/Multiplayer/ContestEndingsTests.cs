@@ -58,19 +58,19 @@ public sealed class ContestEndingsTests
                 break;
             case Ending.RammedWhileParked:
                 ParkOnTheBay(room.A);
-                room.Frames(30);
+                room.Frames(420);
                 room.A.Detector(ownA).Touched(room.A.CopyOf(room.B)!.GetBehaviour<BoxCollider>()!);
                 room.B.Detector(room.B.Own).Touched(room.B.CopyOf(room.A)!.GetBehaviour<BoxCollider>()!);
                 break;
             case Ending.WaterAfterParking:
                 // The water's 2 s failure would come before the bay's 3 s win.
                 ParkOnTheBay(room.A);
-                room.Frames(30);
+                room.Frames(420);
                 room.A.Detector(ownA).Entered(ContestRoom.Trigger(room.A, D.WaterTag));
                 break;
         }
 
-        Assert.Equal((a, b), room.Outcomes());
+        Assert.Equal((a, b), room.Outcomes(limit: 12));
     }
 
     [Fact]
@@ -146,7 +146,7 @@ public sealed class ContestEndingsTests
 
     static UIManager Hud(ContestRoom.Machine m) => m.Game.Engine.FindBehaviour<UIManager>()!;
 
-    /// <summary>Puts the player's car still on the contest's bay, facing its way, with the ring nearly full.</summary>
+    /// <summary>Puts the player's car still on the contest's bay, facing its way; the ring fills in about 5.6 s while the other player drives elsewhere.</summary>
     static void ParkOnTheBay(ContestRoom.Machine m)
     {
         var bay = m.Game.Find("MultiplayerParkingPoint");
@@ -159,6 +159,5 @@ public sealed class ContestEndingsTests
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
         m.Game.Frames(30);
-        m.Game.Engine.FindBehaviour<UIManager>()!.parkignImage!.FillAmount = 0.99f;
     }
 }
