@@ -130,7 +130,9 @@ public sealed class NoNetwork : INetworkService
     public string PlayerName { get; set; } = "";
     public int PlayerCount => 0;
     public int PingMs => 0;
-    public NetworkPrefabs Prefabs { get; } = new();
+
+    /// <summary>A fresh, unused table each time: one stand-in serves every engine, on any thread, and builds nothing.</summary>
+    public NetworkPrefabs Prefabs => new();
 
     public event Action? LobbyJoined { add { } remove { } }
     public event Action<string>? JoinRandomFailed { add { } remove { } }

@@ -202,6 +202,17 @@ public sealed class RoomHubTests : IDisposable
         Assert.InRange(worstLag, 0f, Circling.Speed * (float)(delay + NetworkPose.InterpolationDelay + 0.1));
     }
 
+    [Fact]
+    public void The_stand_in_for_no_service_keeps_nothing_that_engines_building_at_once_would_share()
+    {
+        var none = new NoNetwork();
+        none.Prefabs.Register(BoxPath, () => null);
+
+        Assert.False(none.Prefabs.Has(BoxPath));
+        none.Connect();
+        Assert.Equal(ClientState.Disconnected, none.State);
+    }
+
     public void Dispose()
     {
         foreach (var (engine, _) in _players)
