@@ -2,7 +2,9 @@ using System.Text.Json;
 using DrivingSchool.Engine;
 using DrivingSchool.Game;
 using DrivingSchool.Game.content;
+using DrivingSchool.Game.multiplayer;
 using DrivingSchool.Game.state;
+using DrivingSchool.Platform.Network;
 using DrivingSchool.Platform.Online;
 using DrivingSchool.Platform.Speech;
 
@@ -134,6 +136,9 @@ public sealed class GameRunner
         RemoteConfiguration.Install(engine, remoteConfiguration);
         using var analytics = new AnalyticsSink(online, dataDir, log, () => app.UtcClock());
         Analytics.Install(engine, analytics);
+        // "Multi" until the room server's client exists: a room inside this process, so one copy of the
+        // game plays alone to the bay.
+        MultiplayerService.Install(engine, new InProcessNetwork(new InProcessRoomHub(), engine));
         script.Problem = log.Warn;
         script.ResolveControl = path => engine.Ui.ControlCenter(path);
         host.Attach(engine);
@@ -161,7 +166,7 @@ public sealed class GameRunner
                 autopilotOutcome = outcome;
                 Console.Out.WriteLine($"autopilot: {outcome} earning {earning} time {time}");
                 app.Quit();
-            });
+            }, o.PlayerName, o.WaitPlayers);
             engine.Scenes.Load(SceneNames.GamePlay);
         }
         else if (o.StartScene != null)

@@ -50,6 +50,12 @@ public sealed class LaunchOptions
     /// <summary>Play the chosen training lesson by itself from "Game Play" and quit with its result.</summary>
     public bool Autopilot { get; private set; }
 
+    /// <summary>The name the autopilot enters in "Multi"; null: a generated one.</summary>
+    public string? PlayerName { get; private set; }
+
+    /// <summary>How many players the room must hold before the autopilot enters its name in "Multi".</summary>
+    public int WaitPlayers { get; private set; } = 1;
+
     public const string Usage = """
         City Driving School
 
@@ -75,8 +81,11 @@ public sealed class LaunchOptions
                                        chosen by the stored or --set-* keys (Mode, TrainingLevels,
                                        Vehicle...); print the result line and quit, exit code 0 for
                                        LevelComplete, 1 otherwise; exit code 2 at once when those keys
-                                       ask for a drive it cannot play (free ride, multiplayer, no mode,
-                                       a lesson that does not exist)
+                                       ask for a drive it cannot play (free ride, no mode, a lesson
+                                       that does not exist). In Multi it enters a name once the room
+                                       holds enough players, drives to the contest bay and parks
+          --player-name NAME           the name the autopilot enters in Multi (default: generated)
+          --wait-players N             players (1 to 8) the room must hold before it does (default 1)
           --services-url URL           fetch the remote configuration and the cross-promotion
                                        catalogue from URL, and send analytics there, for this run
                                        (over the stored ServicesUrl; by default the game goes online
@@ -149,6 +158,22 @@ public sealed class LaunchOptions
                         throw new UsageException($"--platform: unknown platform '{Shown(o.Platform)}' (desktop, android, iphone)");
                     break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--player-name":
+                    {
+                        string v = NonEmpty(arg, Value()).Trim();
+                        if (v.Length > Game.multiplayer.ContestAutopilot.MaxNameLength || v.Any(char.IsControl))
+                            throw new UsageException($"--player-name: '{Shown(v)}' is not a name of 1 to {Game.multiplayer.ContestAutopilot.MaxNameLength} printable characters");
+                        o.PlayerName = v;
+                        break;
+                    }
+                case "--wait-players":
+                    {
+                        string v = Value();
+                        o.WaitPlayers = int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= DrivingSchool.Platform.Network.InProcessRoomHub.MaxPlayers
+                            ? n
+                            : throw new UsageException($"--wait-players: '{Shown(v)}' is not a number of players from 1 to {DrivingSchool.Platform.Network.InProcessRoomHub.MaxPlayers}");
+                        break;
+                    }
                 case "--services-url":
                     {
                         string v = Value();

@@ -21,7 +21,14 @@ public sealed record TrainingFile(int Version, IReadOnlyList<TrainingLevel> Leve
 /// The career file: the missions, and more start points for free ride; the carrier start points are
 /// the missions' starts followed by the extra ones (the last one is never picked as a start).
 /// </summary>
-public sealed record CareerFile(int Version, IReadOnlyList<CareerMission> Missions, IReadOnlyList<LanePoint> ExtraStartPoints);
+public sealed record CareerFile(int Version, IReadOnlyList<CareerMission> Missions, IReadOnlyList<LanePoint> ExtraStartPoints,
+    MultiplayerArena? Multiplayer = null);
+
+/// <summary>
+/// The contest inside the walls: where the players start (the last point is never picked) and the one
+/// bay they race to. A career file without it starts the contest at the carrier start points, with no bay.
+/// </summary>
+public sealed record MultiplayerArena(IReadOnlyList<LanePoint> StartPoints, BayRef Bay);
 
 /// <summary>The training and career levels (content/levels/), checked against the city.</summary>
 public sealed class LevelData
@@ -55,8 +62,11 @@ public sealed class LevelData
         { "extraStartPoints", f => f.ExtraStartPoints, 0, 200 },
     };
 
-    LevelData(IReadOnlyList<TrainingLevel> training, IReadOnlyList<CareerMission> career, IReadOnlyList<LanePoint> carrierStarts)
+    LevelData(IReadOnlyList<TrainingLevel> training, IReadOnlyList<CareerMission> career, IReadOnlyList<LanePoint> carrierStarts,
+        MultiplayerArena? arena)
     {
+        MultiplayerStartPoints = arena?.StartPoints ?? carrierStarts;
+        MultiplayerBay = arena?.Bay;
         Training = training;
         Career = career;
         CarrierStartPoints = carrierStarts;
@@ -68,6 +78,12 @@ public sealed class LevelData
 
     /// <summary>Start points of free ride and career: the missions' starts, then the extra ones.</summary>
     public IReadOnlyList<LanePoint> CarrierStartPoints { get; }
+
+    /// <summary>Start points of "Multi", all inside the walls.</summary>
+    public IReadOnlyList<LanePoint> MultiplayerStartPoints { get; }
+
+    /// <summary>The bay of "Multi"; null when the career file names none.</summary>
+    public BayRef? MultiplayerBay { get; }
 
     /// <summary>Time limits of the training levels in level order (the HUD's per-level times).</summary>
     public float[] TrainingTimes()
@@ -148,7 +164,43 @@ public sealed class LevelData
             bool inside = city.InMissionArea(s.Column, s.Row) && city.InMissionArea(Next(s).Column, Next(s).Row);
             Check(inside, CareerFileName, $"start point {i + 1} at {CityData.Describe(s)} lies outside the walled mission area");
         }
-        return new LevelData(training.Levels, career.Missions, starts);
+        if (career.Multiplayer is { } arena)
+            CheckArena(arena, city);
+        return new LevelData(training.Levels, career.Missions, starts, career.Multiplayer);
+    }
+
+    static void CheckArena(MultiplayerArena arena, CityData city)
+    {
+        Check(arena.StartPoints is { Count: >= 2 and <= 32 }, CareerFileName, "multiplayer.startPoints needs 2 to 32 points");
+        for (int i = 0; i < arena.StartPoints.Count; i++)
+        {
+            var s = arena.StartPoints[i];
+            if (city.LaneProblem(s) is { } problem)
+                throw new ContentException($"{CareerFileName}: multiplayer start point {i + 1} {problem}");
+            bool inside = city.InMissionArea(s.Column, s.Row) && city.InMissionArea(Next(s).Column, Next(s).Row);
+            Check(inside, CareerFileName, $"multiplayer start point {i + 1} at {CityData.Describe(s)} lies outside the walled mission area");
+        }
+        Check(arena.Bay is not null, CareerFileName, "multiplayer needs a bay");
+        var bay = arena.Bay!;
+        var lot = city.Lot(bay.Lot) ?? throw new ContentException($"{CareerFileName}: the multiplayer bay is in lot '{bay.Lot}', which the city does not have");
+        Check(bay.Row >= 0 && bay.Row < lot.Rows.Count && bay.Bay >= 0 && bay.Bay < lot.Rows[bay.Row].Count,
+            CareerFileName, $"the multiplayer bay {bay.Row}/{bay.Bay} is not in '{lot.Name}'");
+        Check(!lot.IsNoParking(bay.Row, bay.Bay), CareerFileName, "the multiplayer bay is a no-parking bay");
+        // A lot's block lies between the crossings of its corner: inside the walls when both corners are.
+        Check(city.InMissionArea(lot.Block[0], lot.Block[1]) && city.InMissionArea(lot.Block[0] + 1, lot.Block[1] + 1),
+            CareerFileName, $"the multiplayer bay's lot '{lot.Name}' lies outside the walled mission area");
+        // Every start must have a way to the bay: the autopilot drives it, and so must a player.
+        for (int i = 0; i < arena.StartPoints.Count; i++)
+        {
+            try
+            {
+                LessonRoute.For(city, new TrainingLevel("Contest", arena.StartPoints[i], bay, 100f));
+            }
+            catch (ContentException e)
+            {
+                throw new ContentException($"{CareerFileName}: multiplayer start point {i + 1} has no way to the bay: {e.Message}");
+            }
+        }
     }
 
     /// <summary>

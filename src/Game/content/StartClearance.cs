@@ -45,6 +45,12 @@ public static class StartClearance
             if (Problem(city, zones, start, vehicles) is { } p)
                 throw new ContentException($"{LevelData.CareerFileName}: start point {i + 1} at {CityData.Describe(start)} lane {start.Lane}: {p}");
         }
+        for (int i = 0; i < levels.MultiplayerStartPoints.Count; i++)
+        {
+            var start = levels.MultiplayerStartPoints[i];
+            if (Problem(city, zones, start, vehicles) is { } p)
+                throw new ContentException($"{LevelData.CareerFileName}: multiplayer start point {i + 1} at {CityData.Describe(start)} lane {start.Lane}: {p}");
+        }
     }
 
     /// <summary>What goes wrong for the first vehicle of the catalogue that cannot start at <paramref name="start"/>, or null.</summary>

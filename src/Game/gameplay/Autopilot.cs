@@ -106,7 +106,10 @@ public sealed class Autopilot : Behaviour
     /// their route, the career waits out its time. <paramref name="finished"/> hears the outcome, earning and time left in the result
     /// screen's first frame, after it has paid the wallet and raised the unlock.
     /// </summary>
-    public static void Attach(GameEngine engine, GameContent content, Action<string, int, int>? finished = null)
+    /// <param name="playerName">The name entered in "Multi" (null: a generated one).</param>
+    /// <param name="waitPlayers">In "Multi", how many players the room must hold before the name is entered.</param>
+    public static void Attach(GameEngine engine, GameContent content, Action<string, int, int>? finished = null,
+        string? playerName = null, int waitPlayers = 1)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(content);
@@ -123,7 +126,16 @@ public sealed class Autopilot : Behaviour
                 var pilot = new SceneObject("Autopilot").AddBehaviour<Autopilot>();
                 // The career is won by staying inside the walls until the time is up: no route. A
                 // long bus or lorry turns into the lot on a wider circle than a car.
-                if (prefs.ReadText(PrefKeys.Mode) == PrefValues.Training)
+                if (prefs.ReadText(PrefKeys.Mode) == PrefValues.Multi)
+                {
+                    // The route depends on the start point the room gives: it is planned once joined.
+                    var contest = new SceneObject("Contest Autopilot").AddBehaviour<multiplayer.ContestAutopilot>();
+                    contest.pilot = pilot;
+                    contest.content = content;
+                    contest.playerName = playerName ?? multiplayer.ContestAutopilot.GeneratedName(engine);
+                    contest.waitPlayers = waitPlayers;
+                }
+                else if (prefs.ReadText(PrefKeys.Mode) == PrefValues.Training)
                 {
                     var vehicle = GameManager.VehiclesToBuild(prefs, content.Vehicles)[0];
                     var lesson = content.Levels.Training[prefs.ReadInt(PrefKeys.TrainingLevels) - 1];
@@ -154,10 +166,12 @@ public sealed class Autopilot : Behaviour
         string mode = prefs.ReadText(PrefKeys.Mode);
         if (mode == PrefValues.Carrier)
             return null;
+        if (mode == PrefValues.Multi)
+            return content.Levels.MultiplayerBay is null ? "the levels name no bay for the multiplayer contest" : null;
         if (mode != PrefValues.Training)
             return mode.Length == 0
-                ? "no mode is chosen (\"Mode\" is empty); only training lessons and the career drive themselves"
-                : $"only training lessons and the career drive themselves, not \"{Printable.Of(mode)}\"";
+                ? "no mode is chosen (\"Mode\" is empty); only training lessons, the career and the multiplayer contest drive themselves"
+                : $"only training lessons, the career and the multiplayer contest drive themselves, not \"{Printable.Of(mode)}\"";
         int lesson = prefs.ReadInt(PrefKeys.TrainingLevels);
         int lessons = content.Levels.Training.Count;
         return TrainingLesson.Exists(lesson, lessons) ? null : $"there is no lesson {lesson} (\"TrainingLevels\" is 1 to {lessons})";

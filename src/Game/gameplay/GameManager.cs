@@ -43,6 +43,9 @@ public sealed class GameManager : Behaviour
     /// <summary>The multiplayer spawner, enabled only in "Multi".</summary>
     public Behaviour? multiplayerSpawner;
 
+    /// <summary>The one bay live in "Multi", inside the walls.</summary>
+    public SceneObject? multiplayerBay;
+
     public int traininglevelpref;
     public readonly List<SceneObject> spawnPoints = [];
     public readonly List<SceneObject> parkingPoints = [];
@@ -100,6 +103,7 @@ public sealed class GameManager : Behaviour
                 walls?.SetActive(true);
                 playerName?.SetActive(true);
                 rewindButon?.SetActive(false);
+                multiplayerBay?.SetActive(true);
                 if (multiplayerSpawner != null)
                     multiplayerSpawner.Enabled = true;
                 return;

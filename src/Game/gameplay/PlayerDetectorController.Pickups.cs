@@ -37,6 +37,8 @@ public sealed partial class PlayerDetectorController
 
     void FellIntoWater()
     {
+        if (!OwnEnding())
+            return;
         StopTouches();
         CallEveryPlayer(RemoteCall.CheckWhoWinsOnWater);
         if (MainCameraRig() is { } rig)

@@ -177,7 +177,7 @@ public sealed partial class PlayerDetectorController
     /// <summary>The vehicle's body touched <paramref name="other"/>: a traffic car is fined on every new contact.</summary>
     internal void Touched(Collider other)
     {
-        if (!OwnershipAllows())
+        if (!OwnershipAllows() || ContestContact(other))
             return;
         if (other.Object.Tag != TrafficCarTag && other.AttachedBody?.Object.Tag != TrafficCarTag)
             return;
@@ -204,6 +204,8 @@ public sealed partial class PlayerDetectorController
         int earning = prefs.ReadInt(PrefKeys.Earning);
         if (earning <= Fine)
         {
+            if (!OwnEnding())
+                return;
             StopTouches();
             Slide(ui?.gameFailed, Vector3.Zero);
             Engine.Tweens.DelayedCall(FineShowSeconds, _gameFailed!).SetUnscaled().TieTo(Object);

@@ -139,6 +139,7 @@ public sealed partial class PlayerDetectorController : Behaviour
         _startCountDown = StartCountDownInstructions;
         _gameFailed = GameFailed;
         _gameComplete = GameComplete;
+        TakeRemoteCalls();
     }
 
     protected override void OnSceneStart() => coinCounter = 0;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.multiplayer;
+using DrivingSchool.Platform.Network;
 
 namespace DrivingSchool.Game.gameplay;
 
@@ -9,7 +10,8 @@ namespace DrivingSchool.Game.gameplay;
 /// tagged "Parking" and facing the bay's way, it fills the HUD's parking ring a little; when the ring
 /// is full the level is complete. Over a "No Parking" bay it warns once; over anything else it empties
 /// and hides the ring. Only the ground and the bays on it count: other triggers (rule zones, the
-/// mission area round the whole map) are volumes the ray passes through.
+/// mission area round the whole map) are volumes the ray passes through. In "Multi" every copy of
+/// every car looks, but only the copy this machine's player owns moves this machine's ring.
 /// </summary>
 public sealed class RayCastControllerScript : Behaviour
 {
@@ -76,6 +78,7 @@ public sealed class RayCastControllerScript : Behaviour
         _body = GetBehaviourInParents<RigidBody>();
         _missionComplete = MissionComplete;
         _missionFaied = MissionFaied;
+        GetBehaviourInParents<NetworkView>()?.Register(RemoteCall.CheckWhoWins, CheckWhoWins);
     }
 
     protected override void OnFrame()
@@ -83,10 +86,15 @@ public sealed class RayCastControllerScript : Behaviour
         if (!GroundUnder(out var hit))
             return;
         var under = hit.Object;
+        if (under.Tag == ParkingTag)
+            angle = PlayerDetectorController.AngleDegrees(under.Transform.Forward, Transform.Forward);
+        // This machine's bar and warnings are its own player's: another player's copy, wherever it
+        // drives, would empty the bar every frame and no one here could ever park.
+        if (view is { } networkView && !Contest.For(Engine).IsMine(networkView))
+            return;
         var bar = UIManager.instance?.parkignImage;
         if (under.Tag == ParkingTag)
         {
-            angle = PlayerDetectorController.AngleDegrees(under.Transform.Forward, Transform.Forward);
             guide?.Show(under, angle);
             if (angle < AlignLimit && bar != null)
             {
@@ -145,24 +153,57 @@ public sealed class RayCastControllerScript : Behaviour
     void Parked(Collider bay, UiImage bar)
     {
         var ui = UIManager.instance;
-        var networkView = view;
-        bool contest = networkView != null;
-        if (networkView != null)
+        if (view is { } networkView)
+        {
+            // Only the owner's copy fills the bar (see OnFrame), so the machine that tells the room a
+            // vehicle parked is the one that owns it, as a server that trusts no client requires.
+            if (!ContestEnd.Decide())
+                return;
             Contest.For(Engine).CallEveryPlayer(networkView, RemoteCall.CheckWhoWins, RemoteCall.Argument);
+            PlayerDetectorController.StopTouches();
+            bay.Enabled = false;
+            guide?.Parked(bay.Object);
+            bar.Object.SetActive(false);
+            bar.FillAmount = 0f;
+            ExamLog.instance?.Record(ExamEntryKind.Pass, ParkedEntry, Transform.Position);
+            return;
+        }
         PlayerDetectorController.StopTouches();
         bay.Enabled = false;
         guide?.Parked(bay.Object);
         bar.Object.SetActive(false);
         bar.FillAmount = 0f;
         ExamLog.instance?.Record(ExamEntryKind.Pass, ParkedEntry, Transform.Position);
-        if (contest)
-        {
-            PlayerDetectorController.Slide(ui?.gameFailed, Vector3.Zero);
-            Engine.Tweens.DelayedCall(CompleteSeconds, _missionFaied!).SetUnscaled().TieTo(Object);
-            return;
-        }
         PlayerDetectorController.Slide(ui?.gameComplete, Vector3.Zero);
         Engine.Tweens.DelayedCall(CompleteSeconds, _missionComplete!).SetUnscaled().TieTo(Object);
+    }
+
+    /// <summary>
+    /// A player parked first: that player wins, every other player loses. Runs on this machine's copy
+    /// of the vehicle that parked; the delay is tied to the HUD, which outlives a copy whose player leaves.
+    /// </summary>
+    public void CheckWhoWins(int argument)
+    {
+        bool mine = view is not { } networkView || Contest.For(Engine).IsMine(networkView);
+        // Another player's call decides here only while nothing else has.
+        if (!mine && !ContestEnd.Decide())
+            return;
+        var ui = UIManager.instance;
+        if (ui?.parkignImage is { } bar)
+        {
+            bar.Object.SetActive(false);
+            bar.FillAmount = 0f;
+        }
+        var anchor = ui?.Object ?? Object;
+        if (mine)
+        {
+            PlayerDetectorController.Slide(ui?.gameComplete, Vector3.Zero);
+            Engine.Tweens.DelayedCall(CompleteSeconds, _missionComplete!).SetUnscaled().TieTo(anchor);
+            return;
+        }
+        PlayerDetectorController.StopTouches();
+        PlayerDetectorController.Slide(ui?.gameFailed, Vector3.Zero);
+        Engine.Tweens.DelayedCall(CompleteSeconds, _missionFaied!).SetUnscaled().TieTo(anchor);
     }
 
     /// <summary>The level's goal is reached; the on-screen controls stop catching touches.</summary>

@@ -1,4 +1,5 @@
 using DrivingSchool.Engine;
+using DrivingSchool.Platform.Network;
 
 namespace DrivingSchool.Game.multiplayer;
 
@@ -38,30 +39,30 @@ public static class RemoteCall
 }
 
 /// <summary>
-/// No room: no vehicle carries a network view, so every vehicle is the local player's and nothing is
-/// ever sent. The game plays like this until it can join rooms.
+/// The room as the vehicles' network views tell it: a vehicle is networked when it or a parent
+/// carries a <see cref="NetworkView"/>, it is this player's when the view says so, and calls go out
+/// through the view's service. Outside "Multi" no vehicle carries a view, so every vehicle is the
+/// local player's and nothing is ever sent.
 /// </summary>
-public sealed class OfflineContest : IContestSession
+public sealed class NetworkContest : IContestSession
 {
-    public static readonly OfflineContest Instance = new();
+    public static readonly NetworkContest Instance = new();
 
-    public SceneObject? ViewOf(SceneObject vehicle) => null;
+    public SceneObject? ViewOf(SceneObject vehicle) => vehicle.GetBehaviourInParents<NetworkView>()?.Object;
 
-    public bool IsMine(SceneObject view) => true;
+    public bool IsMine(SceneObject view) => view.GetBehaviour<NetworkView>() is not { } v || v.IsMine;
 
-    public void CallEveryPlayer(SceneObject view, string remoteCall, int argument)
-    {
-    }
+    public void CallEveryPlayer(SceneObject view, string remoteCall, int argument) => view.GetBehaviour<NetworkView>()?.Call(remoteCall, argument);
 }
 
-/// <summary>The room each engine plays in; <see cref="OfflineContest"/> until one is installed.</summary>
+/// <summary>The room each engine plays in; <see cref="NetworkContest"/> until one is installed.</summary>
 public static class Contest
 {
-    static readonly EngineService<IContestSession> s_service = new(OfflineContest.Instance);
+    static readonly EngineService<IContestSession> s_service = new(NetworkContest.Instance);
 
-    /// <summary>The room of <paramref name="engine"/>; <see cref="OfflineContest"/> until one is installed.</summary>
+    /// <summary>The room of <paramref name="engine"/>; <see cref="NetworkContest"/> until one is installed.</summary>
     public static IContestSession For(GameEngine engine) => s_service.For(engine);
 
-    /// <summary>Makes <paramref name="session"/> the room of <paramref name="engine"/> (null: offline again).</summary>
+    /// <summary>Makes <paramref name="session"/> the room of <paramref name="engine"/> (null: the vehicles' network views answer again).</summary>
     public static void Install(GameEngine engine, IContestSession? session) => s_service.Install(engine, session);
 }

@@ -42,7 +42,7 @@ public static class GameplayScene
         // Only what this drive places: a template costs its meshes, colliders and behaviours.
         var drive = GameManager.VehiclesToBuild(engine.Preferences, content.Vehicles);
         var vehicles = VehicleModelBuilder.BuildTemplates(drive, templates);
-        foreach (var template in vehicles.Values)
+        void Equip(SceneObject template)
         {
             var grip = template.AddBehaviour<HandleTyreGrip>();
             grip.tireGrip = HandleTyreGrip.TireGripFor(template.GetBehaviour<VehicleController>()!.Tuning);
@@ -50,6 +50,8 @@ public static class GameplayScene
             template.AddBehaviour<PlayerDetectorController>().city = content.City;
             RayCastControllerScript.AttachTo(template);
         }
+        foreach (var template in vehicles.Values)
+            Equip(template);
         yield return 0.7f;
 
         var traffic = new SceneObject("trafficSpawner");
@@ -85,6 +87,7 @@ public static class GameplayScene
         manager.spawnPointHolder = city.SpawnPoints;
         manager.carrierSpawnPointsHolder = city.CarrierSpawnPoints;
         manager.coinsandGasHolder = city.CoinsAndGas;
+        MultiplayerBuilder.Build(engine, hud, content.Vehicles, city, templates, Equip, manager);
         yield return 0.9f;
     }
 }

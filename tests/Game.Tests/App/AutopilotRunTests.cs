@@ -62,6 +62,16 @@ public sealed class AutopilotRunTests
     }
 
     [Fact]
+    public void In_multi_the_autopilot_enters_its_name_alone_in_a_room_and_parks_in_the_contest_bay()
+    {
+        using var dir = new TempDir();
+        var (code, stdout, err) = AppProcess.Run("--headless", "--autopilot", "--data-dir", dir.Path, "--seed", "1", "--player-name", "Robo",
+            "--set-text", "Mode=Multi", "--set-text", "Vehicle=Car", "--set-int", "Car=1", "--quit-after", "150");
+        Assert.True(code == 0, $"exit {code}; {stdout}; {err}");
+        Assert.Contains("autopilot: LevelComplete earning 100 time ", stdout, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_run_that_ends_without_a_result_exits_with_one()
     {
         // The lesson takes longer than the run is given, so nothing ends the attempt before the run is stopped.
@@ -74,8 +84,7 @@ public sealed class AutopilotRunTests
 
     /// <summary>Nothing would ever end these drives: the run is refused at once instead of running until it is stopped.</summary>
     [Theory]
-    [InlineData("FreeRide", 1, "only training lessons and the career drive themselves, not \"FreeRide\"")]
-    [InlineData("Multi", 1, "only training lessons and the career drive themselves, not \"Multi\"")]
+    [InlineData("FreeRide", 1, "only training lessons, the career and the multiplayer contest drive themselves, not \"FreeRide\"")]
     [InlineData("", 1, "no mode is chosen")]
     [InlineData("Training", 0, "there is no lesson 0 (\"TrainingLevels\" is 1 to 20)")]
     [InlineData("Training", 99999, "there is no lesson 99999")]

@@ -75,7 +75,7 @@ public sealed class CommandLineTests
     [InlineData("unknown scene", "no scene named 'Nowhere'")]
     [InlineData("bad script", "bad.txt:1: click needs X Y or a control path")]
     [InlineData("named pipe script", "pipe.txt is a named pipe, not a regular file")]
-    [InlineData("free ride autopilot", "--autopilot: only training lessons and the career drive themselves")]
+    [InlineData("free ride autopilot", "--autopilot: only training lessons, the career and the multiplayer contest drive themselves")]
     public void A_refused_command_line_exits_with_code_2_and_writes_none_of_its_keys(string what, string message)
     {
         Assert.SkipWhen(OperatingSystem.IsWindows() && what == "named pipe script", "named pipes are Unix files");

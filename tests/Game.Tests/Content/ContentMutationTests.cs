@@ -97,6 +97,12 @@ public sealed class ContentMutationTests
         { City, "buildings.seed", "-1", "buildings.seed" },
         { City, "lighting.sunPitch", "500", "lighting.sunPitch" },
         { Career, "missions.0.start.distance", "1e30", "start point 1" },
+        { Career, "multiplayer.startPoints.0.distance", "1e30", "multiplayer start point 1" },
+        { Career, "multiplayer.startPoints.1.from", "[0, 0]", "multiplayer start point 2" },
+        { Career, "multiplayer.bay.lot", "\"West\"", "outside the walled mission area" },
+        { Career, "multiplayer.bay.lot", "\"Nowhere\"", "'Nowhere'" },
+        { Career, "multiplayer.bay.bay", "17", "no-parking" },
+        { Career, "multiplayer.bay", "-", "multiplayer" },
         { Training, "levels.1.via", "*100", "levels[1].via" },
         { Menu, "moreGamesUrl", "\"https://example.org/" + new string('a', 1000) + "\"", "moreGamesUrl" },
         { Menu, "modes.0.subtitle", "~1000", "modes[0].subtitle" },
@@ -131,6 +137,20 @@ public sealed class ContentMutationTests
         var e = Assert.Throws<ContentException>(() => GameContent.Load(root.Path));
         Assert.StartsWith(Training + ": levels[3] cannot be driven: ", e.Message, StringComparison.Ordinal);
         Assert.Contains("lot 'West'", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_career_file_from_before_the_contest_starts_it_at_the_carrier_start_points_with_no_bay()
+    {
+        using var root = TestGame.CopyOfShippedContent();
+        var doc = JsonNode.Parse(File.ReadAllText(root.File(Career)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
+        Apply(doc, "multiplayer", "-");
+        File.WriteAllText(root.File(Career), doc.ToJsonString());
+
+        var levels = GameContent.Load(root.Path).Levels;
+
+        Assert.Same(levels.CarrierStartPoints, levels.MultiplayerStartPoints);
+        Assert.Null(levels.MultiplayerBay);
     }
 
     [Fact]

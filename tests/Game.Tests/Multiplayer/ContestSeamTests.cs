@@ -55,11 +55,12 @@ public sealed class ContestSeamTests
         var stop = s.Zone(D.StopTag);
         s.Through(stop);
         Assert.Equal(mine, !stop.Enabled);
-        s.Detector.Touched(new SceneObject("Traffic Car") { Tag = D.TrafficCarTag }.AddBehaviour<BoxCollider>());
-        Assert.Equal(mine ? 70 : 110, s.Earning);
-
         s.Enter(s.Zone(D.WaterTag, 180f));
         Assert.Equal(mine, !s.Rig.Enabled);
+        // In a room a traffic car ends the contest instead of costing a fine, and a contest ends once:
+        // after the water nothing more is sent.
+        s.Detector.Touched(new SceneObject("Traffic Car") { Tag = D.TrafficCarTag }.AddBehaviour<BoxCollider>());
+        Assert.Equal(mine ? 90 : 110, s.Earning);
         Assert.Equal(mine ? [(s.Car, RemoteCall.CheckWhoWinsOnWater, 0)] : [], room.Sent);
         Assert.Equal(mine, s.SecondsUntil(() => s.Manager.gameOver, 2.5) != null);
     }
@@ -81,7 +82,7 @@ public sealed class ContestSeamTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_bay_filled_in_a_room_tells_the_room_and_loses_here_whoever_owns_the_copy(bool mine)
+    public void A_bay_filled_in_a_room_is_told_to_the_room_only_by_the_owner_of_the_copy(bool mine)
     {
         using var s = new ExamTestScene();
         var room = Join(s, mine);
@@ -93,10 +94,10 @@ public sealed class ContestSeamTests
 
         s.Game.Frames(1);
 
-        Assert.False(bay.Enabled);
-        Assert.Equal([(s.Car, RemoteCall.CheckWhoWins, 0)], room.Sent);
-        Assert.InRange(s.SecondsUntil(() => s.Manager.gameOver, 3.5)!.Value, 2.95, 3.05);
-        Assert.Equal(Vector2.Zero, s.Hud.GameFailed.Rect!.AnchoredPosition);
-        Assert.False(s.Manager.endPosition);
+        // The owner's call decides the outcome on every machine (its handler); another player's copy
+        // filling this bar waits for that call and ends nothing here.
+        Assert.Equal(mine, !bay.Enabled);
+        Assert.Equal(mine ? [(s.Car, RemoteCall.CheckWhoWins, 0)] : [], room.Sent);
+        Assert.Null(s.SecondsUntil(() => s.Manager.gameOver || s.Manager.endPosition, 3.5));
     }
 }

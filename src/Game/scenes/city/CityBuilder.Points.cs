@@ -100,6 +100,29 @@ public sealed partial class CityBuilder
         return (spawn, parking, carrier);
     }
 
+    /// <summary>The contest's start points and its one bay (inactive until "Multi" turns it on).</summary>
+    (SceneObject Starts, SceneObject? Bay) BuildMultiplayerPoints()
+    {
+        var starts = new SceneObject("MultiplayerSpawnPoints", _root);
+        for (int i = 0; i < _levels.MultiplayerStartPoints.Count; i++)
+        {
+            var (pos, fwd) = _city.Place(_levels.MultiplayerStartPoints[i]);
+            Point($"MultiplayerSpawnPoint {i + 1}", starts, pos + Axes.Up * SpawnHeight, fwd);
+        }
+        if (_levels.MultiplayerBay is not { } at || _city.Lot(at.Lot) is not { } lot)
+            return (starts, null);
+        var (bayPos, bayFwd) = ParkingGeometry.BayPlacement(_city, lot, at.Row, at.Bay);
+        var bay = Point("MultiplayerParkingPoint", _root, bayPos, bayFwd);
+        bay.Tag = "Parking";
+        BayTrigger(bay);
+        var view = bay.AddBehaviour<MeshView>();
+        view.Mesh = CityProps.TargetBay(ParkingGeometry.BayWidth, ParkingGeometry.BayLength);
+        view.Material = _glow;
+        view.CastsShadows = false;
+        bay.SetActive(false);
+        return (starts, bay);
+    }
+
     /// <summary>Free-ride pickups: the coins under the first child, then one child per gas can. Inactive until free ride turns it on.</summary>
     SceneObject BuildPickups()
     {

@@ -28,6 +28,12 @@ public sealed record CityResult(
 {
     /// <summary>Mesh objects made for the city's static geometry (each is one draw).</summary>
     public int StaticMeshCount { get; init; }
+
+    /// <summary>"MultiplayerSpawnPoints": the contest's start points, all inside the walls.</summary>
+    public SceneObject? MultiplayerSpawnPoints { get; init; }
+
+    /// <summary>"MultiplayerParkingPoint": the contest's bay; inactive as built, and absent when the levels name none.</summary>
+    public SceneObject? MultiplayerBay { get; init; }
 }
 
 /// <summary>
@@ -92,6 +98,7 @@ public sealed partial class CityBuilder
         BuildPlacedZones();
         var walls = BuildMissionArea();
         var (spawn, parking, carrier) = BuildPoints();
+        var (multiStarts, multiBay) = BuildMultiplayerPoints();
         var pickups = BuildPickups();
         var sun = BuildLighting();
 
@@ -100,7 +107,7 @@ public sealed partial class CityBuilder
             new Material { CastsShadows = false },
             new Material(),
             _glow);
-        return new CityResult(_root, _ground, walls, spawn, parking, carrier, pickups, _lights, sun) { StaticMeshCount = count };
+        return new CityResult(_root, _ground, walls, spawn, parking, carrier, pickups, _lights, sun) { StaticMeshCount = count, MultiplayerSpawnPoints = multiStarts, MultiplayerBay = multiBay };
     }
 
     // ---- shared helpers ----------------------------------------------------------------------------
