@@ -71,7 +71,7 @@ public sealed class MultiplayerSpawner : Behaviour
 
         if (TemplateName(Engine.Preferences) is not { } name)
             return;
-        var view = network.Instantiate(ResourcePath(name), position + Vector3.UnitY, rotation, group: 0);
+        var view = network.Instantiate(ResourcePath(name), position + Axes.Up, rotation, group: 0);
         if (view?.GetBehaviour<VehicleController>() is not { } vehicle)
             return;
         newVehicle = vehicle;

@@ -76,7 +76,7 @@ public sealed class MultiplayerSetUpTests
         Assert.False(vehicle.EngineRunning);
         var start = spawner.spawnPoinsHolder!.GetChild(0).Transform;
         Assert.Same(start, spawner.spawnPoint);
-        Assert.Equal(start.Position + Vector3.UnitY, vehicle.Transform.Position);
+        Assert.Equal(start.Position + Axes.Up, vehicle.Transform.Position);
         Assert.Same(vehicle.Object, spawner.arrow!.Parent);
         Assert.Equal(MultiplayerSpawner.ArrowOffset, spawner.arrow.Transform.LocalPosition);
     }
@@ -94,7 +94,7 @@ public sealed class MultiplayerSetUpTests
 
         game.Engine.FindBehaviour<MultiplayerSpawner>()!.Spawn();
         var second = VehicleController.Player!;
-        Assert.Equal(stood + Vector3.UnitY, second.Transform.Position);
+        Assert.Equal(stood + Axes.Up, second.Transform.Position);
         game.Frames(1);
 
         Assert.True(first.Object.IsDestroyed);
