@@ -8,21 +8,33 @@ namespace DrivingSchool.Engine;
 /// by an engine passed in, not by the one running on this thread, and it does not keep a disposed
 /// engine alive.
 /// </summary>
-public sealed class EngineService<T>(T standIn) where T : class
+/// <remarks>
+/// A stand-in that holds nothing can be shared by every engine. One that keeps state (values a test or
+/// a screen may set) must not be: each engine given none then gets its own from the factory, made when
+/// it is first asked for, so one engine's settings never leak into another running beside it.
+/// </remarks>
+public sealed class EngineService<T> where T : class
 {
     readonly ConditionalWeakTable<GameEngine, T> _byEngine = new();
+    readonly T? _sharedStandIn;
+    readonly Func<T>? _makeStandIn;
 
-    /// <summary>What engines that were given none use.</summary>
-    public T StandIn { get; } = standIn ?? throw new ArgumentNullException(nameof(standIn));
+    /// <summary>Engines given none share <paramref name="standIn"/> (it must keep no state).</summary>
+    public EngineService(T standIn) => _sharedStandIn = standIn ?? throw new ArgumentNullException(nameof(standIn));
 
-    /// <summary>The facility of <paramref name="engine"/>; <see cref="StandIn"/> until one is installed.</summary>
+    /// <summary>Engines given none each get their own stand-in from <paramref name="makeStandIn"/>.</summary>
+    public EngineService(Func<T> makeStandIn) => _makeStandIn = makeStandIn ?? throw new ArgumentNullException(nameof(makeStandIn));
+
+    /// <summary>The facility of <paramref name="engine"/>; a stand-in until one is installed.</summary>
     public T For(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return _byEngine.TryGetValue(engine, out var service) ? service : StandIn;
+        if (_byEngine.TryGetValue(engine, out var service)) return service;
+        if (_sharedStandIn != null) return _sharedStandIn;
+        return _byEngine.GetValue(engine, _ => _makeStandIn!());
     }
 
-    /// <summary>Gives <paramref name="engine"/> <paramref name="service"/>; null puts the stand-in back.</summary>
+    /// <summary>Gives <paramref name="engine"/> <paramref name="service"/>; null puts a stand-in back.</summary>
     public void Install(GameEngine engine, T? service)
     {
         ArgumentNullException.ThrowIfNull(engine);

@@ -25,7 +25,8 @@ public class RemoteConfiguration : IDisposable
     /// <summary>How long the fetch may take in all before the cached flags are kept for the run.</summary>
     public static readonly TimeSpan FetchTimeout = TimeSpan.FromSeconds(10);
 
-    static readonly EngineService<RemoteConfiguration> s_service = new(new RemoteConfiguration());
+    // Values can be set on it (tests do), so each engine without a fetched configuration has its own.
+    static readonly EngineService<RemoteConfiguration> s_service = new(static () => new RemoteConfiguration());
 
     readonly Dictionary<string, bool> _flags = new(StringComparer.Ordinal);
     readonly CancellationTokenSource _stop = new();

@@ -90,4 +90,17 @@ public sealed class RemoteConfigurationTests : IDisposable
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void An_engine_without_a_fetched_configuration_keeps_its_own_flags()
+    {
+        // Engines run side by side (tests, a contest in one process): a flag set on one must not reach another.
+        using var first = new GameEngine();
+        using var second = new GameEngine();
+        RemoteConfiguration.For(first).SetBool("AdsStatus", false);
+
+        Assert.Same(RemoteConfiguration.For(first), RemoteConfiguration.For(first));
+        Assert.False(RemoteConfiguration.For(first).GetBool("AdsStatus", true));
+        Assert.True(RemoteConfiguration.For(second).GetBool("AdsStatus", true));
+    }
 }
