@@ -11,6 +11,7 @@ public sealed class ProtocolTests
     static readonly Joined FullRoom = new(
         "Room 7 x3f9",
         41,
+        Protocol.MaxMembers - 1,
         [.. Enumerable.Range(0, Protocol.MaxMembers).Select(i => new Member(40 + i, new string('ж', Protocol.MaxNameChars)))],
         [.. Enumerable.Range(0, Protocol.MaxMembers * Protocol.MaxObjectsPerMember)
             .Select(i => new LiveObject(i + 1, 40 + i % 8, new string('p', Protocol.MaxPathChars), At, Turned))]);
@@ -30,7 +31,7 @@ public sealed class ProtocolTests
         { new Ping(long.MaxValue), Direction.ToServer },
         { new Welcome(41), Direction.ToClient },
         { new Lobby(), Direction.ToClient },
-        { new Joined("Room 1", 41, [], []), Direction.ToClient },
+        { new Joined("Room 1", 41, 3, [], []), Direction.ToClient },
         { FullRoom, Direction.ToClient },
         { new JoinFailed(JoinFailure.RoomFull), Direction.ToClient },
         { new MemberJoined(42, "Bo"), Direction.ToClient },
@@ -125,7 +126,8 @@ public sealed class ProtocolTests
         { "a path with a dot", Instantiating("../etc/passwd"), Direction.ToServer, DecodeRefusal.BadString },
         { "a path of 65 characters", Instantiating(new string('a', 65)), Direction.ToServer, DecodeRefusal.BadString },
         { "a refusal reason outside the table", [(byte)MessageKind.Refused, 99, (byte)MessageKind.Destroy], Direction.ToClient, DecodeRefusal.BadValue },
-        { "a snapshot of 9 members", [.. Packet(new Joined("R", 1, [], []))[..^2], 9, 0], Direction.ToClient, DecodeRefusal.BadValue },
+        { "a place past a full room", [.. Packet(new Joined("R", 1, 0, [], []))[..^3], 8, 0, 0], Direction.ToClient, DecodeRefusal.BadValue },
+        { "a snapshot of 9 members", [.. Packet(new Joined("R", 1, 0, [], []))[..^2], 9, 0], Direction.ToClient, DecodeRefusal.BadValue },
     };
 
     /// <summary>An Instantiate with any path, written by hand: the encoder would not write a bad one.</summary>
