@@ -130,6 +130,7 @@ public sealed class LiteNetNetwork : INetworkService, IDisposable
             Lost("no socket for the network");
             return;
         }
+        _engine.Log.Info($"network: connecting to the room server at {_host}:{_port}");
         _peer = _manager.Connect(_host, _port, Wire.Protocol.ConnectionKey);
         _manager.TriggerUpdate();
     }
@@ -179,8 +180,13 @@ public sealed class LiteNetNetwork : INetworkService, IDisposable
 
     public NetworkView? Instantiate(string resourcePath, Vector3 position, Quaternion rotation, int group = 0)
     {
-        if (!InRoom || !Wire.Protocol.IsResourcePath(resourcePath) || group is < 0 or > byte.MaxValue)
+        if (!InRoom)
             return null;
+        if (!Wire.Protocol.IsResourcePath(resourcePath) || group is < 0 or > byte.MaxValue)
+        {
+            _engine.Log.Warn($"network: '{resourcePath}' (group {group}) cannot travel to the room");
+            return null;
+        }
         var view = Build(resourcePath, position, rotation);
         if (view is null)
             return null;
@@ -305,6 +311,7 @@ public sealed class LiteNetNetwork : INetworkService, IDisposable
         ForgetRoom();
         State = ClientState.ConnectionLost;
         PingMs = 0;
+        _engine.Log.Warn($"network: the link to {_host}:{_port} is lost ({reason})");
         ConnectionLost?.Invoke(reason);
     }
 
@@ -388,6 +395,7 @@ public sealed class LiteNetNetwork : INetworkService, IDisposable
         foreach (var o in joined.Objects)
             Copy(o.ViewId, o.Owner, o.Path, o.Position, o.Rotation);
         State = ClientState.InRoom;
+        _engine.Log.Info($"network: in room '{_room}' at place {_place} with {_members.Count} players");
         RoomJoined?.Invoke();
     }
 
