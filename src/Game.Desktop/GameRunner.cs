@@ -136,9 +136,10 @@ public sealed class GameRunner
         RemoteConfiguration.Install(engine, remoteConfiguration);
         using var analytics = new AnalyticsSink(online, dataDir, log, () => app.UtcClock());
         Analytics.Install(engine, analytics);
-        // "Multi" until the room server's client exists: a room inside this process, so one copy of the
-        // game plays alone to the bay.
-        MultiplayerService.Install(engine, new InProcessNetwork(new InProcessRoomHub(), engine));
+        // "Multi" through the room server this run names; without one, a room inside this process, so
+        // one copy of the game plays alone to the bay.
+        using var roomServer = o.Server is { } server ? new LiteNetNetwork(engine, server.Host, server.Port) : null;
+        MultiplayerService.Install(engine, roomServer ?? (INetworkService)new InProcessNetwork(new InProcessRoomHub(), engine));
         script.Problem = log.Warn;
         script.ResolveControl = path => engine.Ui.ControlCenter(path);
         host.Attach(engine);

@@ -56,6 +56,9 @@ public sealed class LaunchOptions
     /// <summary>How many players the room must hold before the autopilot enters its name in "Multi".</summary>
     public int WaitPlayers { get; private set; } = 1;
 
+    /// <summary>The room server "Multi" plays through for this run; null: a room inside the process.</summary>
+    public (string Host, int Port)? Server { get; private set; }
+
     public const string Usage = """
         City Driving School
 
@@ -86,6 +89,8 @@ public sealed class LaunchOptions
                                        holds enough players, drives to the contest bay and parks
           --player-name NAME           the name the autopilot enters in Multi (default: generated)
           --wait-players N             players (1 to 8) the room must hold before it does (default 1)
+          --server HOST:PORT           play Multi through the room server at HOST:PORT (UDP) for this
+                                       run (by default a room inside this copy of the game)
           --services-url URL           fetch the remote configuration and the cross-promotion
                                        catalogue from URL, and send analytics there, for this run
                                        (over the stored ServicesUrl; by default the game goes online
@@ -172,6 +177,14 @@ public sealed class LaunchOptions
                         o.WaitPlayers = int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= DrivingSchool.Platform.Network.InProcessRoomHub.MaxPlayers
                             ? n
                             : throw new UsageException($"--wait-players: '{Shown(v)}' is not a number of players from 1 to {DrivingSchool.Platform.Network.InProcessRoomHub.MaxPlayers}");
+                        break;
+                    }
+                case "--server":
+                    {
+                        string v = Value();
+                        o.Server = DrivingSchool.Platform.Network.LiteNetNetwork.TryParseAddress(v, out string host, out int port)
+                            ? (host, port)
+                            : throw new UsageException($"--server: '{Shown(v)}' is not HOST:PORT with a port from 1 to 65535");
                         break;
                     }
                 case "--services-url":

@@ -80,8 +80,11 @@ public readonly record struct Member(int PlayerId, string Name);
 
 public readonly record struct LiveObject(int ViewId, int Owner, string Path, Vector3 Position, Quaternion Rotation);
 
-/// <summary>The joiner's view of the room: who is in it and what lives in it, at their last known pose.</summary>
-public sealed record Joined(string Room, int PlayerId, IReadOnlyList<Member> Members, IReadOnlyList<LiveObject> Objects) : Message
+/// <summary>
+/// The joiner's view of the room: its place in the room (the lowest no other member held when it came
+/// in, from 0), who is in it and what lives in it, at their last known pose.
+/// </summary>
+public sealed record Joined(string Room, int PlayerId, byte Place, IReadOnlyList<Member> Members, IReadOnlyList<LiveObject> Objects) : Message
 {
     public override MessageKind Kind => MessageKind.Joined;
 }

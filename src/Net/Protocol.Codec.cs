@@ -62,6 +62,8 @@ public static partial class Protocol
             case Welcome m: w.Int32(m.PlayerId); break;
             case Joined m:
                 w.Text(m.Room, IsRoomName); w.Int32(m.PlayerId);
+                if (m.Place >= MaxMembers) throw new ArgumentException($"a place in a room is below {MaxMembers}", nameof(message));
+                w.Byte(m.Place);
                 if (m.Members.Count > MaxMembers) throw new ArgumentException($"a room holds at most {MaxMembers} members", nameof(message));
                 w.Byte((byte)m.Members.Count);
                 foreach (var member in m.Members) { w.Int32(member.PlayerId); w.Text(member.Name, IsPlayerName); }
@@ -133,6 +135,8 @@ public static partial class Protocol
     {
         string room = r.Text(MaxRoomChars, IsRoomName);
         int you = r.Int32();
+        byte place = r.Byte();
+        if (place >= MaxMembers) r.Fail(DecodeRefusal.BadValue);
         int memberCount = r.Count(MaxMembers);
         var members = new Member[memberCount];
         for (int i = 0; i < memberCount; i++) members[i] = new Member(r.Int32(), r.Text(MaxNameChars, IsPlayerName));
@@ -140,7 +144,7 @@ public static partial class Protocol
         var objects = new LiveObject[objectCount];
         for (int i = 0; i < objectCount; i++)
             objects[i] = new LiveObject(r.Int32(), r.Int32(), r.Text(MaxPathChars, IsResourcePath), r.Vector(), r.Rotation());
-        return new Joined(room, you, members, objects);
+        return new Joined(room, you, place, members, objects);
     }
 
     ref struct Writer(Span<byte> buffer)
@@ -198,7 +202,7 @@ public static partial class Protocol
 
         public readonly bool AtEnd => _at == _data.Length;
 
-        void Fail(DecodeRefusal refusal)
+        public void Fail(DecodeRefusal refusal)
         {
             if (Refusal == DecodeRefusal.None) Refusal = refusal;
         }

@@ -9,7 +9,7 @@ namespace DrivingSchool.Net;
 /// </summary>
 public static partial class Protocol
 {
-    public const ushort Version = 1;
+    public const ushort Version = 2;
 
     /// <summary>The key a connection request carries; the server turns away any other.</summary>
     public const string ConnectionKey = "DrivingSchool.Rooms/1";
@@ -84,12 +84,15 @@ public static partial class Protocol
 
     public static bool IsRoomName(string text) => IsPrintable(text, MaxRoomChars);
 
-    /// <summary>A resource path: 1 to 64 of letters, digits, '/', '_' and '-'.</summary>
+    /// <summary>
+    /// A resource path: 1 to 64 of letters, digits, '/', '_', '-' and spaces (the game's vehicle templates
+    /// are named "Car 1 City Hatch"), with no space at either end.
+    /// </summary>
     public static bool IsResourcePath(string text)
     {
-        if (text.Length is 0 or > MaxPathChars) return false;
+        if (text.Length is 0 or > MaxPathChars || text[0] == ' ' || text[^1] == ' ') return false;
         foreach (char c in text)
-            if (!(char.IsAsciiLetterOrDigit(c) || c is '/' or '_' or '-')) return false;
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '/' or '_' or '-' or ' ')) return false;
         return true;
     }
 

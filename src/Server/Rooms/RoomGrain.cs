@@ -10,8 +10,10 @@ namespace DrivingSchool.Server.Rooms;
 /// </summary>
 public sealed class RoomGrain(IGrainFactory grains, IServiceProvider services) : Grain, IRoomGrain
 {
-    sealed class MemberState(string name, IRoomObserver gateway)
+    sealed class MemberState(string name, IRoomObserver gateway, byte place)
     {
+        /// <summary>Where the player starts: the lowest place no other member held when it came in.</summary>
+        public byte Place { get; } = place;
         public string Name { get; set; } = name;
         public IRoomObserver Gateway { get; } = gateway;
         public int Objects { get; set; }
@@ -52,11 +54,13 @@ public sealed class RoomGrain(IGrainFactory grains, IServiceProvider services) :
         if (_members.Count >= _rules.PlayersPerRoom || !Protocol.IsPlayerName(name)) return JoinFailure.RoomFull;
 
         Publish(new MemberJoined(playerId, name));
-        _members.Add((playerId, new MemberState(name, gateway)));
+        byte place = 0;
+        while (_members.Exists(m => m.State.Place == place)) place++;
+        _members.Add((playerId, new MemberState(name, gateway, place)));
         if (!_gateways.ContainsKey(gateway)) _gateways[gateway] = (Random.Shared.NextInt64(1, long.MaxValue), 0);
         var members = _members.Select(m => new Member(m.PlayerId, m.State.Name)).ToArray();
         var objects = _objects.Values.Select(o => new LiveObject(o.ViewId, o.Owner, o.Path, o.Position, o.Rotation)).ToArray();
-        Publish(new Joined(Name, playerId, members, objects), onlyTo: playerId);
+        Publish(new Joined(Name, playerId, place, members, objects), onlyTo: playerId);
         await Matchmaker.RoomChanged(Name, _members.Count, open: true);
         return null;
     }

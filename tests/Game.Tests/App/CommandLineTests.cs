@@ -34,6 +34,13 @@ public sealed class CommandLineTests
         Assert.Equal(seconds, LaunchOptions.Parse(["--fixed-step", text]).FixedStep, 1e-12);
 
     [Theory]
+    [InlineData("127.0.0.1:5090", "127.0.0.1", 5090)]
+    [InlineData("rooms.lan:6000", "rooms.lan", 6000)]
+    [InlineData("[::1]:5090", "::1", 5090)]
+    public void The_room_server_is_a_host_and_a_port(string text, string host, int port) =>
+        Assert.Equal((host, port), LaunchOptions.Parse(["--server", text]).Server);
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("stray")]
     [InlineData("--data-dir")]
@@ -54,6 +61,11 @@ public sealed class CommandLineTests
     [InlineData("--seed", "lucky")]
     [InlineData("--screenshot-at", "soon=a.png")]
     [InlineData("--platform", "toaster")]
+    [InlineData("--server", "127.0.0.1")]
+    [InlineData("--server", "127.0.0.1:0")]
+    [InlineData("--server", "127.0.0.1:65536")]
+    [InlineData("--server", ":5090")]
+    [InlineData("--server", "127.0.0.1:+5090")]
     [InlineData("--services-url", "ftp://127.0.0.1/")]
     [InlineData("--services-url", "services")]
     [InlineData("--services-url", "http://user:secret@127.0.0.1/")]

@@ -11,6 +11,7 @@ public sealed class ProtocolTests
     static readonly Joined FullRoom = new(
         "Room 7 x3f9",
         41,
+        Protocol.MaxMembers - 1,
         [.. Enumerable.Range(0, Protocol.MaxMembers).Select(i => new Member(40 + i, new string('ж', Protocol.MaxNameChars)))],
         [.. Enumerable.Range(0, Protocol.MaxMembers * Protocol.MaxObjectsPerMember)
             .Select(i => new LiveObject(i + 1, 40 + i % 8, new string('p', Protocol.MaxPathChars), At, Turned))]);
@@ -23,6 +24,7 @@ public sealed class ProtocolTests
         { new LeaveRoom(), Direction.ToServer },
         { new SetName("🚗 driver"), Direction.ToServer },
         { new Instantiate(3, "vehicles/Bus_01-b", At, Turned, 2), Direction.ToServer },
+        { new Instantiate(4, "Multiplayer/Vehicles/Car 1 City Hatch", At, Turned, 0), Direction.ToServer },
         { new Destroy(17), Direction.ToServer },
         { new RemoteCall(17, RemoteMethod.CheckWhoWinsOnTraffic, int.MinValue), Direction.ToServer },
         { new Pose(17, uint.MaxValue, At, Turned, -At, new Vector3(0f, 1f, 0f)), Direction.ToServer },
@@ -30,7 +32,7 @@ public sealed class ProtocolTests
         { new Ping(long.MaxValue), Direction.ToServer },
         { new Welcome(41), Direction.ToClient },
         { new Lobby(), Direction.ToClient },
-        { new Joined("Room 1", 41, [], []), Direction.ToClient },
+        { new Joined("Room 1", 41, 3, [], []), Direction.ToClient },
         { FullRoom, Direction.ToClient },
         { new JoinFailed(JoinFailure.RoomFull), Direction.ToClient },
         { new MemberJoined(42, "Bo"), Direction.ToClient },
@@ -123,9 +125,11 @@ public sealed class ProtocolTests
         { "a string longer than the packet", [(byte)MessageKind.SetName, 20, 0x61, 0x62], Direction.ToServer, DecodeRefusal.Truncated },
         { "a length past any name", [(byte)MessageKind.SetName, 200, .. new byte[100]], Direction.ToServer, DecodeRefusal.BadString },
         { "a path with a dot", Instantiating("../etc/passwd"), Direction.ToServer, DecodeRefusal.BadString },
+        { "a path ending in a space", Instantiating("Multiplayer/Vehicles/Car 1 "), Direction.ToServer, DecodeRefusal.BadString },
         { "a path of 65 characters", Instantiating(new string('a', 65)), Direction.ToServer, DecodeRefusal.BadString },
         { "a refusal reason outside the table", [(byte)MessageKind.Refused, 99, (byte)MessageKind.Destroy], Direction.ToClient, DecodeRefusal.BadValue },
-        { "a snapshot of 9 members", [.. Packet(new Joined("R", 1, [], []))[..^2], 9, 0], Direction.ToClient, DecodeRefusal.BadValue },
+        { "a place past a full room", [.. Packet(new Joined("R", 1, 0, [], []))[..^3], 8, 0, 0], Direction.ToClient, DecodeRefusal.BadValue },
+        { "a snapshot of 9 members", [.. Packet(new Joined("R", 1, 0, [], []))[..^2], 9, 0], Direction.ToClient, DecodeRefusal.BadValue },
     };
 
     /// <summary>An Instantiate with any path, written by hand: the encoder would not write a bad one.</summary>

@@ -144,6 +144,24 @@ public sealed class RoomGrainTests(RoomCluster rooms) : IClassFixture<RoomCluste
     }
 
     [Fact]
+    public async Task Each_joiner_takes_the_lowest_place_no_member_holds_so_a_freed_place_is_taken_again()
+    {
+        string name = NewName();
+        var (events, gateway) = rooms.Observer();
+        foreach (int player in new[] { 1, 2, 3 }) Assert.Null(await Room(name).Join(player, $"P{player}", gateway));
+        await Room(name).Leave(2);
+        Assert.Null(await Room(name).Join(4, "P4", gateway));
+
+        var places = new Dictionary<int, int>();
+        while (places.Count < 4)
+        {
+            var (_, joined) = await events.Until<Joined>();
+            places[joined.PlayerId] = joined.Place;
+        }
+        Assert.Equal(new Dictionary<int, int> { [1] = 0, [2] = 1, [3] = 2, [4] = 1 }, places);
+    }
+
+    [Fact]
     public async Task A_room_that_emptied_starts_afresh_for_whoever_comes_next()
     {
         var (name, _, events, gateway) = await RoomWithACar();
