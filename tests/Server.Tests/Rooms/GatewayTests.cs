@@ -22,6 +22,7 @@ public sealed class RunningRooms : IAsyncLifetime
     public async ValueTask DisposeAsync() => await Server.DisposeAsync();
 }
 
+[Collection(RoomServiceCollection.Name)]
 public sealed class GatewayTests(RunningRooms rooms) : IClassFixture<RunningRooms>
 {
     static readonly Vector3 Start = new(5, 0, 5);

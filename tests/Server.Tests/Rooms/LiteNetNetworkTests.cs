@@ -8,6 +8,7 @@ using Microsoft.Extensions.Logging;
 namespace DrivingSchool.Server.Tests.Rooms;
 
 /// <summary>The game's client of the rooms against a real room server over loopback: two engines, each polled after its frame as the game does.</summary>
+[Collection(RoomServiceCollection.Name)]
 public sealed class LiteNetNetworkTests(RunningRooms rooms) : IClassFixture<RunningRooms>, IDisposable
 {
     const double Frame = 1.0 / 60.0;

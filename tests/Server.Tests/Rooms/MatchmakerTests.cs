@@ -4,6 +4,7 @@ using DrivingSchool.Server.Rooms;
 namespace DrivingSchool.Server.Tests.Rooms;
 
 /// <summary>The matchmaker's story from an empty cluster of its own: the order it fills rooms in matters here.</summary>
+[Collection(RoomServiceCollection.Name)]
 public sealed class MatchmakerTests(RoomCluster rooms) : IClassFixture<RoomCluster>
 {
     [Fact]

@@ -5,6 +5,7 @@ using DrivingSchool.Server.Rooms;
 
 namespace DrivingSchool.Server.Tests.Rooms;
 
+[Collection(RoomServiceCollection.Name)]
 public sealed class RoomGrainTests(RoomCluster rooms) : IClassFixture<RoomCluster>
 {
     static readonly Vector3 Start = new(10, 0, 20);

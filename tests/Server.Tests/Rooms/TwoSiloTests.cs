@@ -68,6 +68,7 @@ internal sealed class LocalRedis : IDisposable
     }
 }
 
+[Collection(RoomServiceCollection.Name)]
 public sealed class TwoSiloTests
 {
     [Fact]
