@@ -11,7 +11,8 @@ namespace DrivingSchool.Server.Tests.Rooms;
 /// </summary>
 internal sealed class RawClient : IDisposable
 {
-    static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    // Generous: on a machine busy with the other test projects a first grain call can take seconds.
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     readonly EventBasedNetListener _listener = new();
     readonly NetManager _manager;
@@ -86,7 +87,7 @@ internal sealed class RawClient : IDisposable
     /// <summary>The next message, whatever it is.</summary>
     public async Task<Message> Next() => await _received.Reader.ReadAsync(TestContext.Current.CancellationToken).AsTask().WaitAsync(Patience);
 
-    /// <summary>Skips messages until a <typeparamref name="T"/> that matches; fails after 10 s without one.</summary>
+    /// <summary>Skips messages until a <typeparamref name="T"/> that matches; fails after 30 s without one.</summary>
     public async Task<T> Until<T>(Func<T, bool>? match = null) where T : Message
     {
         while (true)
