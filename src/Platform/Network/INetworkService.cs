@@ -115,6 +115,21 @@ public sealed class NetworkPrefabs
     /// <summary>The template of <paramref name="path"/>; null when nothing is registered or it cannot be built.</summary>
     public SceneObject? Template(string path) => _builders.TryGetValue(path, out var build) ? build() : null;
 
+    /// <summary>
+    /// A live copy of <paramref name="path"/>'s template at a pose, with its network view (added when the
+    /// template has none); null when nothing is registered under the path.
+    /// </summary>
+    public NetworkView? Build(GameEngine engine, string path, Vector3 position, Quaternion rotation)
+    {
+        if (Template(path) is not { } template)
+            return null;
+        var copy = engine.Instantiate(template);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        copy.SetActive(true);
+        return copy.GetBehaviour<NetworkView>() ?? copy.AddBehaviour<NetworkView>();
+    }
+
     public void Clear() => _builders.Clear();
 }
 

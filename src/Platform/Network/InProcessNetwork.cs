@@ -240,14 +240,5 @@ public sealed class InProcessNetwork : INetworkService
         _playerCount = 0;
     }
 
-    NetworkView? Build(string path, Vector3 position, Quaternion rotation)
-    {
-        if (Prefabs.Template(path) is not { } template)
-            return null;
-        var copy = _engine.Instantiate(template);
-        copy.Transform.Position = position;
-        copy.Transform.Rotation = rotation;
-        copy.SetActive(true);
-        return copy.GetBehaviour<NetworkView>() ?? copy.AddBehaviour<NetworkView>();
-    }
+    NetworkView? Build(string path, Vector3 position, Quaternion rotation) => Prefabs.Build(_engine, path, position, rotation);
 }

@@ -459,16 +459,7 @@ public sealed class LiteNetNetwork : INetworkService, IDisposable
         _place = 0;
     }
 
-    NetworkView? Build(string path, Vector3 position, Quaternion rotation)
-    {
-        if (Prefabs.Template(path) is not { } template)
-            return null;
-        var copy = _engine.Instantiate(template);
-        copy.Transform.Position = position;
-        copy.Transform.Rotation = rotation;
-        copy.SetActive(true);
-        return copy.GetBehaviour<NetworkView>() ?? copy.AddBehaviour<NetworkView>();
-    }
+    NetworkView? Build(string path, Vector3 position, Quaternion rotation) => Prefabs.Build(_engine, path, position, rotation);
 
     static bool IsFinite(PoseSample pose) =>
         float.IsFinite(pose.Position.X) && float.IsFinite(pose.Position.Y) && float.IsFinite(pose.Position.Z)
