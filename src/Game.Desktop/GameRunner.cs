@@ -140,6 +140,7 @@ public sealed class GameRunner
         // one copy of the game plays alone to the bay.
         using var roomServer = o.Server is { } server ? new LiteNetNetwork(engine, server.Host, server.Port) : null;
         MultiplayerService.Install(engine, roomServer ?? (INetworkService)new InProcessNetwork(new InProcessRoomHub(), engine));
+        var pace = o.Headless ? new RoomPace(MultiplayerService.For(engine)) : null;
         script.Problem = log.Warn;
         script.ResolveControl = path => engine.Ui.ControlCenter(path);
         host.Attach(engine);
@@ -193,6 +194,7 @@ public sealed class GameRunner
             meter?.BeforeFrame(engine.Time.UnscaledTime);
             host.Frame(engine, step);
             meter?.AfterFrame();
+            pace?.AfterFrame(engine.Time.UnscaledTime);
             double t = engine.Time.UnscaledTime;
             while (shots.Count > 0 && shots[0].Time <= t + 1e-9)
             {

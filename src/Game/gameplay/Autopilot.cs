@@ -2,6 +2,7 @@ using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Game.content;
 using DrivingSchool.Game.state;
+using DrivingSchool.Platform.Network;
 using DrivingSchool.Platform.Traffic;
 using DrivingSchool.Platform.Vehicles;
 
@@ -68,6 +69,7 @@ public sealed class Autopilot : Behaviour
     UiButton? _start;
     SceneObject? _beltBubble;
     TrafficSpawner? _traffic;
+    INetworkService? _network;
     bool _ready;
     double _phaseSince;
     double _waitingSince = -1;
@@ -244,6 +246,7 @@ public sealed class Autopilot : Behaviour
         _start = Engine.FindByName("Canvas/Controls/Dashboard/EngineStart")?.GetBehaviour<UiButton>();
         _beltBubble = Engine.FindByName("Canvas/Hints/SeatBelt");
         _traffic = Engine.FindBehaviour<TrafficSpawner>();
+        _network = multiplayer.MultiplayerService.For(Engine);
         _ready = true;
         _phaseSince = Engine.Time.Time;
         if (route is null)
@@ -547,35 +550,59 @@ public sealed class Autopilot : Behaviour
     /// <summary>Speed that keeps a safe gap to whatever is on the route ahead: a car on it now or about to cross it.</summary>
     float FollowSpeed(RouteDriver driver, VehicleController vehicle, float s, float half, float speed, bool inCrossing)
     {
-        if (_traffic is not { IsLive: true } traffic)
-            return float.PositiveInfinity;
         float cap = float.PositiveInfinity;
         var position = vehicle.Transform.Position;
         float width = vehicle.Tuning.ChassisSize.X / 2f;
-        var cars = traffic.Cars;
-        for (int i = 0; i < cars.Count; i++)
+        if (_traffic is { IsLive: true } traffic)
         {
-            var car = cars[i];
-            if (!car.IsLive)
-                continue;
-            var p = car.Transform.Position;
-            if (Vector3.DistanceSquared(p, position) > Look * Look)
-                continue;
-            var velocity = car.Transform.Forward * car.Speed;
-            // Inside a crossing the way out is on, not a stop in the middle of it.
-            for (int k = 0; k < (inCrossing ? 1 : 2); k++)
+            var cars = traffic.Cars;
+            for (int i = 0; i < cars.Count; i++)
             {
-                var at = k == 0 ? p : p + velocity * 1.2f;
-                float along = driver.Locate(at, s, k == 0 ? 40f : 18f, out float side);
-                if (side > width + car.HalfWidth + 0.6f || along <= s + 0.5f)
+                var car = cars[i];
+                if (!car.IsLive)
                     continue;
-                float gap = along - s - half - car.HalfLength;
-                float carAlong = k == 0 ? MathF.Max(0f, Vector3.Dot(velocity, driver.DirectionAt(along))) : 0f;
-                float keep = 3f + 0.8f * speed;
-                float v = carAlong + 0.6f * (gap - keep);
-                v = MathF.Min(v, MathF.Sqrt(2f * 4f * MathF.Max(0f, gap - 2.5f)));
-                cap = MathF.Min(cap, MathF.Max(0f, v));
+                var p = car.Transform.Position;
+                if (Vector3.DistanceSquared(p, position) > Look * Look)
+                    continue;
+                cap = MathF.Min(cap, KeepClearOf(driver, s, half, width, speed, inCrossing, p, car.Transform.Forward * car.Speed, car.HalfLength, car.HalfWidth));
             }
+        }
+        // In a contest the other players' cars are on the road too: touching one loses both drivers the race.
+        if (_network is { InRoom: true } network)
+        {
+            foreach (var view in network.Views)
+            {
+                if (view.IsMine || view.Object.IsDestroyed || !view.Object.ActiveInHierarchy || view.GetBehaviour<VehicleController>() is not { } other)
+                    continue;
+                var p = other.Transform.Position;
+                if (Vector3.DistanceSquared(p, position) > Look * Look)
+                    continue;
+                var size = other.Tuning.ChassisSize;
+                var velocity = other.GetBehaviour<RigidBody>()?.Velocity ?? Vector3.Zero;
+                cap = MathF.Min(cap, KeepClearOf(driver, s, half, width, speed, inCrossing, p, velocity with { Y = 0f }, size.Z / 2f, size.X / 2f));
+            }
+        }
+        return cap;
+    }
+
+    /// <summary>The speed that keeps a gap to one road user at <paramref name="p"/> moving at <paramref name="velocity"/>.</summary>
+    static float KeepClearOf(RouteDriver driver, float s, float half, float width, float speed, bool inCrossing,
+        Vector3 p, Vector3 velocity, float halfLength, float halfWidth)
+    {
+        float cap = float.PositiveInfinity;
+        // Inside a crossing the way out is on, not a stop in the middle of it.
+        for (int k = 0; k < (inCrossing ? 1 : 2); k++)
+        {
+            var at = k == 0 ? p : p + velocity * 1.2f;
+            float along = driver.Locate(at, s, k == 0 ? 40f : 18f, out float side);
+            if (side > width + halfWidth + 0.6f || along <= s + 0.5f)
+                continue;
+            float gap = along - s - half - halfLength;
+            float carAlong = k == 0 ? MathF.Max(0f, Vector3.Dot(velocity, driver.DirectionAt(along))) : 0f;
+            float keep = 3f + 0.8f * speed;
+            float v = carAlong + 0.6f * (gap - keep);
+            v = MathF.Min(v, MathF.Sqrt(2f * 4f * MathF.Max(0f, gap - 2.5f)));
+            cap = MathF.Min(cap, MathF.Max(0f, v));
         }
         return cap;
     }

@@ -99,7 +99,10 @@ public sealed class MultiplayerSpawner : Behaviour
     /// <summary>Which of <paramref name="count"/> start points the player in place <paramref name="playerIndex"/> takes.</summary>
     public static int StartIndex(int count, int playerIndex) => count <= 1 ? 0 : playerIndex % (count - 1);
 
-    /// <summary>The template the garage's choice names; null for no category or a number beyond the list.</summary>
+    /// <summary>
+    /// The template the garage's choice names; the first car when nothing is chosen, as a drive
+    /// elsewhere takes the first car then; null for a number beyond the list.
+    /// </summary>
     string? TemplateName(IPreferenceStore prefs)
     {
         string category = prefs.ReadText(PrefKeys.Vehicle);
@@ -111,7 +114,10 @@ public sealed class MultiplayerSpawner : Behaviour
             _ => null,
         };
         if (list is null)
-            return null;
+        {
+            // Without a vehicle the player would wait in the room for ever with nothing to drive.
+            return selectableCars.Length > 0 ? selectableCars[0] : null;
+        }
         int index = prefs.ReadInt(category) - 1;
         if (index >= 0 && index < list.Length)
             return list[index];

@@ -95,6 +95,17 @@ public static class MapPicture
         return new Sprite(map.Finish(), "mission area map");
     }
 
+    /// <summary>The contest's map: the walled area as in the career, with the bay every player races to.</summary>
+    public static Sprite Contest(CityData city, Vector3 bay, int size = 512)
+    {
+        var frame = MissionAreaFrame(city, size);
+        var map = new MapDrawer(city, frame);
+        map.City();
+        map.MissionAreaOnly();
+        map.Bay(new Vector2(bay.X, bay.Z));
+        return new Sprite(map.Finish(), "contest map");
+    }
+
     /// <summary>The frame <see cref="Report"/> draws in: round the route and every marker.</summary>
     public static MapFrame ReportFrame(IReadOnlyList<float[]> route, IReadOnlyList<(float X, float Z, Rgba Color, MarkerShape Shape)> markers, int size = 512)
     {

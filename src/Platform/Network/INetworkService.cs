@@ -52,10 +52,13 @@ public interface INetworkService
     /// <summary>What each resource path builds; the game registers its networked templates here.</summary>
     NetworkPrefabs Prefabs { get; }
 
+    /// <summary>The room's networked objects on this machine: this player's and the copies of the others'.</summary>
+    IReadOnlyCollection<NetworkView> Views { get; }
+
     /// <summary>The service took the connection: the lobby is open.</summary>
     event Action? LobbyJoined;
 
-    /// <summary>No open room to join; the reason is given.</summary>
+    /// <summary>The service found no room to join and opened none; the reason is given.</summary>
     event Action<string>? JoinRandomFailed;
 
     event Action? RoomJoined;
@@ -65,7 +68,10 @@ public interface INetworkService
 
     void Connect();
 
-    /// <summary>Joins the oldest open room; <see cref="JoinRandomFailed"/> when there is none.</summary>
+    /// <summary>
+    /// Joins the oldest open room, or a new one when none is open, in one step on the service's side, so
+    /// two players who search at the same moment meet; <see cref="JoinRandomFailed"/> when the service refuses.
+    /// </summary>
     void JoinRandomRoom();
 
     /// <summary>Creates a room whose name the service chooses, and joins it.</summary>
@@ -148,6 +154,7 @@ public sealed class NoNetwork : INetworkService
 
     /// <summary>A fresh, unused table each time: one stand-in serves every engine, on any thread, and builds nothing.</summary>
     public NetworkPrefabs Prefabs => new();
+    public IReadOnlyCollection<NetworkView> Views => Array.Empty<NetworkView>();
 
     public event Action? LobbyJoined { add { } remove { } }
     public event Action<string>? JoinRandomFailed { add { } remove { } }

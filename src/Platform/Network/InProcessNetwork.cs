@@ -35,9 +35,11 @@ public sealed class InProcessNetwork : INetworkService
     public int PlayerCount => InRoom ? _playerCount : 0;
     public int PingMs => IsConnected ? (int)Math.Round(_hub.Delay * 2000) : 0;
     public NetworkPrefabs Prefabs { get; } = new();
+    public IReadOnlyCollection<NetworkView> Views => _views.Values;
 
     public event Action? LobbyJoined;
-    public event Action<string>? JoinRandomFailed;
+    // Joining a random room opens one when none is open, so it never fails here.
+    public event Action<string>? JoinRandomFailed { add { } remove { } }
     public event Action? RoomJoined;
     public event Action<string>? ConnectionLost;
 
@@ -55,11 +57,7 @@ public sealed class InProcessNetwork : INetworkService
         if (State != ClientState.InLobby)
             return;
         State = ClientState.JoiningRoom;
-        var room = _hub.JoinRandom(this);
-        if (room is null)
-            Enqueue(new NoRoomOpen());
-        else
-            Entered(room);
+        Entered(_hub.JoinRandom(this));
     }
 
     public void CreateRoom()
@@ -177,10 +175,6 @@ public sealed class InProcessNetwork : INetworkService
             case LobbyOpened when State == ClientState.Connecting:
                 State = ClientState.InLobby;
                 LobbyJoined?.Invoke();
-                break;
-            case NoRoomOpen when State == ClientState.JoiningRoom:
-                State = ClientState.InLobby;
-                JoinRandomFailed?.Invoke("no open room");
                 break;
             case RoomEntered when _room != null:
                 State = ClientState.InRoom;

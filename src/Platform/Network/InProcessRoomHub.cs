@@ -47,11 +47,16 @@ public sealed class InProcessRoomHub
         public Quaternion Rotation { get; set; } = rotation;
     }
 
-    internal Room? JoinRandom(InProcessNetwork client)
+    /// <summary>
+    /// Fills the oldest open room, or opens one when there is none, in one step: two players who search
+    /// at the same moment meet in one room instead of each opening their own and waiting alone.
+    /// </summary>
+    internal Room JoinRandom(InProcessNetwork client)
     {
         var room = _rooms.FirstOrDefault(r => r.Members.Count < MaxPlayers);
-        if (room != null)
-            Join(room, client);
+        if (room is null)
+            return Create(client);
+        Join(room, client);
         return room;
     }
 
@@ -147,7 +152,6 @@ internal sealed record LobbyOpened : HubMessage;
 
 internal sealed record RoomEntered(string Name) : HubMessage;
 
-internal sealed record NoRoomOpen : HubMessage;
 
 internal sealed record LinkLost(string Reason) : HubMessage;
 

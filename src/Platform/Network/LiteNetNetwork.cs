@@ -94,6 +94,7 @@ public sealed class LiteNetNetwork : INetworkService, IDisposable
     public int PlayerCount => InRoom ? _members.Count : 0;
     public int PingMs { get; private set; }
     public NetworkPrefabs Prefabs { get; } = new();
+    public IReadOnlyCollection<NetworkView> Views => _views.Values;
 
     /// <summary>Server packets dropped because they were no message.</summary>
     public int MalformedPackets { get; private set; }

@@ -83,6 +83,19 @@ public sealed class MinimapTests
     }
 
     [Fact]
+    public void The_contest_map_is_the_walled_area_with_the_bay_inside_it()
+    {
+        using var f = new Fixture(PrefValues.Multi);
+        var content = TestGame.Content;
+        Assert.Equal(MapPicture.MissionAreaFrame(content.City, MinimapBuilder.PictureSize), f.Minimap!.frame);
+        var at = content.Levels.MultiplayerBay!;
+        var bay = ParkingGeometry.BayPlacement(content.City, content.City.Lot(at.Lot)!, at.Row, at.Bay).Position;
+        var onMap = f.Minimap.frame.ToPicture(bay.X, bay.Z);
+        Assert.InRange(onMap.X, 8f, f.Minimap.frame.Size - 8f);
+        Assert.InRange(onMap.Y, 8f, f.Minimap.frame.Size - 8f);
+    }
+
+    [Fact]
     public void The_marker_starts_on_the_route_start_and_follows_the_vehicle_north_up_east_right()
     {
         using var f = new Fixture(PrefValues.Training, 1);

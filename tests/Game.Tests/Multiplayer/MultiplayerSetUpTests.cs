@@ -45,8 +45,8 @@ public sealed class MultiplayerSetUpTests
         Assert.Equal(Rgba.Red, join.stateLabel!.Color);
         Assert.Equal("State: Connecting", join.stateLabel.Text);
 
-        // The lobby, no open room, a room created: three deliveries of 0.1 s each.
-        game.Seconds(0.4);
+        // The lobby, then the room (opened, as none was): two deliveries of 0.1 s each.
+        game.Seconds(0.3);
         Assert.True(network.InRoom);
         Assert.True(join.entry.ActiveSelf);
         Assert.Equal(DashboardDisplay.Full, VehicleDashboard.Current!.DisplayMode);
@@ -135,5 +135,38 @@ public sealed class MultiplayerSetUpTests
 
         Assert.Equal("Robo", MultiplayerService.For(game.Engine).PlayerName);
         Assert.Equal(PrefValues.LevelComplete, result?.Outcome);
+    }
+    /// <summary>
+    /// Two autopilots race from their starts to the one bay: the first to park wins and the other
+    /// loses. They keep clear of each other's car on the way, as they do of traffic: touching would
+    /// lose both of them the race.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 2, PrefValues.CarCategory)]
+    [InlineData(3, 4, PrefValues.CarCategory)]
+    [InlineData(5, 6, PrefValues.TruckCategory)]
+    public void Two_autopilots_in_one_room_end_one_winning_and_one_losing(int seedA, int seedB, string secondKind)
+    {
+        var hub = new InProcessRoomHub { Delay = 0.05 };
+        using var a = new TestGame(seed: seedA);
+        using var b = new TestGame(seed: seedB);
+        var results = new string?[2];
+        foreach (var (game, index, kind) in new[] { (a, 0, PrefValues.CarCategory), (b, 1, secondKind) })
+        {
+            MultiplayerService.Install(game.Engine, new InProcessNetwork(hub, game.Engine));
+            game.Prefs.WriteText(PrefKeys.Mode, PrefValues.Multi);
+            game.Prefs.WriteText(PrefKeys.Vehicle, kind);
+            game.Prefs.WriteInt(kind, 1);
+            Autopilot.Attach(game.Engine, TestGame.Content, (o, _, _) => results[index] = o, playerName: index == 0 ? "Ann" : "Ben", waitPlayers: 2);
+            game.Engine.Scenes.Load(SceneNames.GamePlay);
+        }
+
+        for (int i = 0; i < 60 * 150 && (results[0] is null || results[1] is null); i++)
+        {
+            a.Engine.Step(TestGame.Frame);
+            b.Engine.Step(TestGame.Frame);
+        }
+
+        Assert.Equal([PrefValues.Crash, PrefValues.LevelComplete], results.Order());
     }
 }

@@ -34,7 +34,7 @@ public static class MinimapBuilder
     /// <summary>
     /// Adds the map for the mode the preferences name under the HUD's canvas: the lesson's route in
     /// training, the walled mission area in the career, the whole city with <paramref name="pickups"/>
-    /// (the free-ride coins and gas cans, as the city built them) in free ride, the whole city in the
+    /// (the free-ride coins and gas cans, as the city built them) in free ride, the walled area with its bay in the
     /// contest. Nothing (null) with no mode or for a lesson number out of range.
     /// </summary>
     public static RouteMinimap? Build(GameEngine engine, Hud hud, GameContent content, SceneObject? pickups = null)
@@ -59,6 +59,11 @@ public static class MinimapBuilder
             case PrefValues.Carrier:
                 mapFrame = MapPicture.MissionAreaFrame(content.City, PictureSize);
                 picture = MapPicture.MissionArea(content.City, PictureSize);
+                break;
+            case PrefValues.Multi when ContestBay(content) is { } bay:
+                // The race is inside the walls, to one bay: the walled area, with the bay on it.
+                mapFrame = MapPicture.MissionAreaFrame(content.City, PictureSize);
+                picture = MapPicture.Contest(content.City, bay, PictureSize);
                 break;
             case PrefValues.FreeRide:
             case PrefValues.Multi:
@@ -96,6 +101,12 @@ public static class MinimapBuilder
         arrow.Object.Rect!.AnchoredPosition = start is { } at ? RouteMinimap.MarkerAt(mapFrame, mapSize, at) : new Vector2(mapSize / 2);
         return minimap;
     }
+
+    /// <summary>Where the contest's bay lies; null when the levels name none or its lot is not in the city.</summary>
+    static Vector3? ContestBay(GameContent content) =>
+        content.Levels.MultiplayerBay is { } at && content.City.Lot(at.Lot) is { } lot
+            ? ParkingGeometry.BayPlacement(content.City, lot, at.Row, at.Bay).Position
+            : null;
 
     /// <summary>The colour of a coin's dot on the map.</summary>
     public static readonly Rgba CoinColour = Rgba.FromHex("#F5C542");
