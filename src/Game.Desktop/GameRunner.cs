@@ -136,10 +136,23 @@ public sealed class GameRunner
         RemoteConfiguration.Install(engine, remoteConfiguration);
         using var analytics = new AnalyticsSink(online, dataDir, log, () => app.UtcClock());
         Analytics.Install(engine, analytics);
-        // "Multi" through the room server this run names; without one, a room inside this process, so
-        // one copy of the game plays alone to the bay.
-        using var roomServer = o.Server is { } server ? new LiteNetNetwork(engine, server.Host, server.Port) : null;
-        MultiplayerService.Install(engine, roomServer ?? (INetworkService)new InProcessNetwork(new InProcessRoomHub(), engine));
+        // "Multi" through the room server this run or the store names; without one, through this copy's
+        // own room server, or the one another copy on this machine already runs. Its silo starts once
+        // "Multi" is picked (it takes about a second), while the garage is shown.
+        // --host is this run's choice to serve, over a stored server address.
+        var named = o.Server ?? (o.HostLan ? null : RoomServerAddress.Read(prefs, log));
+        bool lan = o.HostLan || RoomServerAddress.HostsLan(prefs, log);
+        if (named is { } joined && lan)
+            log.Info($"the stored {PrefKeys.MultiplayerHostLan} is left aside: this copy joins the room server at {joined.Host}:{joined.Port}");
+        using var roomServer = named is { } server ? new LiteNetNetwork(engine, server.Host, server.Port) : null;
+        using var ownRooms = named == null ? new EmbeddedRooms(engine, lan ? System.Net.IPAddress.Any : System.Net.IPAddress.Loopback, o.UdpPort) { HoldFramesWhileJoining = o.Headless } : null;
+        MultiplayerService.Install(engine, roomServer ?? (INetworkService)ownRooms!);
+        if (ownRooms != null)
+            engine.Scenes.Switched += scene =>
+            {
+                if (scene.Name == SceneNames.VehicleSelection && engine.Preferences.ReadText(PrefKeys.Mode) == PrefValues.Multi)
+                    ownRooms.Prepare();
+            };
         var pace = o.Headless ? new RoomPace(MultiplayerService.For(engine)) : null;
         script.Problem = log.Warn;
         script.ResolveControl = path => engine.Ui.ControlCenter(path);

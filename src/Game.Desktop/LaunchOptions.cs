@@ -56,8 +56,14 @@ public sealed class LaunchOptions
     /// <summary>How many players the room must hold before the autopilot enters its name in "Multi".</summary>
     public int WaitPlayers { get; private set; } = 1;
 
-    /// <summary>The room server "Multi" plays through for this run; null: a room inside the process.</summary>
+    /// <summary>The room server "Multi" plays through for this run, over the stored "MultiplayerServer"; null: the stored one, else this copy's own.</summary>
     public (string Host, int Port)? Server { get; private set; }
+
+    /// <summary>This copy's own room server serves the LAN (every interface) for this run, over the stored "MultiplayerHostLan".</summary>
+    public bool HostLan { get; private set; }
+
+    /// <summary>The UDP port this copy's own room server takes, or where it joins the one that holds it.</summary>
+    public int UdpPort { get; private set; } = Rooms.RoomServerOptions.DefaultUdpPort;
 
     public const string Usage = """
         City Driving School
@@ -90,7 +96,12 @@ public sealed class LaunchOptions
           --player-name NAME           the name the autopilot enters in Multi (default: generated)
           --wait-players N             players (1 to 8) the room must hold before it does (default 1)
           --server HOST:PORT           play Multi through the room server at HOST:PORT (UDP) for this
-                                       run (by default a room inside this copy of the game)
+                                       run, over the stored MultiplayerServer (by default this copy
+                                       starts its own room server, or joins the one on this machine)
+          --host                       this copy's own room server serves the LAN (0.0.0.0), so that
+                                       other machines join with --server THIS_MACHINE:5090
+          --udp-port N                 the UDP port of this copy's own room server, or of the one on
+                                       this machine it joins (default 5090)
           --services-url URL           fetch the remote configuration and the cross-promotion
                                        catalogue from URL, and send analytics there, for this run
                                        (over the stored ServicesUrl; by default the game goes online
@@ -187,6 +198,15 @@ public sealed class LaunchOptions
                             : throw new UsageException($"--server: '{Shown(v)}' is not HOST:PORT with a port from 1 to 65535");
                         break;
                     }
+                case "--host": o.HostLan = true; break;
+                case "--udp-port":
+                    {
+                        string v = Value();
+                        o.UdpPort = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and <= System.Net.IPEndPoint.MaxPort
+                            ? port
+                            : throw new UsageException($"--udp-port: '{Shown(v)}' is not a port from 1 to 65535");
+                        break;
+                    }
                 case "--services-url":
                     {
                         string v = Value();
@@ -199,6 +219,9 @@ public sealed class LaunchOptions
                     throw new UsageException(arg.StartsWith('-') ? $"unknown option {Shown(arg)}" : $"unexpected argument '{Shown(arg)}'");
             }
         }
+        // A copy that joins a named server runs none of its own to open to the LAN.
+        if (o.Server != null && o.HostLan)
+            throw new UsageException("--host serves this copy's own room server, and --server joins another: give one of them");
         return o;
     }
 

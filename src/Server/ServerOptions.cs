@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Net;
-using DrivingSchool.Server.Rooms;
+using DrivingSchool.Rooms;
 
 namespace DrivingSchool.Server;
 

@@ -46,6 +46,11 @@ public static class PrefKeys
     // Where the online documents come from (an http or https address; "" for none).
     public const string ServicesUrl = "ServicesUrl";
 
+    // Where "Multi" finds its rooms (HOST:PORT of a room server; "" for this copy's own), and whether
+    // this copy's own room server serves the LAN (1) or this machine alone (0).
+    public const string MultiplayerServer = "MultiplayerServer";
+    public const string MultiplayerHostLan = "MultiplayerHostLan";
+
     // The ownership keys, as literal lists: the stored files use exactly these names.
     static readonly string[] s_carOwned = ["Vehicle1", "Vehicle2", "Vehicle3", "Vehicle4", "Vehicle5", "Vehicle6", "Vehicle7", "Vehicle8", "Vehicle9", "Vehicle10"];
     static readonly string[] s_busOwned = ["Bus1", "Bus2", "Bus3", "Bus4", "Bus5", "Bus6", "Bus7", "Bus8"];

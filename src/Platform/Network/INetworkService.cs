@@ -6,6 +6,9 @@ namespace DrivingSchool.Platform.Network;
 public enum ClientState
 {
     Disconnected,
+
+    /// <summary>This copy of the game is starting its own room server; it connects once the server runs.</summary>
+    StartingServer,
     Connecting,
     InLobby,
     JoiningRoom,

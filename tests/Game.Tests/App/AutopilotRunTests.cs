@@ -1,3 +1,4 @@
+using System.Globalization;
 using DrivingSchool.Desktop;
 using DrivingSchool.Game.Tests.Support;
 
@@ -64,11 +65,13 @@ public sealed class AutopilotRunTests
     [Fact]
     public void In_multi_the_autopilot_enters_its_name_alone_in_a_room_and_parks_in_the_contest_bay()
     {
+        // Its own room server, on a port of this test's: another copy of the game on 5090 is none of its business.
         using var dir = new TempDir();
         var (code, stdout, err) = AppProcess.Run("--headless", "--autopilot", "--data-dir", dir.Path, "--seed", "1", "--player-name", "Robo",
-            "--set-text", "Mode=Multi", "--set-text", "Vehicle=Car", "--set-int", "Car=1", "--quit-after", "150");
+            "--set-text", "Mode=Multi", "--set-text", "Vehicle=Car", "--set-int", "Car=1", "--quit-after", "150", "--udp-port", FreePort.Udp().ToString(CultureInfo.InvariantCulture));
         Assert.True(code == 0, $"exit {code}; {stdout}; {err}");
         Assert.Contains("autopilot: LevelComplete earning 100 time ", stdout, StringComparison.Ordinal);
+        Assert.Contains("rooms: this copy of the game serves rooms on 127.0.0.1", err, StringComparison.Ordinal);
     }
 
     [Fact]

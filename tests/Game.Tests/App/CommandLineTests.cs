@@ -41,6 +41,18 @@ public sealed class CommandLineTests
         Assert.Equal((host, port), LaunchOptions.Parse(["--server", text]).Server);
 
     [Theory]
+    [InlineData(new string[0], false, 5090)]
+    [InlineData(new[] { "--host" }, true, 5090)]
+    [InlineData(new[] { "--udp-port", "6000" }, false, 6000)]
+    [InlineData(new[] { "--host", "--udp-port=65535" }, true, 65535)]
+    public void The_own_room_server_serves_this_machine_on_5090_unless_told(string[] args, bool lan, int port)
+    {
+        var o = LaunchOptions.Parse(args);
+        Assert.Equal((lan, port), (o.HostLan, o.UdpPort));
+        Assert.Null(o.Server);
+    }
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("stray")]
     [InlineData("--data-dir")]
@@ -66,6 +78,11 @@ public sealed class CommandLineTests
     [InlineData("--server", "127.0.0.1:65536")]
     [InlineData("--server", ":5090")]
     [InlineData("--server", "127.0.0.1:+5090")]
+    [InlineData("--server", "127.0.0.1:5090", "--host")]
+    [InlineData("--udp-port", "0")]
+    [InlineData("--udp-port", "65536")]
+    [InlineData("--udp-port", "-5")]
+    [InlineData("--udp-port", "port")]
     [InlineData("--services-url", "ftp://127.0.0.1/")]
     [InlineData("--services-url", "services")]
     [InlineData("--services-url", "http://user:secret@127.0.0.1/")]

@@ -2,7 +2,7 @@ using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Net;
 using DrivingSchool.Platform.Network;
-using DrivingSchool.Server.Rooms;
+using DrivingSchool.Rooms;
 using Microsoft.Extensions.Logging;
 
 namespace DrivingSchool.Server.Tests.Rooms;

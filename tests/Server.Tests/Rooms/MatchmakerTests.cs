@@ -1,5 +1,5 @@
 using DrivingSchool.Net;
-using DrivingSchool.Server.Rooms;
+using DrivingSchool.Rooms;
 
 namespace DrivingSchool.Server.Tests.Rooms;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Threading.Channels;
-using DrivingSchool.Server.Rooms;
+using DrivingSchool.Rooms;
 using Orleans.TestingHost;
 
 namespace DrivingSchool.Server.Tests.Rooms;

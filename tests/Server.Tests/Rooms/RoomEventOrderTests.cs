@@ -1,4 +1,4 @@
-using DrivingSchool.Server.Rooms;
+using DrivingSchool.Rooms;
 
 namespace DrivingSchool.Server.Tests.Rooms;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using DrivingSchool.Net;
-using DrivingSchool.Server.Rooms;
+using DrivingSchool.Rooms;
 
 namespace DrivingSchool.Server.Tests.Rooms;
 

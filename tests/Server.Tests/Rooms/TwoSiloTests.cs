@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using DrivingSchool.Net;
-using DrivingSchool.Server.Rooms;
+using DrivingSchool.Rooms;
 using Microsoft.Extensions.Logging;
 
 namespace DrivingSchool.Server.Tests.Rooms;

@@ -1,7 +1,7 @@
 using DrivingSchool.Net;
 using LiteNetLib;
 
-namespace DrivingSchool.Server.Rooms;
+namespace DrivingSchool.Rooms;
 
 // What a client's packet does, and what a room's event reaches.
 public sealed partial class RoomGateway

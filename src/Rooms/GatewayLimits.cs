@@ -1,4 +1,4 @@
-namespace DrivingSchool.Server.Rooms;
+namespace DrivingSchool.Rooms;
 
 /// <summary>What one client may send. A bucket refills at its rate and holds up to its burst.</summary>
 public sealed record GatewayLimits

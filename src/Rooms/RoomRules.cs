@@ -1,6 +1,6 @@
 using DrivingSchool.Net;
 
-namespace DrivingSchool.Server.Rooms;
+namespace DrivingSchool.Rooms;
 
 /// <summary>The rules every room of a server keeps, from its command line; a silo without them keeps the defaults.</summary>
 public sealed record RoomRules

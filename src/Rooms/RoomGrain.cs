@@ -1,7 +1,7 @@
 using System.Numerics;
 using DrivingSchool.Net;
 
-namespace DrivingSchool.Server.Rooms;
+namespace DrivingSchool.Rooms;
 
 /// <summary>
 /// A room. Orleans runs its calls one at a time, so the order in which it takes packets is the order

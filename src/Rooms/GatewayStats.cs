@@ -1,6 +1,6 @@
 using DrivingSchool.Net;
 
-namespace DrivingSchool.Server.Rooms;
+namespace DrivingSchool.Rooms;
 
 /// <summary>What a gateway has counted since it started: read from any thread.</summary>
 public sealed class GatewayStats

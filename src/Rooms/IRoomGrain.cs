@@ -1,7 +1,7 @@
 using DrivingSchool.Net;
 using Orleans.Concurrency;
 
-namespace DrivingSchool.Server.Rooms;
+namespace DrivingSchool.Rooms;
 
 /// <summary>
 /// One room, keyed by its name: its members, their networked objects and the relay between them.

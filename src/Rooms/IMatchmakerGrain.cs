@@ -1,4 +1,4 @@
-namespace DrivingSchool.Server.Rooms;
+namespace DrivingSchool.Rooms;
 
 /// <summary>The one matchmaker of the cluster (key 0): which rooms are open, oldest first, and the room names.</summary>
 public interface IMatchmakerGrain : IGrainWithIntegerKey

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Orleans.Configuration;
 
-namespace DrivingSchool.Server.Rooms;
+namespace DrivingSchool.Rooms;
 
 /// <summary>How a room server starts: where its gateway listens and how its silo finds the others.</summary>
 public sealed record RoomServerOptions

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using DrivingSchool.Net;
 
-namespace DrivingSchool.Server.Rooms;
+namespace DrivingSchool.Rooms;
 
 /// <summary>
 /// Keeps the open rooms oldest first. A room it offers counts the offered player for a few seconds, so

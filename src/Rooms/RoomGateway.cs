@@ -3,7 +3,7 @@ using System.Net;
 using DrivingSchool.Net;
 using LiteNetLib;
 
-namespace DrivingSchool.Server.Rooms;
+namespace DrivingSchool.Rooms;
 
 /// <summary>
 /// The silo's UDP door for game clients: one LiteNetLib server, one session per client. Its own thread

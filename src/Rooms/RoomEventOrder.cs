@@ -1,4 +1,4 @@
-namespace DrivingSchool.Server.Rooms;
+namespace DrivingSchool.Rooms;
 
 /// <summary>
 /// Puts a gateway's room events back in the order the room sent them. Orleans may run one-way observer
