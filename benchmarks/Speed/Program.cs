@@ -223,14 +223,26 @@ public static partial class Program
 
         static string Show(double? v, string unit, string format = "0") => v is { } x ? x.ToString(format, CultureInfo.InvariantCulture) + unit : "n/a";
 
-        /// <summary>How many times the game is worse: slower frames, longer steps and starts, more memory.</summary>
-        static string Ratio(double? worse, double? better) =>
-            worse is { } w && better is { } b && w > 0 && b > 0 ? (w / b).ToString("0.00", CultureInfo.InvariantCulture) : "n/a";
+        /// <summary>
+        /// How many times the game is worse (slower frames, longer steps and starts, more memory): the median
+        /// of each round's ratio, as the two runs of a round shared the machine's load; the ratio of the
+        /// medians when a round lost one of its runs.
+        /// </summary>
+        string Ratio(string worse, string better)
+        {
+            if (_figures.TryGetValue(worse, out var w) && _figures.TryGetValue(better, out var b) && w.Count == b.Count && w.Count > 0)
+            {
+                var each = w.Zip(b, (x, y) => x / y).Order().ToList();
+                double mid = each.Count % 2 == 1 ? each[each.Count / 2] : (each[each.Count / 2 - 1] + each[each.Count / 2]) / 2;
+                return mid.ToString("0.00", CultureInfo.InvariantCulture);
+            }
+            return Median(worse) is { } mw && Median(better) is { } mb && mb > 0 ? (mw / mb).ToString("0.00", CultureInfo.InvariantCulture) : "n/a";
+        }
 
         public string Print()
         {
             var t = new StringBuilder();
-            t.AppendLine(CultureInfo.InvariantCulture, $"Speed table: medians of {runs} interleaved runs (game and anchor back to back), 1280x720; drives measured for {seconds:0.#} s after {warmUp:0.#} s.");
+            t.AppendLine(CultureInfo.InvariantCulture, $"Speed table: medians of {runs} interleaved runs (game and anchor back to back; the ratio is the median of each round's), 1280x720; drives measured for {seconds:0.#} s after {warmUp:0.#} s.");
             t.AppendLine();
             t.AppendLine("| Figure | Game | Bare anchor | Ratio |");
             t.AppendLine("|---|---|---|---|");
@@ -238,26 +250,26 @@ public static partial class Program
             {
                 var g = Median($"{level.Name} game");
                 var a = Median($"{level.Name} anchor");
-                t.AppendLine(CultureInfo.InvariantCulture, $"| {level.Name} | {Show(g, " FPS", "0.0")} | {Show(a, " FPS", "0.0")} | {Ratio(a, g)} |");
+                t.AppendLine(CultureInfo.InvariantCulture, $"| {level.Name} | {Show(g, " FPS", "0.0")} | {Show(a, " FPS", "0.0")} | {Ratio($"{level.Name} anchor", $"{level.Name} game")} |");
             }
             foreach (var (name, key) in new[] { ("lesson", "lesson"), ("free ride", "free") })
             {
                 var g = Median($"physics {key} game");
                 var a = Median($"physics {key} anchor");
-                t.AppendLine(CultureInfo.InvariantCulture, $"| Physics fixed step, {name} | {Show(g, " µs", "0.0")} | {Show(a, " µs", "0.0")} | {Ratio(g, a)} |");
+                t.AppendLine(CultureInfo.InvariantCulture, $"| Physics fixed step, {name} | {Show(g, " µs", "0.0")} | {Show(a, " µs", "0.0")} | {Ratio($"physics {key} game", $"physics {key} anchor")} |");
             }
             var anchorStart = Median("start anchor");
             foreach (var (name, key) in new[] { ("splash", "start splash"), ("straight into \"Game Play\"", "start drive") })
             {
                 var g = Median(key);
-                t.AppendLine(CultureInfo.InvariantCulture, $"| Start to first frame, {name} | {Show(g, " ms")} | {Show(anchorStart, " ms")} (window + upload of the Low list) | {Ratio(g, anchorStart)} |");
+                t.AppendLine(CultureInfo.InvariantCulture, $"| Start to first frame, {name} | {Show(g, " ms")} | {Show(anchorStart, " ms")} (window + upload of the Low list) | {Ratio(key, "start anchor")} |");
             }
             t.AppendLine(CultureInfo.InvariantCulture, $"| \"Game Play\" build (from the garage) | {Show(Median("build ms"), " ms")}, worst loading-screen frame {Show(Median("build worst"), " ms")} | — | — |");
             foreach (var (name, g) in new[] { ("Low", 0), ("High", 2) })
             {
                 var game = Median($"memory {g} game");
                 var anchor = Median($"memory {g} anchor");
-                t.AppendLine(CultureInfo.InvariantCulture, $"| Peak memory in a drive, {name} | {Show(game, " MB")} | {Show(anchor, " MB")} | {Ratio(game, anchor)} |");
+                t.AppendLine(CultureInfo.InvariantCulture, $"| Peak memory in a drive, {name} | {Show(game, " MB")} | {Show(anchor, " MB")} | {Ratio($"memory {g} game", $"memory {g} anchor")} |");
             }
             t.AppendLine();
             t.AppendLine("Every value measured, in run order:");
