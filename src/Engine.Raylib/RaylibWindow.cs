@@ -185,6 +185,9 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
+    /// <summary>Writes the draw list of the next frame drawn to <paramref name="path"/> (see <see cref="DrawListDump"/>).</summary>
+    public void DumpDrawList(string path, Action<string> done) => _scene.DumpNextFrame(path, done);
+
     /// <summary>
     /// Saves the window as a PNG. Asked for during a frame (by game code), it is written once the frame
     /// is drawn; asked for between frames, the last frame is drawn again off the screen and written now.

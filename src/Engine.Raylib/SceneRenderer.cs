@@ -161,6 +161,7 @@ internal sealed partial class SceneRenderer : IDisposable
         if (shadows) program = quality.SoftShadows ? _soft : _shadowed;
         else if (quality.PerVertexLight && _perVertex != null && _plain != null) program = _perVertex;
         DrawMain(frame, settings, quality, sun, program, shadows ? shadowView : (SunShadowView?)null);
+        if (_drawDumpPath != null) WriteDrawList(frame, settings, quality, sun, camera.Background, shadows, shadowView, width, height);
 
         bool post = settings.PostProcessing && quality.Grade;
         if (scaled)

@@ -1,19 +1,27 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 
 namespace DrivingSchool.Desktop;
 
 /// <summary>
 /// Measures whole frames (simulation, drawing and presenting) after a warm-up: frame rate, frame-time
-/// percentiles and managed bytes allocated per frame on the game thread.
+/// percentiles and managed bytes allocated per frame on the game thread; also, over the same frames,
+/// the physics world's fixed steps, and over the whole run the scene builds, the first frame and the
+/// peak working set.
 /// </summary>
-internal sealed class FrameMeter(double warmUpSeconds)
+internal sealed class FrameMeter(double warmUpSeconds, Func<bool>? sceneLoading = null)
 {
     const int MaxFrames = 1 << 16;
+    const int MaxSteps = 1 << 17;
 
     readonly double[] _frameMs = new double[MaxFrames];
+    readonly double[] _stepUs = new double[MaxSteps];
     readonly Stopwatch _clock = new();
+    readonly Stopwatch _wall = Stopwatch.StartNew();
+    readonly List<string> _builds = new();
     int _count;
+    int _steps;
     long _frameStart;
     long _bytesAtStart;
     int _gcAtStart;
@@ -23,6 +31,17 @@ internal sealed class FrameMeter(double warmUpSeconds)
     long _bytesAtEnd;
     int _gcAtEnd;
     double _secondsAtEnd;
+
+    // The scene build under way: frames from the one it started in to the one it switched in.
+    long _wallFrameStart;
+    bool _loadingAtStart;
+    string? _switchedTo;
+    double _buildMs;
+    double _buildWorstMs;
+    int _buildFrames;
+
+    /// <summary>When the host showed its first frame; null headless.</summary>
+    public TimeSpan? FirstFrame { get; set; }
 
     public void BeforeFrame(double gameTime)
     {
@@ -34,10 +53,13 @@ internal sealed class FrameMeter(double warmUpSeconds)
             _clock.Start();
         }
         _frameStart = _clock.ElapsedTicks;
+        _wallFrameStart = _wall.ElapsedTicks;
+        _loadingAtStart = sceneLoading?.Invoke() == true;
     }
 
     public void AfterFrame()
     {
+        TrackBuild();
         if (!_measuring || _count >= MaxFrames) return;
         long now = _clock.ElapsedTicks;
         _frameMs[_count++] = (now - _frameStart) * 1000.0 / Stopwatch.Frequency;
@@ -46,7 +68,50 @@ internal sealed class FrameMeter(double warmUpSeconds)
         _secondsAtEnd = now / (double)Stopwatch.Frequency;
     }
 
+    /// <summary>One fixed step of the physics world took <paramref name="microseconds"/>; kept once measuring.</summary>
+    public void PhysicsStep(double microseconds)
+    {
+        if (_measuring && _steps < MaxSteps) _stepUs[_steps++] = microseconds;
+    }
+
+    /// <summary>The named scene became the active one during this frame.</summary>
+    public void SceneSwitched(string name) => _switchedTo = name;
+
+    void TrackBuild()
+    {
+        bool loading = _loadingAtStart || sceneLoading?.Invoke() == true || _switchedTo != null;
+        if (!loading) return;
+        double ms = (_wall.ElapsedTicks - _wallFrameStart) * 1000.0 / Stopwatch.Frequency;
+        _buildMs += ms;
+        _buildWorstMs = Math.Max(_buildWorstMs, ms);
+        _buildFrames++;
+        if (_switchedTo == null) return;
+        _builds.Add(string.Create(CultureInfo.InvariantCulture,
+            $"measure: scene \"{_switchedTo}\" built in {_buildMs:0} ms over {_buildFrames} frames, worst frame {_buildWorstMs:0.0} ms"));
+        _switchedTo = null;
+        _buildMs = _buildWorstMs = 0;
+        _buildFrames = 0;
+    }
+
     public string Report()
+    {
+        var text = new StringBuilder(FrameLine());
+        if (_steps > 0)
+        {
+            var sorted = _stepUs[.._steps];
+            Array.Sort(sorted);
+            text.Append(CultureInfo.InvariantCulture, $"\nmeasure: physics step {_steps} steps, us median {Percentile(sorted, 0.5):0.0}, p99 {Percentile(sorted, 0.99):0.0}");
+        }
+        foreach (var b in _builds) text.Append('\n').Append(b);
+        if (FirstFrame is { } first) text.Append(CultureInfo.InvariantCulture, $"\nmeasure: first frame {first.TotalMilliseconds:0} ms after the process started");
+        using var self = Process.GetCurrentProcess();
+        text.Append(CultureInfo.InvariantCulture, $"\nmeasure: peak working set {self.PeakWorkingSet64 / (1024.0 * 1024.0):0} MB");
+        return text.ToString();
+    }
+
+    static double Percentile(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+
+    string FrameLine()
     {
         if (_count == 0)
             return "measure: no frames after the warm-up (give a longer --quit-after)";
@@ -55,8 +120,18 @@ internal sealed class FrameMeter(double warmUpSeconds)
         double seconds = _secondsAtEnd;
         var sorted = _frameMs[.._count];
         Array.Sort(sorted);
-        double P(double q) => sorted[Math.Min(_count - 1, (int)(q * _count))];
         return string.Create(CultureInfo.InvariantCulture,
-            $"measure: {_count} frames in {seconds:0.00} s = {_count / seconds:0.0} FPS; frame ms median {P(0.5):0.00}, p99 {P(0.99):0.00}, max {sorted[^1]:0.00}; {bytes / (double)_count:0} bytes allocated per frame, {collections} gen-0 collections");
+            $"measure: {_count} frames in {seconds:0.00} s = {_count / seconds:0.0} FPS; frame ms median {Percentile(sorted, 0.5):0.00}, p99 {Percentile(sorted, 0.99):0.00}, max {sorted[^1]:0.00}; {bytes / (double)_count:0} bytes allocated per frame, {collections} gen-0 collections");
+    }
+}
+
+/// <summary>Times each fixed step of the physics world for the meter, in place of the world in the engine's list.</summary>
+internal sealed class TimedPhysics(DrivingSchool.Engine.IFixedStepSystem physics, FrameMeter meter) : DrivingSchool.Engine.IFixedStepSystem
+{
+    public void FixedStep(float deltaTime)
+    {
+        long start = Stopwatch.GetTimestamp();
+        physics.FixedStep(deltaTime);
+        meter.PhysicsStep(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
     }
 }

@@ -20,6 +20,12 @@ internal interface IGameHost : IDisposable
     void Frame(GameEngine engine, double? fixedStep);
     void SaveScreenshot(string path);
 
+    /// <summary>Writes the draw list of the next frame drawn to <paramref name="path"/> (nothing is drawn without a window).</summary>
+    void DumpDrawList(string path, Action<string> done);
+
+    /// <summary>When the first frame was shown, from the process start; null until then and without a window.</summary>
+    TimeSpan? TimeToFirstFrame { get; }
+
     /// <summary>Puts the window options of the controls settings into effect (nothing without a window).</summary>
     void ApplyWindow(ControlSettings settings);
 }
@@ -201,7 +207,16 @@ public sealed class GameRunner
         }
 
         double? step = o.Headless || o.FixedStepGiven ? o.FixedStep : null;
-        var meter = o.MeasureAfter is { } warmUp ? new FrameMeter(warmUp) : null;
+        var meter = o.MeasureAfter is { } warmUp ? new FrameMeter(warmUp, () => engine.Scenes.IsLoading) : null;
+        if (meter != null)
+        {
+            // The physics world is the engine's one fixed-step system; timed in its place, it keeps its turn.
+            engine.RemoveFixedStepSystem(engine.Physics);
+            engine.AddFixedStepSystem(new TimedPhysics(engine.Physics, meter));
+            engine.Scenes.Switched += s => meter.SceneSwitched(s.Name);
+        }
+        var drawDump = o.DrawListDump;
+        var physicsDump = o.PhysicsDump;
         while (!app.QuitRequested && !host.CloseRequested)
         {
             meter?.BeforeFrame(engine.Time.UnscaledTime);
@@ -209,6 +224,16 @@ public sealed class GameRunner
             meter?.AfterFrame();
             pace?.AfterFrame(engine.Time.UnscaledTime);
             double t = engine.Time.UnscaledTime;
+            if (drawDump is { } dd && dd.Time <= t + 1e-9)
+            {
+                host.DumpDrawList(Path.GetFullPath(dd.Path), log.Info);
+                drawDump = null;
+            }
+            if (physicsDump is { } pd && pd.Time <= t + 1e-9)
+            {
+                engine.Physics.DumpOverNextSteps(Path.GetFullPath(pd.Path), log.Info);
+                physicsDump = null;
+            }
             while (shots.Count > 0 && shots[0].Time <= t + 1e-9)
             {
                 string path = Path.GetFullPath(shots[0].Path);
@@ -223,8 +248,13 @@ public sealed class GameRunner
         }
         engine.RaiseQuit();
         log.Info($"{Title} stopped after {engine.Time.FrameCount} frames");
+        if (engine.Physics.DumpPending || drawDump != null || physicsDump != null)
+            log.Warn("a dump asked for was not written: the run ended first (or, for the physics world, no step ran with physics content)");
         if (meter != null)
+        {
+            meter.FirstFrame = host.TimeToFirstFrame;
             Console.Out.WriteLine(meter.Report());
+        }
 
         if (o.DumpPrefs)
         {
@@ -285,6 +315,10 @@ internal sealed class HeadlessHost : IGameHost
     public void SaveScreenshot(string path)
     {
     }
+
+    public void DumpDrawList(string path, Action<string> done) => done($"no draw list is written to {path}: a headless run draws nothing");
+
+    public TimeSpan? TimeToFirstFrame => null;
 
     public void ApplyWindow(ControlSettings settings)
     {

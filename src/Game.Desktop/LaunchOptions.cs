@@ -33,6 +33,12 @@ public sealed class LaunchOptions
     public bool FixedStepGiven { get; private set; }
     public double? QuitAfter { get; private set; }
     public List<(double Time, string Path)> Screenshots { get; } = new();
+
+    /// <summary>When and where to write the draw list of one frame (--dump-draw-list); null: never.</summary>
+    public (double Time, string Path)? DrawListDump { get; private set; }
+
+    /// <summary>When and where to write the physics world (--dump-physics); null: never.</summary>
+    public (double Time, string Path)? PhysicsDump { get; private set; }
     public string? InputScript { get; private set; }
     public bool DumpPrefs { get; private set; }
 
@@ -83,8 +89,12 @@ public sealed class LaunchOptions
           --dump-prefs                 print every preference as JSON on standard output at exit
           --seed N                     seed the game's random numbers (start points, traffic) for a
                                        repeatable run; by default every run differs
-          --measure SECONDS            after SECONDS of warm-up, measure frame rate, frame times and
-                                       allocations per frame until the run ends; print them at exit
+          --measure SECONDS            after SECONDS of warm-up, measure frame rate, frame times,
+                                       allocations per frame and physics steps until the run ends;
+                                       print them at exit, with the scene builds, the first frame
+                                       and the peak working set
+          --dump-draw-list SECONDS=PATH  write the draw list of the frame at that time to PATH (window)
+          --dump-physics SECONDS=PATH  write the physics world at that time to PATH
           --platform NAME              report the platform as desktop, android or iphone
           --autopilot                  start at "Game Play" and let the game drive the training lesson
                                        chosen by the stored or --set-* keys (Mode, TrainingLevels,
@@ -155,6 +165,14 @@ public sealed class LaunchOptions
                     {
                         var (t, p) = Pair(arg, Value());
                         o.Screenshots.Add((Seconds(arg, t), p));
+                        break;
+                    }
+                case "--dump-draw-list" or "--dump-physics":
+                    {
+                        var (t, p) = Pair(arg, Value());
+                        var dump = (Seconds(arg, t), NonEmpty(arg, p));
+                        if (arg == "--dump-physics") o.PhysicsDump = dump;
+                        else o.DrawListDump = dump;
                         break;
                     }
                 case "--input-script": o.InputScript = NonEmpty(arg, Value()); break;
@@ -228,7 +246,7 @@ public sealed class LaunchOptions
     /// <summary>A value from the command line as an error message shows it: control characters escaped, long values cut.</summary>
     internal static string Shown(string value) => Printable.Of(value);
 
-    static bool TakesPair(string option) => option is "--set-int" or "--set-text" or "--screenshot-at";
+    static bool TakesPair(string option) => option is "--set-int" or "--set-text" or "--screenshot-at" or "--dump-draw-list" or "--dump-physics";
 
     static string NonEmpty(string option, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new UsageException($"{option} needs a value") : value;

@@ -41,6 +41,10 @@ internal sealed class WindowHost : IGameHost
 
     public void SaveScreenshot(string path) => _window.SaveScreenshot(path);
 
+    public void DumpDrawList(string path, Action<string> done) => _window.DumpDrawList(path, done);
+
+    public TimeSpan? TimeToFirstFrame => _window.TimeToFirstFrame;
+
     public void ApplyWindow(ControlSettings settings)
     {
         _window.SetFullscreen(settings.Fullscreen);

@@ -88,6 +88,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         PushBodiesToTransforms();
         FindTriggerOverlaps();
         Dispatch();
+        if (_dumpPath != null) StepDump(deltaTime);
     }
 
     public void Dispose()

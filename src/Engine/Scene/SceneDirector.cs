@@ -44,6 +44,9 @@ public sealed class SceneDirector
     /// <summary>The running scene; null before the first load.</summary>
     public Scene? Active { get; private set; }
 
+    /// <summary>True while a switch asked for has not happened yet (a background build, or an at-once switch due at the end of the frame).</summary>
+    public bool IsLoading => _atOnce != null || _background != null;
+
     /// <summary>Raised after a scene has become the active one.</summary>
     public event Action<Scene>? Switched;
 
