@@ -6,6 +6,7 @@ using System.Numerics;
 using DrivingSchool.Engine;
 using DrivingSchool.Platform.Network;
 using DrivingSchool.Rooms;
+using LiteNetLib;
 using Microsoft.Extensions.Logging;
 using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 
@@ -31,6 +32,7 @@ public sealed class EmbeddedRooms : INetworkService, IDisposable
     // The room server of this copy, starting or running; null while this copy joins another's.
     Task<RoomServer?>? _server;
     bool _connectWhenStarted;
+    bool _joining;
     Action<string>? _startFailed;
 
     /// <param name="bind">Where the own server's gateway listens: the loopback, or every interface to serve the LAN.</param>
@@ -67,10 +69,14 @@ public sealed class EmbeddedRooms : INetworkService, IDisposable
             return;
         if (!UdpPortFree(_port))
         {
+            // Said once while it stays so: the garage decides, the join flow's connect asks again.
+            if (_server != null || !_joining)
+                _log.Info($"rooms: UDP port {_port} is taken; joining the room server there");
             _server = null;
-            _log.Info($"rooms: UDP port {_port} is taken; joining the room server there");
+            _joining = true;
             return;
         }
+        _joining = false;
         _server = Task.Run(() => StartOrJoinAsync(_bind, _port, _log));
     }
 
@@ -133,7 +139,22 @@ public sealed class EmbeddedRooms : INetworkService, IDisposable
         logging.SetMinimumLevel(LogLevel.Warning);
         // The game keeps workstation GC on purpose: a small silo does not need the server's.
         logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
+        // After a cold start its first check reports a stall of hours, measured from a clock not yet set.
+        logging.AddFilter("Orleans.Runtime.Watchdog", LogLevel.Error);
         logging.AddProvider(new GameLogProvider(log));
+    }
+
+    /// <summary>The UDP library's own messages (a port it cannot bind) go to the game's log too; it has one logger per process.</summary>
+    internal static void LibraryLogTo(GameLog log) => NetDebug.Logger = new LibraryLog(log);
+
+    sealed class LibraryLog(GameLog log) : INetLogger
+    {
+        public void WriteNet(NetLogLevel level, string str, params object[] args)
+        {
+            string line = "network library: " + (args.Length == 0 ? str : string.Format(System.Globalization.CultureInfo.InvariantCulture, str, args));
+            if (level == NetLogLevel.Error) log.Warn(line);
+            else log.Info(line);
+        }
     }
 
     sealed class GameLogProvider(GameLog log) : ILoggerProvider

@@ -145,6 +145,7 @@ public sealed class GameRunner
         // "Multi" through the room server this run or the store names; without one, through this copy's
         // own room server, or the one another copy on this machine already runs. Its silo starts once
         // "Multi" is picked (it takes about a second), while the garage is shown.
+        EmbeddedRooms.LibraryLogTo(log);
         // --host is this run's choice to serve, over a stored server address.
         var named = o.Server ?? (o.HostLan ? null : RoomServerAddress.Read(prefs, log));
         bool lan = o.HostLan || RoomServerAddress.HostsLan(prefs, log);
