@@ -12,6 +12,19 @@ public sealed class MeshBuilder
     readonly List<Vector3> _nrm = new();
     readonly List<Rgba> _col = new();
     readonly List<int> _idx = new();
+    readonly bool _discards;
+
+    public MeshBuilder()
+    {
+    }
+
+    MeshBuilder(bool discards) => _discards = discards;
+
+    /// <summary>
+    /// A builder that keeps nothing it is given: for a pass that only needs the objects of a build whose
+    /// meshes are already made (the city's second build), so the geometry costs nothing. Shared, as it never changes.
+    /// </summary>
+    public static MeshBuilder Discarding { get; } = new(discards: true);
 
     public int VertexCount => _pos.Count;
 
@@ -20,6 +33,7 @@ public sealed class MeshBuilder
     /// <summary>Adds one quad (a, b, c, d counter-clockwise seen from the front).</summary>
     public MeshBuilder Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Rgba color)
     {
+        if (_discards) return this;
         var n = Vector3.Cross(b - a, c - a);
         n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Axes.Up;
         int i = _pos.Count;
@@ -32,6 +46,7 @@ public sealed class MeshBuilder
 
     public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c, Rgba color)
     {
+        if (_discards) return this;
         var n = Vector3.Cross(b - a, c - a);
         n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Axes.Up;
         int i = _pos.Count;
@@ -48,6 +63,7 @@ public sealed class MeshBuilder
     /// <summary>A unit box (−0.5..0.5) placed by <paramref name="m"/>.</summary>
     public MeshBuilder Box(Matrix4x4 m, Rgba color)
     {
+        if (_discards) return this;
         Vector3 P(float x, float y, float z) => Vector3.Transform(new Vector3(x, y, z), m);
         var c = new[]
         {
@@ -76,6 +92,7 @@ public sealed class MeshBuilder
     /// </summary>
     public MeshBuilder Grid(Vector3 center, float width, float depth, float cellSize, Rgba color)
     {
+        if (_discards) return this;
         if (!(cellSize > 0f)) throw new ArgumentOutOfRangeException(nameof(cellSize), cellSize, "a grid needs cells of some size");
         int columns = Math.Max(1, (int)MathF.Ceiling(width / cellSize)), rows = Math.Max(1, (int)MathF.Ceiling(depth / cellSize));
         int first = _pos.Count;
@@ -98,6 +115,7 @@ public sealed class MeshBuilder
     /// <summary>A cylinder along Y (radius 0.5, height 1) placed by <paramref name="m"/>; capped ends.</summary>
     public MeshBuilder Cylinder(Matrix4x4 m, Rgba color, int sides = 16, Rgba? capColor = null)
     {
+        if (_discards) return this;
         sides = Math.Max(3, sides);
         var cap = capColor ?? color;
         var normalM = NormalMatrix(m);
@@ -148,6 +166,7 @@ public sealed class MeshBuilder
     /// <summary>A UV sphere of radius 0.5 placed by <paramref name="m"/>.</summary>
     public MeshBuilder Sphere(Matrix4x4 m, Rgba color, int rings = 10, int segments = 16)
     {
+        if (_discards) return this;
         var normalM = NormalMatrix(m);
         int baseIndex = _pos.Count;
         for (int r = 0; r <= rings; r++)
@@ -175,8 +194,14 @@ public sealed class MeshBuilder
     /// <summary>Appends another mesh placed by <paramref name="m"/>.</summary>
     public MeshBuilder Append(Mesh mesh, Matrix4x4 m, Rgba? tint = null)
     {
+        if (_discards) return this;
         var normalM = NormalMatrix(m);
         int baseIndex = _pos.Count;
+        // Batches grow by whole meshes: make room once instead of doubling on the way.
+        _pos.EnsureCapacity(baseIndex + mesh.Positions.Length);
+        _nrm.EnsureCapacity(baseIndex + mesh.Positions.Length);
+        _col.EnsureCapacity(baseIndex + mesh.Positions.Length);
+        _idx.EnsureCapacity(_idx.Count + mesh.Indices.Length);
         for (int i = 0; i < mesh.Positions.Length; i++)
         {
             _pos.Add(Vector3.Transform(mesh.Positions[i], m));

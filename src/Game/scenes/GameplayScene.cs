@@ -21,18 +21,28 @@ public static class GameplayScene
     /// <summary>Shapes of traffic car the spawner copies from.</summary>
     public const int TrafficVariants = 8;
 
-    /// <summary>Builds the scene step by step, reporting how far it has come.</summary>
+    /// <summary>Builds the scene step by step, reporting how far it has come (a step may report the same progress again).</summary>
     public static IEnumerable<float> Build(GameEngine engine, GameContent content)
     {
         // Everything below reads the lesson: it is one that exists before the first of them does.
         TrainingLesson.Settle(engine.Preferences, content.Levels.Training.Count, engine.Log);
+        // The map is painted on another core while the HUD and the city are built.
+        var map = MinimapBuilder.PaintAhead(engine, content);
         // The HUD comes first: its controller must exist before the set-up reaches the fuel gauge.
         var hud = HudBuilder.Build(engine, content.Levels.TrainingTimes(), content.Levels.CareerTimes());
         TutorialBuilder.Build(engine, hud, content);
         yield return 0.1f;
 
-        var city = CityBuilder.Build(content.City, content.Levels);
-        var minimap = MinimapBuilder.Build(engine, hud, content, city.CoinsAndGas);
+        // The city in slices of a few milliseconds: the loading panel keeps moving meanwhile. Its steps
+        // repeat the HUD's 10 %, so a run without a window still builds it within one frame.
+        CityResult? built = null;
+        foreach (var step in CityBuilder.InSteps(content.City, content.Levels))
+        {
+            if (step == null) yield return 0.1f;
+            else built = step;
+        }
+        var city = built!;
+        var minimap = MinimapBuilder.Build(engine, hud, map.GetAwaiter().GetResult(), city.CoinsAndGas);
         var quality = new SceneObject(CheckQualitySettingsOnGamePlay.ObjectName).AddBehaviour<CheckQualitySettingsOnGamePlay>();
         quality.directionalLight = city.Sun.GetBehaviour<LightSource>();
         yield return 0.5f;
