@@ -52,16 +52,16 @@ public sealed class GameRunner
 
         // Taken before the log file is touched: a second copy must leave the first one's log alone too.
         using var folderLock = DataFolderLock.Take(dataDir);
-using var log = new GameLog(Console.Error, Path.Combine(dataDir, DataFolder.LogFileName));
+        using var log = new GameLog(Console.Error, Path.Combine(dataDir, DataFolder.LogFileName));
         log.Info($"{Title} starting ({(o.Headless ? "headless" : "window")}); data folder {dataDir}");
         string prefsPath = Path.Combine(dataDir, DataFolder.PreferenceFileName);
-using var prefs = SqlitePreferenceStore.Open(prefsPath, log);
+        using var prefs = SqlitePreferenceStore.Open(prefsPath, log);
         // A folder asked for that holds no progress and can be given none (a read-only or virtual one) would save nothing.
         if (o.DataDir != null && !prefs.IsPersistent && !File.Exists(prefsPath))
             throw new UsageException($"--data-dir {dataDir}: no progress is saved there and none can be, as no file can be created in it");
         Game.gameplay.ExamHistory.RemoveStrayTempFiles(dataDir, log);
 
-var script = new ScriptedInput();
+        var script = new ScriptedInput();
         if (o.InputScript != null)
         {
             try

@@ -10,15 +10,17 @@ namespace DrivingSchool.Desktop;
 /// frame shown, each load's builder time, the frames from its request to its switch and the longest of
 /// those before the switch (the loading panel's), the switch's own frame (the new scene wakes and is
 /// drawn for the first time, its meshes reaching the card), the new scene's next frame (its behaviours
-/// start), and the peak working set.
+/// start), the managed memory the load allocated, and the peak working set.
 /// </summary>
 internal sealed class LoadMeter
 {
     readonly StringBuilder _loads = new();
     long _frameStart;
+    long _allocatedBeforeFrame;
     bool _loadingThisFrame;
     bool _firstOfScene;
     long _loadStart;
+    long _allocatedAtStart;
     int _loadFrames;
     double _worstLoadFrameMs;
     double? _firstFrameMs;
@@ -30,6 +32,7 @@ internal sealed class LoadMeter
     public void BeforeFrame(GameEngine engine)
     {
         _frameStart = Stopwatch.GetTimestamp();
+        _allocatedBeforeFrame = GC.GetTotalAllocatedBytes();
         _loadingThisFrame = engine.Scenes.IsLoading;
     }
 
@@ -44,7 +47,11 @@ internal sealed class LoadMeter
         }
         // A load asked for during a frame switches at its end: that frame counts too.
         if (!_loadingThisFrame && _switched == null) return;
-        if (_loadFrames++ == 0) _loadStart = _frameStart;
+        if (_loadFrames++ == 0)
+        {
+            _loadStart = _frameStart;
+            _allocatedAtStart = _allocatedBeforeFrame;
+        }
         if (_switched is not { } done)
         {
             _worstLoadFrameMs = Math.Max(_worstLoadFrameMs, ms);
@@ -54,7 +61,7 @@ internal sealed class LoadMeter
         double wall = Stopwatch.GetElapsedTime(_loadStart).TotalMilliseconds;
         if (_loadCount++ > 0) _loads.Append("; ");
         _loads.Append(CultureInfo.InvariantCulture,
-            $"'{done.SceneName}' built in {done.BuildSeconds * 1000:0} ms over {done.BuildFrames} frames, {wall:0} ms and {_loadFrames} frames from request to switch, worst frame before the switch {_worstLoadFrameMs:0} ms, the switch's frame {ms:0} ms");
+            $"'{done.SceneName}' built in {done.BuildSeconds * 1000:0} ms over {done.BuildFrames} frames, {wall:0} ms and {_loadFrames} frames from request to switch, worst frame before the switch {_worstLoadFrameMs:0} ms, the switch's frame {ms:0} ms, {(GC.GetTotalAllocatedBytes() - _allocatedAtStart) / (1024.0 * 1024.0):0} MB allocated");
         _switched = null;
         _loadFrames = 0;
         _worstLoadFrameMs = 0;

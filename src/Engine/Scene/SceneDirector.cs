@@ -28,7 +28,7 @@ public sealed class SceneDirector
         public Exception? Error;
         public double BuildSeconds;
         public int BuildFrames;
-        public float Reported = float.NaN;
+        public float Reported;
     }
 
     readonly GameEngine _engine;
@@ -38,8 +38,8 @@ public sealed class SceneDirector
 
     /// <summary>
     /// Real seconds a background load may spend building per frame before it waits for the next;
-    /// 0 runs the builder until its progress moves on (steps that report the same progress again run
-    /// in the same frame), which keeps headless runs repeatable.
+    /// 0 runs the builder until its progress moves on from where it stands (0 at the start; steps that
+    /// report the same progress again run in the same frame), which keeps headless runs repeatable.
     /// </summary>
     public double BuildBudgetSeconds { get; set; } = 0.008;
 
@@ -50,6 +50,9 @@ public sealed class SceneDirector
 
     /// <summary>How long the load of the active scene took; null before the first load.</summary>
     public SceneLoadTiming? LastLoad { get; private set; }
+
+    /// <summary>The scene a background load is building, not yet active (null when none is), for a host to prepare what it will draw.</summary>
+    public Scene? Building => _background?.Scene;
 
     /// <summary>True from a load's request until its scene is active (or the load failed or was replaced).</summary>
     public bool IsLoading => _atOnce != null || _background != null;

@@ -134,11 +134,7 @@ public sealed class CityBatches
             string name = $"{layer} {x},{z}";
             if (nearOnly is { VertexCount: > 0 })
             {
-                var shared = builder.Build(name);
-                var mesh = new MeshBuilder().Append(shared, Matrix4x4.Identity).Append(nearOnly.Build(name), Matrix4x4.Identity).Build(name);
-                var far = new MeshBuilder().Append(shared, Matrix4x4.Identity);
-                if (farOnly != null) far.Append(farOnly.Build(name), Matrix4x4.Identity);
-                yield return new CityMeshes.Area(name, layer, mesh, far.Build($"{name} far"));
+                yield return new CityMeshes.Area(name, layer, MeshBuilder.Join(name, builder, nearOnly), MeshBuilder.Join($"{name} far", builder, farOnly));
             }
             else
             {
