@@ -52,6 +52,10 @@ public sealed class GameRunner
 
         // Taken before the log file is touched: a second copy must leave the first one's log alone too.
         using var folderLock = DataFolderLock.Take(dataDir);
+        // The methods a start compiles are noted in the data folder, and the next start compiles them on
+        // other cores before the main thread reaches them (nothing happens where the file cannot be written).
+        System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
+        System.Runtime.ProfileOptimization.StartProfile(DataFolder.StartupProfileFileName);
         using var log = new GameLog(Console.Error, Path.Combine(dataDir, DataFolder.LogFileName));
         log.Info($"{Title} starting ({(o.Headless ? "headless" : "window")}); data folder {dataDir}");
         string prefsPath = Path.Combine(dataDir, DataFolder.PreferenceFileName);
