@@ -39,7 +39,11 @@ internal sealed class LoadMeter
     public void AfterFrame()
     {
         double ms = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
-        _firstFrameMs ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        if (_firstFrameMs == null)
+        {
+            using var self = Process.GetCurrentProcess();
+            _firstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
         if (_firstOfScene)
         {
             _firstOfScene = false;

@@ -218,7 +218,7 @@ public sealed class SceneDirector
             {
                 float progress = Math.Clamp(p.Steps.Current, 0f, 1f);
                 if (p.Operation != null) p.Operation.Progress = progress * 0.9f;
-                bool moved = !(progress == p.Reported);
+                bool moved = progress != p.Reported;
                 p.Reported = progress;
                 if (budget <= 0 ? moved : System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds >= budget) return false;
             }
