@@ -291,15 +291,15 @@ public static partial class Program
     [GeneratedRegex(@"^anchor physics: .* step us median ([\d.]+)", RegexOptions.Multiline)]
     private static partial Regex AnchorPhysics();
 
-    [GeneratedRegex(@"first frame (\d+) ms after the process started")]
+    [GeneratedRegex(@"loading: first frame (\d+) ms after start")]
     private static partial Regex FirstFrame();
 
     [GeneratedRegex(@"peak working set (\d+) MB")]
     private static partial Regex PeakMemory();
 
-    [GeneratedRegex(@"scene ""Game Play"" built in (\d+) ms")]
+    [GeneratedRegex(@"'Game Play' built in \d+ ms over \d+ frames, (\d+) ms and \d+ frames from request to switch")]
     private static partial Regex BuildMs();
 
-    [GeneratedRegex(@"scene ""Game Play"" built in \d+ ms over \d+ frames, worst frame ([\d.]+) ms")]
+    [GeneratedRegex(@"'Game Play' built in [^;]*?worst frame before the switch (\d+) ms")]
     private static partial Regex BuildWorst();
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
@@ -88,6 +89,55 @@ internal sealed class GpuCache : IDisposable
         image.DeviceData = gpu;
         _textures.Add((new WeakReference<ImageData>(image), gpu));
         return gpu;
+    }
+
+    /// <summary>
+    /// Uploads what <paramref name="scene"/> (being built in the background) will draw — its meshes and
+    /// its interface pictures — until <paramref name="budgetSeconds"/> are spent, so the frame that
+    /// switches to it finds them on the card instead of uploading them all at once. Whatever is already
+    /// uploaded is passed over, so calling it every loading frame goes on where the last call stopped.
+    /// </summary>
+    public void UploadAhead(Scene scene, double budgetSeconds)
+    {
+        if (_disposed) return;
+        long start = Stopwatch.GetTimestamp();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (!Under(roots[i])) return;
+
+        // False once the time is spent.
+        bool Under(SceneObject o)
+        {
+            var behaviours = o.Behaviours;
+            for (int i = 0; i < behaviours.Count; i++)
+            {
+                bool uploaded = behaviours[i] switch
+                {
+                    MeshView view => Ahead(view.Mesh) | Ahead(view.FarMesh),
+                    UiImage { Sprite: { } sprite } => Ahead(sprite.Image),
+                    _ => false,
+                };
+                if (uploaded && Stopwatch.GetElapsedTime(start).TotalSeconds >= budgetSeconds) return false;
+            }
+            for (int i = 0; i < o.ChildCount; i++)
+                if (!Under(o.GetChild(i))) return false;
+            return true;
+        }
+    }
+
+    // True when this uploaded something (it was not on the card yet).
+    bool Ahead(Mesh? mesh)
+    {
+        if (mesh == null || mesh.DeviceData is GpuMesh g && g.Owner == this) return false;
+        Get(mesh);
+        return true;
+    }
+
+    bool Ahead(ImageData image)
+    {
+        if (image.DeviceData is GpuTexture t && t.Owner == this) return false;
+        Get(image);
+        return true;
     }
 
     /// <summary>Releases copies of meshes and images the game no longer holds; cheap, called every frame.</summary>

@@ -41,6 +41,8 @@ public sealed class RaylibWindowOptions
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
+    const double UploadAheadSeconds = 0.004;
+
     readonly GpuCache _gpu;
     readonly SceneRenderer _scene;
     readonly UiRenderer _ui;
@@ -152,6 +154,8 @@ public sealed class RaylibWindow : IDisposable
             double dt = fixedStep ?? Raylib.GetFrameTime();
             _watch.Restart();
             engine.Step(dt);
+            // A scene being built gets its meshes and pictures onto the card a few milliseconds a frame.
+            if (engine.Scenes.Building is { } next) _gpu.UploadAhead(next, UploadAheadSeconds);
             double step = _watch.Elapsed.TotalSeconds;
 
             Raylib.BeginDrawing();

@@ -7,10 +7,9 @@ namespace DrivingSchool.Desktop;
 /// <summary>
 /// Measures whole frames (simulation, drawing and presenting) after a warm-up: frame rate, frame-time
 /// percentiles and managed bytes allocated per frame on the game thread; also, over the same frames,
-/// the physics world's fixed steps, and over the whole run the scene builds, the first frame and the
-/// peak working set.
+/// the physics world's fixed steps. Start-up, scene loads and memory are the <see cref="LoadMeter"/>'s.
 /// </summary>
-internal sealed class FrameMeter(double warmUpSeconds, Func<bool>? sceneLoading = null)
+internal sealed class FrameMeter(double warmUpSeconds)
 {
     const int MaxFrames = 1 << 16;
     const int MaxSteps = 1 << 17;
@@ -18,8 +17,6 @@ internal sealed class FrameMeter(double warmUpSeconds, Func<bool>? sceneLoading 
     readonly double[] _frameMs = new double[MaxFrames];
     readonly double[] _stepUs = new double[MaxSteps];
     readonly Stopwatch _clock = new();
-    readonly Stopwatch _wall = Stopwatch.StartNew();
-    readonly List<string> _builds = new();
     int _count;
     int _steps;
     long _frameStart;
@@ -32,17 +29,6 @@ internal sealed class FrameMeter(double warmUpSeconds, Func<bool>? sceneLoading 
     int _gcAtEnd;
     double _secondsAtEnd;
 
-    // The scene build under way: frames from the one it started in to the one it switched in.
-    long _wallFrameStart;
-    bool _loadingAtStart;
-    string? _switchedTo;
-    double _buildMs;
-    double _buildWorstMs;
-    int _buildFrames;
-
-    /// <summary>When the host showed its first frame; null headless.</summary>
-    public TimeSpan? FirstFrame { get; set; }
-
     public void BeforeFrame(double gameTime)
     {
         if (!_measuring && gameTime >= warmUpSeconds)
@@ -53,13 +39,10 @@ internal sealed class FrameMeter(double warmUpSeconds, Func<bool>? sceneLoading 
             _clock.Start();
         }
         _frameStart = _clock.ElapsedTicks;
-        _wallFrameStart = _wall.ElapsedTicks;
-        _loadingAtStart = sceneLoading?.Invoke() == true;
     }
 
     public void AfterFrame()
     {
-        TrackBuild();
         if (!_measuring || _count >= MaxFrames) return;
         long now = _clock.ElapsedTicks;
         _frameMs[_count++] = (now - _frameStart) * 1000.0 / Stopwatch.Frequency;
@@ -74,25 +57,6 @@ internal sealed class FrameMeter(double warmUpSeconds, Func<bool>? sceneLoading 
         if (_measuring && _steps < MaxSteps) _stepUs[_steps++] = microseconds;
     }
 
-    /// <summary>The named scene became the active one during this frame.</summary>
-    public void SceneSwitched(string name) => _switchedTo = name;
-
-    void TrackBuild()
-    {
-        bool loading = _loadingAtStart || sceneLoading?.Invoke() == true || _switchedTo != null;
-        if (!loading) return;
-        double ms = (_wall.ElapsedTicks - _wallFrameStart) * 1000.0 / Stopwatch.Frequency;
-        _buildMs += ms;
-        _buildWorstMs = Math.Max(_buildWorstMs, ms);
-        _buildFrames++;
-        if (_switchedTo == null) return;
-        _builds.Add(string.Create(CultureInfo.InvariantCulture,
-            $"measure: scene \"{_switchedTo}\" built in {_buildMs:0} ms over {_buildFrames} frames, worst frame {_buildWorstMs:0.0} ms"));
-        _switchedTo = null;
-        _buildMs = _buildWorstMs = 0;
-        _buildFrames = 0;
-    }
-
     public string Report()
     {
         var text = new StringBuilder(FrameLine());
@@ -102,10 +66,6 @@ internal sealed class FrameMeter(double warmUpSeconds, Func<bool>? sceneLoading 
             Array.Sort(sorted);
             text.Append(CultureInfo.InvariantCulture, $"\nmeasure: physics step {_steps} steps, us median {Percentile(sorted, 0.5):0.0}, p99 {Percentile(sorted, 0.99):0.0}");
         }
-        foreach (var b in _builds) text.Append('\n').Append(b);
-        if (FirstFrame is { } first) text.Append(CultureInfo.InvariantCulture, $"\nmeasure: first frame {first.TotalMilliseconds:0} ms after the process started");
-        using var self = Process.GetCurrentProcess();
-        text.Append(CultureInfo.InvariantCulture, $"\nmeasure: peak working set {self.PeakWorkingSet64 / (1024.0 * 1024.0):0} MB");
         return text.ToString();
     }
 

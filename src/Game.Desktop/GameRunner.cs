@@ -43,6 +43,9 @@ public sealed class GameRunner
     public int Run()
     {
         var o = _options;
+        // The icons are painted and the data files read on other cores while the store and the window open.
+        _ = Game.pictures.SpriteFactory.PaintIconsAhead();
+        var reading = Task.Run(() => GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content")));
         string dataDir;
         try
         {
@@ -55,6 +58,10 @@ public sealed class GameRunner
 
         // Taken before the log file is touched: a second copy must leave the first one's log alone too.
         using var folderLock = DataFolderLock.Take(dataDir);
+        // The methods a start compiles are noted in the data folder, and the next start compiles them on
+        // other cores before the main thread reaches them (nothing happens where the file cannot be written).
+        System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
+        System.Runtime.ProfileOptimization.StartProfile(DataFolder.StartupProfileFileName);
         using var log = new GameLog(Console.Error, Path.Combine(dataDir, DataFolder.LogFileName));
         log.Info($"{Title} starting ({(o.Headless ? "headless" : "window")}); data folder {dataDir}");
         string prefsPath = Path.Combine(dataDir, DataFolder.PreferenceFileName);
@@ -77,23 +84,25 @@ public sealed class GameRunner
             }
         }
 
-        GameContent content;
-        try
+        GameContent Content()
         {
-            content = GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"));
-        }
-        catch (ContentException e)
-        {
-            log.Error("the game's data files are damaged: " + e.Message);
-            throw new StartupProblem($"One of the game's data files is damaged: {e.Message.TrimEnd('.')}. Reinstalling the game restores its files.");
+            try
+            {
+                return reading.GetAwaiter().GetResult();
+            }
+            catch (ContentException e)
+            {
+                log.Error("the game's data files are damaged: " + e.Message);
+                throw new StartupProblem($"One of the game's data files is damaged: {e.Message.TrimEnd('.')}. Reinstalling the game restores its files.");
+            }
         }
 
-        // Everything the command line asks for is checked before anything of it is written.
+        // Everything the command line asks for is checked before anything of it is written; only the
+        // autopilot's check needs the data files, the others go on while they are read.
         if (o.StartScene != null && !GameSetup.SceneNamesInOrder.Contains(o.StartScene))
             throw new UsageException($"--scene: no scene named '{LaunchOptions.Shown(o.StartScene)}' (scenes: {string.Join(", ", GameSetup.SceneNamesInOrder)})");
-        if (o.Autopilot && Game.gameplay.Autopilot.CannotDrive(AfterCommandLine(prefs), content) is { } undrivable)
+        if (o.Autopilot && Game.gameplay.Autopilot.CannotDrive(AfterCommandLine(prefs), Content()) is { } undrivable)
             throw new UsageException($"--autopilot: {undrivable}");
-        WriteCommandLinePreferences(prefs, log);
 
         var platform = o.Platform switch
         {
@@ -103,19 +112,28 @@ public sealed class GameRunner
         };
         var app = new AppServices { Platform = platform, DataFolder = dataDir };
 
-        // The window's smoothing is chosen when it opens, so the settings are read before the engine exists.
-        var settings = new GameSettings(prefs);
-        IGameHost host;
+        // The window's smoothing is chosen when it opens, from the settings as the command line leaves
+        // them; they are written once the data files are known to be sound, so a damaged install
+        // still keeps nothing of the command line.
+        IGameHost? opened = null;
+        string? windowProblem = null;
         try
         {
-            host = o.Headless ? new HeadlessHost() : HostFactory.CreateWindow(Title, dataDir, log, multisample: settings.Multisampling, uncapped: o.MeasureAfter.HasValue);
+            opened = o.Headless ? new HeadlessHost() : HostFactory.CreateWindow(Title, dataDir, log, multisample: new GameSettings(AfterCommandLine(prefs)).Multisampling, uncapped: o.MeasureAfter.HasValue);
         }
         catch (InvalidOperationException e)
         {
-            log.Error($"cannot open the game window: {e.Message}; run with --headless to play without one");
+            windowProblem = e.Message;
+        }
+        using var hostScope = opened;
+        var content = Content();
+        WriteCommandLinePreferences(prefs, log);
+        if (opened is not { } host)
+        {
+            log.Error($"cannot open the game window: {windowProblem}; run with --headless to play without one");
             return 1;
         }
-        using var hostScope = host;
+        var settings = new GameSettings(prefs);
         using var engine = new GameEngine(new EngineOptions
         {
             Log = log,
@@ -208,20 +226,22 @@ public sealed class GameRunner
         }
 
         double? step = o.Headless || o.FixedStepGiven ? o.FixedStep : null;
-        var meter = o.MeasureAfter is { } warmUp ? new FrameMeter(warmUp, () => engine.Scenes.IsLoading) : null;
+        var meter = o.MeasureAfter is { } warmUp ? new FrameMeter(warmUp) : null;
         if (meter != null)
         {
             // The physics world is the engine's one fixed-step system; timed in its place, it keeps its turn.
             engine.RemoveFixedStepSystem(engine.Physics);
             engine.AddFixedStepSystem(new TimedPhysics(engine.Physics, meter));
-            engine.Scenes.Switched += s => meter.SceneSwitched(s.Name);
         }
         var drawDump = o.DrawListDump;
         var physicsDump = o.PhysicsDump;
+        var loadMeter = o.MeasureAfter.HasValue ? new LoadMeter(engine) : null;
         while (!app.QuitRequested && !host.CloseRequested)
         {
             meter?.BeforeFrame(engine.Time.UnscaledTime);
+            loadMeter?.BeforeFrame(engine);
             host.Frame(engine, step);
+            loadMeter?.AfterFrame();
             meter?.AfterFrame();
             pace?.AfterFrame(engine.Time.UnscaledTime);
             double t = engine.Time.UnscaledTime;
@@ -252,9 +272,11 @@ public sealed class GameRunner
         if (engine.Physics.DumpPending || drawDump != null || physicsDump != null)
             log.Warn("a dump asked for was not written: the run ended first (or, for the physics world, no step ran with physics content)");
         if (meter != null)
-        {
-            meter.FirstFrame = host.TimeToFirstFrame;
             Console.Out.WriteLine(meter.Report());
+        if (loadMeter != null)
+        {
+            loadMeter.FirstFrameShown = host.TimeToFirstFrame;
+            Console.Out.WriteLine(loadMeter.Report());
         }
 
         if (o.DumpPrefs)

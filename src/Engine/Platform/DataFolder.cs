@@ -6,6 +6,9 @@ public static class DataFolder
     public const string PreferenceFileName = "preferences.db";
     public const string LogFileName = "game.log";
 
+    /// <summary>The methods the last start compiled, for the next start to compile ahead on other cores.</summary>
+    public const string StartupProfileFileName = "startup.jitprofile";
+
     /// <summary>Held locked by the copy of the game that uses the folder; it stays behind, unlocked, after the run.</summary>
     public const string LockFileName = "running.lock";
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace DrivingSchool.Engine;
 
@@ -12,33 +13,99 @@ public sealed class MeshBuilder
     readonly List<Vector3> _nrm = new();
     readonly List<Rgba> _col = new();
     readonly List<int> _idx = new();
+    readonly bool _discards;
+
+    public MeshBuilder()
+    {
+    }
+
+    MeshBuilder(bool discards) => _discards = discards;
+
+    /// <summary>
+    /// A builder that keeps nothing it is given: for a pass that only needs the objects of a build whose
+    /// meshes are already made (the city's second build), so the geometry costs nothing. Shared, as it never changes.
+    /// </summary>
+    public static MeshBuilder Discarding { get; } = new(discards: true);
 
     public int VertexCount => _pos.Count;
 
     public Mesh Build(string name) => new(name, _pos.ToArray(), _nrm.ToArray(), _col.ToArray(), _idx.ToArray());
 
+    /// <summary>
+    /// One mesh of two builders' shapes, the second's after the first's (null: the first's alone), as
+    /// <c>Append</c> of both would give, but copied once into arrays of the exact size.
+    /// </summary>
+    public static Mesh Join(string name, MeshBuilder first, MeshBuilder? second)
+    {
+        ArgumentNullException.ThrowIfNull(first);
+        second ??= Discarding;
+        int vertices = first._pos.Count, indices = first._idx.Count;
+        var pos = new Vector3[vertices + second._pos.Count];
+        var nrm = new Vector3[pos.Length];
+        var col = new Rgba[pos.Length];
+        var idx = new int[indices + second._idx.Count];
+        first._pos.CopyTo(pos);
+        first._nrm.CopyTo(nrm);
+        first._col.CopyTo(col);
+        first._idx.CopyTo(idx);
+        second._pos.CopyTo(pos, vertices);
+        second._nrm.CopyTo(nrm, vertices);
+        second._col.CopyTo(col, vertices);
+        for (int i = 0; i < second._idx.Count; i++) idx[indices + i] = second._idx[i] + vertices;
+        return new Mesh(name, pos, nrm, col, idx);
+    }
+
+    // Room for count more items at the end of a list, to write in place: the shapes add a few
+    // vertices at a time, hundreds of thousands of times for the city.
+    static Span<T> Grow<T>(List<T> list, int count)
+    {
+        int at = list.Count;
+        CollectionsMarshal.SetCount(list, at + count);
+        return CollectionsMarshal.AsSpan(list).Slice(at, count);
+    }
+
+    void AddIndices(ReadOnlySpan<int> indices) => indices.CopyTo(Grow(_idx, indices.Length));
+
     /// <summary>Adds one quad (a, b, c, d counter-clockwise seen from the front).</summary>
     public MeshBuilder Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Rgba color)
     {
+        if (_discards) return this;
         var n = Vector3.Cross(b - a, c - a);
         n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Axes.Up;
         int i = _pos.Count;
-        _pos.AddRange([a, b, c, d]);
-        _nrm.AddRange([n, n, n, n]);
-        _col.AddRange([color, color, color, color]);
-        _idx.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
+        var p = Grow(_pos, 4);
+        p[0] = a;
+        p[1] = b;
+        p[2] = c;
+        p[3] = d;
+        Grow(_nrm, 4).Fill(n);
+        Grow(_col, 4).Fill(color);
+        var x = Grow(_idx, 6);
+        x[0] = i;
+        x[1] = i + 1;
+        x[2] = i + 2;
+        x[3] = i;
+        x[4] = i + 2;
+        x[5] = i + 3;
         return this;
     }
 
     public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c, Rgba color)
     {
+        if (_discards) return this;
         var n = Vector3.Cross(b - a, c - a);
         n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Axes.Up;
         int i = _pos.Count;
-        _pos.AddRange([a, b, c]);
-        _nrm.AddRange([n, n, n]);
-        _col.AddRange([color, color, color]);
-        _idx.AddRange([i, i + 1, i + 2]);
+        var p = Grow(_pos, 3);
+        p[0] = a;
+        p[1] = b;
+        p[2] = c;
+        Grow(_nrm, 3).Fill(n);
+        Grow(_col, 3).Fill(color);
+        var x = Grow(_idx, 3);
+        x[0] = i;
+        x[1] = i + 1;
+        x[2] = i + 2;
         return this;
     }
 
@@ -48,12 +115,13 @@ public sealed class MeshBuilder
     /// <summary>A unit box (−0.5..0.5) placed by <paramref name="m"/>.</summary>
     public MeshBuilder Box(Matrix4x4 m, Rgba color)
     {
+        if (_discards) return this;
         Vector3 P(float x, float y, float z) => Vector3.Transform(new Vector3(x, y, z), m);
-        var c = new[]
-        {
+        Span<Vector3> c =
+        [
             P(-.5f, -.5f, -.5f), P(.5f, -.5f, -.5f), P(.5f, .5f, -.5f), P(-.5f, .5f, -.5f),
             P(-.5f, -.5f, .5f), P(.5f, -.5f, .5f), P(.5f, .5f, .5f), P(-.5f, .5f, .5f),
-        };
+        ];
         Quad(c[4], c[5], c[6], c[7], color); // +Z
         Quad(c[1], c[0], c[3], c[2], color); // -Z
         Quad(c[5], c[1], c[2], c[6], color); // +X
@@ -76,6 +144,7 @@ public sealed class MeshBuilder
     /// </summary>
     public MeshBuilder Grid(Vector3 center, float width, float depth, float cellSize, Rgba color)
     {
+        if (_discards) return this;
         if (!(cellSize > 0f)) throw new ArgumentOutOfRangeException(nameof(cellSize), cellSize, "a grid needs cells of some size");
         int columns = Math.Max(1, (int)MathF.Ceiling(width / cellSize)), rows = Math.Max(1, (int)MathF.Ceiling(depth / cellSize));
         int first = _pos.Count;
@@ -90,7 +159,7 @@ public sealed class MeshBuilder
             for (int c = 0; c < columns; c++)
             {
                 int a = first + r * (columns + 1) + c, b = a + 1, d = a + columns + 1, e = d + 1;
-                _idx.AddRange([a, b, e, a, e, d]);
+                AddIndices([a, b, e, a, e, d]);
             }
         return this;
     }
@@ -98,6 +167,7 @@ public sealed class MeshBuilder
     /// <summary>A cylinder along Y (radius 0.5, height 1) placed by <paramref name="m"/>; capped ends.</summary>
     public MeshBuilder Cylinder(Matrix4x4 m, Rgba color, int sides = 16, Rgba? capColor = null)
     {
+        if (_discards) return this;
         sides = Math.Max(3, sides);
         var cap = capColor ?? color;
         var normalM = NormalMatrix(m);
@@ -117,7 +187,7 @@ public sealed class MeshBuilder
         for (int s = 0; s < sides; s++)
         {
             int i = baseIndex + s * 2;
-            _idx.AddRange([i, i + 1, i + 3, i, i + 3, i + 2]);
+            AddIndices([i, i + 1, i + 3, i, i + 3, i + 2]);
         }
         Disc(m, normalM, 0.5f, cap, sides, up: true);
         Disc(m, normalM, -0.5f, cap, sides, up: false);
@@ -140,14 +210,15 @@ public sealed class MeshBuilder
         }
         for (int s = 0; s < sides; s++)
         {
-            if (up) _idx.AddRange([center, center + s + 2, center + s + 1]);
-            else _idx.AddRange([center, center + s + 1, center + s + 2]);
+            if (up) AddIndices([center, center + s + 2, center + s + 1]);
+            else AddIndices([center, center + s + 1, center + s + 2]);
         }
     }
 
     /// <summary>A UV sphere of radius 0.5 placed by <paramref name="m"/>.</summary>
     public MeshBuilder Sphere(Matrix4x4 m, Rgba color, int rings = 10, int segments = 16)
     {
+        if (_discards) return this;
         var normalM = NormalMatrix(m);
         int baseIndex = _pos.Count;
         for (int r = 0; r <= rings; r++)
@@ -167,7 +238,7 @@ public sealed class MeshBuilder
             for (int s = 0; s < segments; s++)
             {
                 int i = baseIndex + r * row + s;
-                _idx.AddRange([i, i + 1, i + row, i + 1, i + row + 1, i + row]);
+                AddIndices([i, i + 1, i + row, i + 1, i + row + 1, i + row]);
             }
         return this;
     }
@@ -175,8 +246,14 @@ public sealed class MeshBuilder
     /// <summary>Appends another mesh placed by <paramref name="m"/>.</summary>
     public MeshBuilder Append(Mesh mesh, Matrix4x4 m, Rgba? tint = null)
     {
+        if (_discards) return this;
         var normalM = NormalMatrix(m);
         int baseIndex = _pos.Count;
+        // Batches grow by whole meshes: make room once instead of doubling on the way.
+        _pos.EnsureCapacity(baseIndex + mesh.Positions.Length);
+        _nrm.EnsureCapacity(baseIndex + mesh.Positions.Length);
+        _col.EnsureCapacity(baseIndex + mesh.Positions.Length);
+        _idx.EnsureCapacity(_idx.Count + mesh.Indices.Length);
         for (int i = 0; i < mesh.Positions.Length; i++)
         {
             _pos.Add(Vector3.Transform(mesh.Positions[i], m));

@@ -26,6 +26,9 @@ public sealed class SceneDirector
         public bool Built;
         public bool ReadyShown;
         public Exception? Error;
+        public double BuildSeconds;
+        public int BuildFrames;
+        public float Reported;
     }
 
     readonly GameEngine _engine;
@@ -35,7 +38,8 @@ public sealed class SceneDirector
 
     /// <summary>
     /// Real seconds a background load may spend building per frame before it waits for the next;
-    /// 0 runs one builder step per frame, which keeps headless runs repeatable.
+    /// 0 runs the builder until its progress moves on from where it stands (0 at the start; steps that
+    /// report the same progress again run in the same frame), which keeps headless runs repeatable.
     /// </summary>
     public double BuildBudgetSeconds { get; set; } = 0.008;
 
@@ -44,7 +48,13 @@ public sealed class SceneDirector
     /// <summary>The running scene; null before the first load.</summary>
     public Scene? Active { get; private set; }
 
-    /// <summary>True while a switch asked for has not happened yet (a background build, or an at-once switch due at the end of the frame).</summary>
+    /// <summary>How long the load of the active scene took; null before the first load.</summary>
+    public SceneLoadTiming? LastLoad { get; private set; }
+
+    /// <summary>The scene a background load is building, not yet active (null when none is), for a host to prepare what it will draw.</summary>
+    public Scene? Building => _background?.Scene;
+
+    /// <summary>True from a load's request until its scene is active (or the load failed or was replaced).</summary>
     public bool IsLoading => _atOnce != null || _background != null;
 
     /// <summary>Raised after a scene has become the active one.</summary>
@@ -135,7 +145,7 @@ public sealed class SceneDirector
             now.Scene = new Scene(now.Entry.Name, now.Entry.BuildIndex);
             RunBuilder(now, budget: double.PositiveInfinity);
             if (now.Error != null) Fail(now);
-            else Activate(now.Scene);
+            else Activate(now);
             return;
         }
 
@@ -145,7 +155,7 @@ public sealed class SceneDirector
             // The 0.9 progress was visible for a frame; switch now.
             if (!bg.ReadyShown) { bg.ReadyShown = true; return; }
             _background = null;
-            Activate(bg.Scene!);
+            Activate(bg);
             bg.Operation!.Progress = 1f;
             bg.Operation.IsDone = true;
             return;
@@ -169,6 +179,8 @@ public sealed class SceneDirector
     {
         var previous = _engine.BuildingScene;
         _engine.BuildingScene = p.Scene;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        p.BuildFrames++;
         try
         {
             var seq = p.Entry.Build(p.Scene!);
@@ -183,6 +195,7 @@ public sealed class SceneDirector
         finally
         {
             _engine.BuildingScene = previous;
+            p.BuildSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
         }
         if (double.IsPositiveInfinity(budget))
         {
@@ -198,12 +211,16 @@ public sealed class SceneDirector
         var previous = _engine.BuildingScene;
         _engine.BuildingScene = p.Scene;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!double.IsPositiveInfinity(budget)) p.BuildFrames++;
         try
         {
             while (p.Steps!.MoveNext())
             {
-                if (p.Operation != null) p.Operation.Progress = Math.Clamp(p.Steps.Current, 0f, 1f) * 0.9f;
-                if (budget <= 0 || System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds >= budget) return false;
+                float progress = Math.Clamp(p.Steps.Current, 0f, 1f);
+                if (p.Operation != null) p.Operation.Progress = progress * 0.9f;
+                bool moved = progress != p.Reported;
+                p.Reported = progress;
+                if (budget <= 0 ? moved : System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds >= budget) return false;
             }
             return true;
         }
@@ -215,6 +232,7 @@ public sealed class SceneDirector
         finally
         {
             _engine.BuildingScene = previous;
+            p.BuildSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
         }
     }
 
@@ -239,8 +257,10 @@ public sealed class SceneDirector
         if (p.Operation != null) p.Operation.IsDone = true;
     }
 
-    void Activate(Scene scene)
+    void Activate(Pending p)
     {
+        var scene = p.Scene!;
+        LastLoad = new SceneLoadTiming(scene.Name, p.BuildSeconds, p.BuildFrames);
         var old = Active;
         if (old != null)
         {
@@ -254,3 +274,6 @@ public sealed class SceneDirector
         Switched?.Invoke(scene);
     }
 }
+
+/// <summary>What a scene's load cost: seconds spent in its builder, and the frames that work was spread over.</summary>
+public sealed record SceneLoadTiming(string SceneName, double BuildSeconds, int BuildFrames);

@@ -206,7 +206,13 @@ internal sealed class MapDrawer
         _scale = frame.Size / 512f;
     }
 
-    public ImageData Finish() => _painter.ToImage(Land);
+    /// <summary>The picture; the drawer is done with after this.</summary>
+    public ImageData Finish()
+    {
+        var image = _painter.ToImage(Land);
+        _painter.Release();
+        return image;
+    }
 
     // ---- the city ----
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using DrivingSchool.Engine;
 
@@ -13,7 +14,10 @@ internal sealed class Painter
     /// <summary>Width of a hard shape's soft edge, pixels.</summary>
     public const float Edge = 1.2f;
 
-    readonly float[] _pixels;
+    // From the shared pool (it may be longer than the picture needs): a tutorial picture's canvas is
+    // 4 MB, and a loading drive paints fourteen of them.
+    float[] _pixels;
+    readonly int _length;
 
     public Painter(int width, int height)
     {
@@ -21,7 +25,19 @@ internal sealed class Painter
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         Width = width;
         Height = height;
-        _pixels = new float[width * height * 4];
+        _length = width * height * 4;
+        _pixels = ArrayPool<float>.Shared.Rent(_length);
+        Array.Clear(_pixels, 0, _length);
+    }
+
+    /// <summary>Hands the canvas (and its mask) back for the next picture; the painter cannot be drawn on after.</summary>
+    public void Release()
+    {
+        if (_pixels.Length == 0) return;
+        ArrayPool<float>.Shared.Return(_pixels);
+        _pixels = [];
+        _scratch?.Release();
+        _scratch = null;
     }
 
     public int Width { get; }
@@ -119,7 +135,7 @@ internal sealed class Painter
     public Painter Copy()
     {
         var copy = new Painter(Width, Height);
-        Array.Copy(_pixels, copy._pixels, _pixels.Length);
+        Array.Copy(_pixels, copy._pixels, _length);
         return copy;
     }
 
@@ -182,7 +198,7 @@ internal sealed class Painter
     {
         var image = new ImageData(Width, Height);
         var o = image.Pixels;
-        for (int i = 0; i < _pixels.Length; i += 4)
+        for (int i = 0; i < _length; i += 4)
         {
             float a = _pixels[i + 3];
             if (a <= 1f / 512f)
@@ -217,15 +233,25 @@ internal sealed class Mask
     {
         Width = width;
         Height = height;
-        Alpha = new float[width * height];
+        Alpha = ArrayPool<float>.Shared.Rent(width * height);
+        // Clear empties only what was drawn since the last one; a pooled array may hold anything.
+        Array.Clear(Alpha, 0, width * height);
         Clear();
+    }
+
+    /// <summary>Hands the coverage back to the pool; the mask cannot be used after.</summary>
+    public void Release()
+    {
+        if (Alpha.Length == 0) return;
+        ArrayPool<float>.Shared.Return(Alpha);
+        Alpha = [];
     }
 
     public int Width { get; }
 
     public int Height { get; }
 
-    public float[] Alpha { get; }
+    public float[] Alpha { get; private set; }
 
     // The box that holds everything drawn since the last Clear, so Composite walks only that.
     public int MinX { get; private set; }

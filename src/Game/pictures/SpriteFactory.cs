@@ -73,6 +73,13 @@ public static class SpriteFactory
     /// <summary>The names <see cref="Icon"/> knows, in menu order.</summary>
     public static IReadOnlyList<string> IconNames { get; } = Array.AsReadOnly(IconTable.Select(e => e.Name).ToArray());
 
+    /// <summary>
+    /// Paints every icon at its usual size on pool threads and returns at once: the app starts this
+    /// first thing, so the HUD, which uses most of them, finds them made instead of painting some
+    /// thirty in the frame that builds it. A picture asked for while it is being painted waits for it.
+    /// </summary>
+    public static Task PaintIconsAhead() => Task.Run(() => Parallel.ForEach(IconNames, name => Icon(name)));
+
     /// <summary>A filled white disc touching the edges of a size×size image.</summary>
     public static Sprite Circle(int size = 128)
     {

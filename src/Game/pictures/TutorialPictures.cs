@@ -67,9 +67,16 @@ public static class TutorialPictures
     {
         bool red = Drawings[index] == Pedals || Drawings[index] == EngineStart;
         var p = (red ? RedCard : YellowCard).Value.Copy();
-        Drawings[index](p);
-        Badge(p, index + 1);
-        return p.ToImage(CardBottom);
+        try
+        {
+            Drawings[index](p);
+            Badge(p, index + 1);
+            return p.ToImage(CardBottom);
+        }
+        finally
+        {
+            p.Release();
+        }
     }
 
     // ---- the card, the buttons and the hints every picture shares ----

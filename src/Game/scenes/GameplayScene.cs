@@ -21,18 +21,38 @@ public static class GameplayScene
     /// <summary>Shapes of traffic car the spawner copies from.</summary>
     public const int TrafficVariants = 8;
 
-    /// <summary>Builds the scene step by step, reporting how far it has come.</summary>
+    /// <summary>Builds the scene step by step, reporting how far it has come (a step may report the same progress again).</summary>
     public static IEnumerable<float> Build(GameEngine engine, GameContent content)
     {
         // Everything below reads the lesson: it is one that exists before the first of them does.
         TrainingLesson.Settle(engine.Preferences, content.Levels.Training.Count, engine.Log);
+        // The tour's pictures, the HUD's discs and the map are painted on other cores while the HUD and
+        // the city are built.
+        var tourPictures = TutorialBuilder.PaintAhead(engine);
+        _ = HudBuilder.PaintAhead();
+        var map = MinimapBuilder.PaintAhead(engine, content);
         // The HUD comes first: its controller must exist before the set-up reaches the fuel gauge.
-        var hud = HudBuilder.Build(engine, content.Levels.TrainingTimes(), content.Levels.CareerTimes());
-        TutorialBuilder.Build(engine, hud, content);
+        Hud? built = null;
+        foreach (var step in HudBuilder.InSteps(engine, content.Levels.TrainingTimes(), content.Levels.CareerTimes()))
+        {
+            if (step == null) yield return 0f;
+            else built = step;
+        }
+        var hud = built!;
+        yield return 0f;
+        var narrator = TutorialBuilder.Build(engine, hud, content, picturesToCome: tourPictures != null);
         yield return 0.1f;
 
-        var city = CityBuilder.Build(content.City, content.Levels);
-        var minimap = MinimapBuilder.Build(engine, hud, content, city.CoinsAndGas);
+        // The city in slices of a few milliseconds: the loading panel keeps moving meanwhile. Its steps
+        // repeat the HUD's 10 %, so a run without a window still builds it within one frame.
+        CityResult? cityBuilt = null;
+        foreach (var step in CityBuilder.InSteps(content.City, content.Levels))
+        {
+            if (step == null) yield return 0.1f;
+            else cityBuilt = step;
+        }
+        var city = cityBuilt!;
+        var minimap = MinimapBuilder.Build(engine, hud, map.GetAwaiter().GetResult(), city.CoinsAndGas);
         var quality = new SceneObject(CheckQualitySettingsOnGamePlay.ObjectName).AddBehaviour<CheckQualitySettingsOnGamePlay>();
         quality.directionalLight = city.Sun.GetBehaviour<LightSource>();
         yield return 0.5f;
@@ -88,6 +108,8 @@ public static class GameplayScene
         manager.carrierSpawnPointsHolder = city.CarrierSpawnPoints;
         manager.coinsandGasHolder = city.CoinsAndGas;
         MultiplayerBuilder.Build(engine, hud, content.Vehicles, city, templates, Equip, manager);
+        // The tour's pictures have had the whole build to be painted; the scene is not complete without them.
+        if (tourPictures != null) TutorialBuilder.ShowPictures(narrator, tourPictures.GetAwaiter().GetResult());
         yield return 0.9f;
     }
 }

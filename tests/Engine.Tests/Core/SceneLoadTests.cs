@@ -90,6 +90,43 @@ public sealed class SceneLoadTests
     }
 
     [Fact]
+    public void Without_a_time_budget_steps_that_repeat_their_progress_run_in_the_frame_that_reported_it()
+    {
+        using var e = NewEngine(out _);
+        e.Scenes.BuildBudgetSeconds = 0;
+        var made = new List<string>();
+        IEnumerable<float> Slices(Scene scene)
+        {
+            // A part in many slices of the same progress, as the city is built, between two that move the bar.
+            yield return 0.25f;
+            for (int i = 0; i < 10; i++)
+            {
+                made.Add("slice" + i);
+                yield return 0.25f;
+            }
+            made.Add("last");
+            yield return 0.5f;
+        }
+        e.Scenes.Register("Sliced", Slices);
+        var op = e.Scenes.LoadInBackground("Sliced")!;
+        var frames = new List<(float Progress, int Made)>();
+        for (int i = 0; i < 10 && !op.IsDone; i++)
+        {
+            e.Step(0.016);
+            frames.Add((op.Progress, made.Count));
+        }
+
+        Assert.Equal("Sliced", e.Scenes.Active!.Name);
+        // The load starts, reports 25 %, then runs every slice and reaches 50 % in the same frame;
+        // built, it shows 90 % for a frame and switches.
+        Assert.Equal([(0f, 0), (0.225f, 0), (0.45f, 11), (0.9f, 11), (0.9f, 11), (1f, 11)], frames);
+        var timing = e.Scenes.LastLoad!;
+        Assert.Equal("Sliced", timing.SceneName);
+        Assert.Equal(4, timing.BuildFrames);
+        Assert.True(timing.BuildSeconds > 0);
+    }
+
+    [Fact]
     public void Reload_by_build_index_restarts_the_active_scene()
     {
         using var e = NewEngine(out var events);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.content;
 using DrivingSchool.Game.scenes.city;
 using DrivingSchool.Game.Tests.Support;
 
@@ -70,5 +71,66 @@ public sealed class CityBatchesTests : IDisposable
 
         Assert.Equal(12, view.Mesh!.TriangleCount);
         Assert.Equal(0, view.FarMesh!.TriangleCount);
+    }
+
+    [Fact]
+    public void A_second_build_of_the_same_city_takes_the_first_builds_meshes_and_makes_the_same_objects()
+    {
+        // Content of its own, so no other test's build has kept meshes for it.
+        using var copy = TestGame.CopyOfShippedContent();
+        var content = GameContent.Load(copy.Path);
+        Assert.Null(CityMeshes.Of(content.City, content.Levels));
+        var builds = new List<CityResult>();
+        _game.Engine.Scenes.Register("First City", _ => builds.Add(CityBuilder.Build(content.City, content.Levels)));
+        _game.Engine.Scenes.Register("Second City", _ => builds.Add(CityBuilder.Build(content.City, content.Levels)));
+        var firstObjects = new List<(string Path, string Behaviours, Mesh? Mesh, Mesh? Far)>();
+        _game.Open("First City");
+        builds[0].Root.Visit(o => firstObjects.Add(Described(o)));
+        Assert.NotNull(CityMeshes.Of(content.City, content.Levels));
+        _game.Open("Second City");
+        var secondObjects = new List<(string Path, string Behaviours, Mesh? Mesh, Mesh? Far)>();
+        builds[1].Root.Visit(o => secondObjects.Add(Described(o)));
+
+        Assert.Equal(builds[0].StaticMeshCount, builds[1].StaticMeshCount);
+        Assert.Equal(firstObjects.Count, secondObjects.Count);
+        for (int i = 0; i < firstObjects.Count; i++)
+        {
+            var (path, behaviours, mesh, far) = firstObjects[i];
+            Assert.Equal(path, secondObjects[i].Path);
+            Assert.Equal(behaviours, secondObjects[i].Behaviours);
+            // The batched areas are the very same meshes (so their uploads stay too); a prop built apart may be its own.
+            if (path.Contains("/Meshes/", StringComparison.Ordinal))
+            {
+                Assert.Same(mesh, secondObjects[i].Mesh);
+                Assert.Same(far, secondObjects[i].Far);
+            }
+            else
+            {
+                Assert.Equal(mesh?.TriangleCount, secondObjects[i].Mesh?.TriangleCount);
+            }
+        }
+        // A content folder loaded again is another city: nothing of this one carries over.
+        var again = GameContent.Load(copy.Path);
+        Assert.Null(CityMeshes.Of(again.City, again.Levels));
+
+        static (string, string, Mesh?, Mesh?) Described(SceneObject o)
+        {
+            var view = o.GetBehaviour<MeshView>();
+            return (o.Path, string.Join(",", o.Behaviours.Select(b => b.GetType().Name)), view?.Mesh, view?.FarMesh);
+        }
+    }
+
+    [Fact]
+    public void The_discarding_builder_keeps_nothing_of_any_shape()
+    {
+        var b = MeshBuilder.Discarding;
+        b.Box(Vector3.Zero, Vector3.One, Rgba.White)
+            .Quad(Vector3.Zero, Axes.Right, Axes.Right + Axes.Up, Axes.Up, Rgba.White)
+            .Triangle(Vector3.Zero, Axes.Right, Axes.Up, Rgba.White)
+            .Cylinder(Matrix4x4.Identity, Rgba.White)
+            .Sphere(Matrix4x4.Identity, Rgba.White)
+            .Grid(Vector3.Zero, 4, 4, 1, Rgba.White)
+            .Append(MeshBuilder.UnitBox(Rgba.White), Matrix4x4.Identity);
+        Assert.Equal(0, b.VertexCount);
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.content;
 
 namespace DrivingSchool.Game.scenes.city;
 
@@ -30,19 +32,30 @@ public sealed class CityBatches
     readonly float _originZ;
     readonly float _cell;
 
-    public CityBatches(float originX, float originZ, float cell)
+    readonly CityMeshes? _made;
+
+    /// <param name="made">
+    /// The meshes an earlier build of the same city made: geometry handed in is then dropped at once,
+    /// and the flush gives the areas those meshes instead of building them again.
+    /// </param>
+    public CityBatches(float originX, float originZ, float cell, CityMeshes? made = null)
     {
         _originX = originX;
         _originZ = originZ;
         _cell = cell;
+        _made = made;
     }
 
+    /// <summary>What the last flush made (or was given), to hand to the next build of the same city.</summary>
+    public CityMeshes? Made { get; private set; }
+
     /// <summary>The builder of the area that holds <paramref name="at"/>.</summary>
-    public MeshBuilder At(Vector3 at, CityLayer layer) => Builder(_builders, at, layer);
+    public MeshBuilder At(Vector3 at, CityLayer layer) => _made != null ? MeshBuilder.Discarding : Builder(_builders, at, layer);
 
     /// <summary>The builder of details of the area that holds <paramref name="at"/> that are left out when it is seen from far off.</summary>
     public MeshBuilder NearOnlyAt(Vector3 at, CityLayer layer)
     {
+        if (_made != null) return MeshBuilder.Discarding;
         At(at, layer);
         return Builder(_nearOnly, at, layer);
     }
@@ -53,6 +66,7 @@ public sealed class CityBatches
     /// <summary>Adds a prop drawn as <paramref name="near"/> up close and as <paramref name="far"/> (or not at all) from far off.</summary>
     public void Add(Mesh near, Mesh? far, Matrix4x4 world, CityLayer layer)
     {
+        if (_made != null) return;
         NearOnlyAt(world.Translation, layer).Append(near, world);
         if (far != null) Builder(_farOnly, world.Translation, layer).Append(far, world);
     }
@@ -72,6 +86,44 @@ public sealed class CityBatches
     public int Flush(SceneObject parent, Material ground, Material solid, Material glow)
     {
         int count = 0;
+        foreach (int made in FlushInSteps(parent, ground, solid, glow)) count = made;
+        return count;
+    }
+
+    /// <summary><see cref="Flush"/> one area at a time: yields the mesh objects made so far after each.</summary>
+    public IEnumerable<int> FlushInSteps(SceneObject parent, Material ground, Material solid, Material glow)
+    {
+        var made = _made == null ? new List<CityMeshes.Area>() : null;
+        int count = 0;
+        foreach (var area in _made?.Areas ?? BuildAreas())
+        {
+            made?.Add(area);
+            var o = new SceneObject(area.Name, parent);
+            var view = o.AddBehaviour<MeshView>();
+            view.Mesh = area.Mesh;
+            if (area.Far != null)
+            {
+                view.FarMesh = area.Far;
+                view.FarFrom = FarFrom;
+            }
+            view.Material = area.Layer switch
+            {
+                CityLayer.Ground => ground,
+                CityLayer.Solid => solid,
+                _ => glow,
+            };
+            view.CastsShadows = area.Layer == CityLayer.Solid;
+            yield return ++count;
+        }
+        Made = _made ?? new CityMeshes(made!);
+        _builders.Clear();
+        _nearOnly.Clear();
+        _farOnly.Clear();
+    }
+
+    // One area's meshes at a time, so that a flush in steps spreads the building too.
+    IEnumerable<CityMeshes.Area> BuildAreas()
+    {
         foreach (var (key, builder) in _builders.OrderBy(e => (e.Key.X, e.Key.Z, e.Key.Layer)))
         {
             var (x, z, layer) = key;
@@ -80,33 +132,40 @@ public sealed class CityBatches
             if (builder.VertexCount == 0 && (nearOnly == null || nearOnly.VertexCount == 0))
                 continue;
             string name = $"{layer} {x},{z}";
-            var o = new SceneObject(name, parent);
-            var view = o.AddBehaviour<MeshView>();
             if (nearOnly is { VertexCount: > 0 })
             {
-                var shared = builder.Build(name);
-                view.Mesh = new MeshBuilder().Append(shared, Matrix4x4.Identity).Append(nearOnly.Build(name), Matrix4x4.Identity).Build(name);
-                var far = new MeshBuilder().Append(shared, Matrix4x4.Identity);
-                if (farOnly != null) far.Append(farOnly.Build(name), Matrix4x4.Identity);
-                view.FarMesh = far.Build($"{name} far");
-                view.FarFrom = FarFrom;
+                yield return new CityMeshes.Area(name, layer, MeshBuilder.Join(name, builder, nearOnly), MeshBuilder.Join($"{name} far", builder, farOnly));
             }
             else
             {
-                view.Mesh = builder.Build(name);
+                yield return new CityMeshes.Area(name, layer, builder.Build(name), null);
             }
-            view.Material = layer switch
-            {
-                CityLayer.Ground => ground,
-                CityLayer.Solid => solid,
-                _ => glow,
-            };
-            view.CastsShadows = layer == CityLayer.Solid;
-            count++;
         }
-        _builders.Clear();
-        _nearOnly.Clear();
-        _farOnly.Clear();
-        return count;
     }
+}
+
+/// <summary>
+/// The static meshes of one built city, one entry per area and layer, kept for the run: every later
+/// build of the same city and levels takes them instead of building them again, and the graphics
+/// card's copies (held by the meshes) stay uploaded between drives.
+/// </summary>
+public sealed class CityMeshes
+{
+    /// <summary>One area's mesh object: its name, layer, mesh and the lighter far mesh (null: none).</summary>
+    public sealed record Area(string Name, CityLayer Layer, Mesh Mesh, Mesh? Far);
+
+    // Keyed by the content objects themselves: a content folder loaded again (a test's fixture) is a new city.
+    static readonly ConditionalWeakTable<CityData, ConditionalWeakTable<LevelData, CityMeshes>> s_kept = new();
+
+    public CityMeshes(IEnumerable<Area> areas) => Areas = areas.ToArray();
+
+    public IReadOnlyList<Area> Areas { get; }
+
+    /// <summary>The meshes of an earlier build of this city with these levels; null before the first.</summary>
+    public static CityMeshes? Of(CityData city, LevelData levels) =>
+        s_kept.TryGetValue(city, out var byLevels) && byLevels.TryGetValue(levels, out var made) ? made : null;
+
+    /// <summary>Keeps what a whole build of this city made, for the builds after it.</summary>
+    public static void Keep(CityData city, LevelData levels, CityMeshes made) =>
+        s_kept.GetOrCreateValue(city).AddOrUpdate(levels, made);
 }

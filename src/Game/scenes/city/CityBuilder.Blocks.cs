@@ -14,7 +14,8 @@ public sealed partial class CityBuilder
 
     SceneObject _buildings = null!;
 
-    void BuildBlocks()
+    /// <summary>The blocks between the streets, one block a step.</summary>
+    IEnumerable<bool> BuildBlocks()
     {
         // The examiner tells a hit of a building (or the fountain) by this tag.
         _buildings = new SceneObject("Buildings", _root) { Tag = "Building" };
@@ -49,6 +50,7 @@ public sealed partial class CityBuilder
                         SidewalkProps(x0, z0, x1, z1, trees: true);
                         break;
                 }
+                yield return true;
             }
         }
     }

@@ -72,18 +72,30 @@ public sealed partial class CityBuilder
         _halfRoad = _roads.HalfRoadWidth;
         _sidewalk = _roads.SidewalkWidth;
         _block = _roads.BlockSize;
-        _batches = new CityBatches(_roads.OriginX, _roads.OriginZ, _block);
+        // A city built before in this run hands over its meshes; only its objects are made again.
+        _batches = new CityBatches(_roads.OriginX, _roads.OriginZ, _block, CityMeshes.Of(city, levels));
     }
 
     /// <summary>Builds the city under <paramref name="parent"/> (the scene root when null) and sets the scene's light, sky and fog.</summary>
     public static CityResult Build(CityData city, LevelData levels, SceneObject? parent = null)
+    {
+        CityResult? result = null;
+        foreach (var step in InSteps(city, levels, parent)) result = step ?? result;
+        return result!;
+    }
+
+    /// <summary>
+    /// <see cref="Build"/> in slices of a few milliseconds, for a scene built over several frames: each
+    /// null is a slice done, and the last item is the built city.
+    /// </summary>
+    public static IEnumerable<CityResult?> InSteps(CityData city, LevelData levels, SceneObject? parent = null)
     {
         ArgumentNullException.ThrowIfNull(city);
         ArgumentNullException.ThrowIfNull(levels);
         return new CityBuilder(city, levels).Run(parent);
     }
 
-    CityResult Run(SceneObject? parent)
+    IEnumerable<CityResult?> Run(SceneObject? parent)
     {
         _root = new SceneObject("City", parent);
         _ground = new SceneObject("ground", _root);
@@ -91,8 +103,10 @@ public sealed partial class CityBuilder
         _glow = new Material { Emission = 1f, CastsShadows = false };
 
         BuildRoads();
-        BuildBlocks();
+        yield return null;
+        foreach (var _ in BuildBlocks()) yield return null;
         BuildBorder();
+        yield return null;
         var signals = new SceneObject("TrafficLights", _root);
         BuildJunctions(signals);
         BuildPlacedZones();
@@ -101,13 +115,20 @@ public sealed partial class CityBuilder
         var (multiStarts, multiBay) = BuildMultiplayerPoints();
         var pickups = BuildPickups();
         var sun = BuildLighting();
+        yield return null;
 
         var meshes = new SceneObject("Meshes", _root);
-        int count = _batches.Flush(meshes,
+        int count = 0;
+        foreach (int made in _batches.FlushInSteps(meshes,
             new Material { CastsShadows = false },
             new Material(),
-            _glow);
-        return new CityResult(_root, _ground, walls, spawn, parking, carrier, pickups, _lights, sun) { StaticMeshCount = count, MultiplayerSpawnPoints = multiStarts, MultiplayerBay = multiBay };
+            _glow))
+        {
+            count = made;
+            yield return null;
+        }
+        CityMeshes.Keep(_city, _levels, _batches.Made!);
+        yield return new CityResult(_root, _ground, walls, spawn, parking, carrier, pickups, _lights, sun) { StaticMeshCount = count, MultiplayerSpawnPoints = multiStarts, MultiplayerBay = multiBay };
     }
 
     // ---- shared helpers ----------------------------------------------------------------------------

@@ -70,12 +70,40 @@ public static class HudBuilder
     static readonly Vector2 FineAnchor = new(1, 0.36f);
     static readonly Rgba GlassLight = Rgba.FromHex("#FFFFFF26");
 
+    // Band widths of the parking ring and the dials' rims.
+    const float ParkingRingBand = 0.14f;
+    const float DialRingBand = 0.05f;
+
+    /// <summary>
+    /// Paints the HUD's discs and rings on pool threads and returns at once (the icons are painted when
+    /// the app starts): the build that follows finds them made, or waits for the one it needs.
+    /// </summary>
+    public static Task PaintAhead() => Task.Run(() => Parallel.Invoke(
+        () => SpriteFactory.Ring(256, ParkingRingBand),
+        () => SpriteFactory.Ring(256, DialRingBand),
+        () => SpriteFactory.Circle(256),
+        () => SpriteFactory.Circle(128),
+        () => SpriteFactory.Circle(64)));
+
     /// <summary>Builds the HUD under a new root canvas "Canvas" and returns what the scene and the tutorial wire to.</summary>
     /// <param name="trainingTimes">Time limit of each training level, seconds, level 1 first.</param>
     /// <param name="carrierTimes">Time limit of each career level, seconds, level 1 first.</param>
     public static Hud Build(GameEngine engine, IReadOnlyList<float>? trainingTimes = null, IReadOnlyList<float>? carrierTimes = null)
     {
+        Hud? hud = null;
+        foreach (var step in InSteps(engine, trainingTimes, carrierTimes)) hud = step ?? hud;
+        return hud!;
+    }
+
+    /// <summary><see cref="Build"/> in three slices, for a scene built over frames: each null is a slice done, the last item the HUD.</summary>
+    public static IEnumerable<Hud?> InSteps(GameEngine engine, IReadOnlyList<float>? trainingTimes = null, IReadOnlyList<float>? carrierTimes = null)
+    {
         ArgumentNullException.ThrowIfNull(engine);
+        return Steps(engine, trainingTimes, carrierTimes);
+    }
+
+    static IEnumerable<Hud?> Steps(GameEngine engine, IReadOnlyList<float>? trainingTimes, IReadOnlyList<float>? carrierTimes)
+    {
         var canvas = UiKit.Canvas("Canvas");
         var manager = canvas.AddBehaviour<UIManager>();
         manager.totalTrainingTime = trainingTimes is null ? [] : [.. trainingTimes];
@@ -94,6 +122,7 @@ public static class HudBuilder
         // The settings panel opens over the pause menu; while it is open the pause key leaves the game paused.
         GameSettingsManager? settings = null;
         var parts = BuildControls(engine, controls, manager, driving, () => settings is { IsOpen: true });
+        yield return null;
 
         // Top bar: the clock in the middle, the money on the left beside the pause button.
         var top = UiKit.Node(canvas, "Top", Top, Vector2.Zero, new Vector2(1920, 160), Top);
@@ -126,11 +155,11 @@ public static class HudBuilder
         // The parking ring: filled by the parking check while the vehicle stands in its bay.
         var parking = UiKit.Node(canvas, "Parking", TopRight, new Vector2(-40, 150), new Vector2(150, 150), TopRight);
         var parkingTrack = parking.AddBehaviour<UiImage>();
-        parkingTrack.Sprite = SpriteFactory.Ring(256, 0.14f);
+        parkingTrack.Sprite = SpriteFactory.Ring(256, ParkingRingBand);
         parkingTrack.Color = GlassLight;
         parkingTrack.RaycastTarget = false;
         var parkingFill = UiKit.Fill(parking, "Fill").AddBehaviour<UiImage>();
-        parkingFill.Sprite = SpriteFactory.Ring(256, 0.14f);
+        parkingFill.Sprite = SpriteFactory.Ring(256, ParkingRingBand);
         parkingFill.Color = Theme.Go;
         parkingFill.FillMethod = FillMethod.Radial360;
         parkingFill.FillAmount = 0f;
@@ -151,6 +180,7 @@ public static class HudBuilder
         var engineHint = Bubble(hints, "StartEngine", "Start the engine", Bottom, new Vector2(0, -330));
 
         var tutorial = UiKit.Fill(canvas, "Tutorial");
+        yield return null;
 
         var complete = EndPanel(canvas, "LevelComplete", "LEVEL COMPLETE", "check", Theme.Go, CompleteHidden);
         var failed = EndPanel(canvas, "LevelFailed", "LEVEL FAILED", "close", Theme.Danger, FailedHidden);
@@ -188,7 +218,7 @@ public static class HudBuilder
         manager.fuelImage = fuelImage;
         manager.instructionsText = typing;
 
-        return new Hud
+        yield return new Hud
         {
             Canvas = canvas,
             Manager = manager,
@@ -424,7 +454,7 @@ public static class HudBuilder
         var button = face.AddBehaviour<UiButton>();
         button.TargetImage = disc;
         var ring = UiKit.Fill(face, "Ring", 10).AddBehaviour<UiImage>();
-        ring.Sprite = SpriteFactory.Ring(256, 0.05f);
+        ring.Sprite = SpriteFactory.Ring(256, DialRingBand);
         ring.Color = GlassLight;
         ring.RaycastTarget = false;
         // The needle turns about the dial's centre: its pivot sits at its bottom end.

@@ -31,6 +31,24 @@ public static class MinimapBuilder
 
     static readonly Vector2 TopLeft = new(0, 0), Left = new(0, 0.5f), Top = new(0.5f, 0), Centre = new(0.5f, 0.5f);
 
+    /// <summary>A mode's map picture (corners rounded as the frame shows it), the frame it is drawn in and where the arrow starts.</summary>
+    public sealed record Painted(MapFrame Frame, Sprite Picture, Vector3? Start);
+
+    /// <summary>
+    /// Starts painting the map for the mode the preferences name on a pool thread, for
+    /// <see cref="Build(GameEngine, Hud, Painted?, SceneObject?)"/> to show a few frames later: the
+    /// city's picture takes tens of milliseconds, which the loading frames need for themselves.
+    /// </summary>
+    public static Task<Painted?> PaintAhead(GameEngine engine, GameContent content)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(content);
+        // The store is read here, on the game thread; the picture needs nothing else of the engine.
+        string? mode = engine.Preferences.ReadText(PrefKeys.Mode);
+        int level = engine.Preferences.ReadInt(PrefKeys.TrainingLevels);
+        return Task.Run(() => Paint(mode, level, content));
+    }
+
     /// <summary>
     /// Adds the map for the mode the preferences name under the HUD's canvas: the lesson's route in
     /// training, the walled mission area in the career, the whole city with <paramref name="pickups"/>
@@ -40,15 +58,19 @@ public static class MinimapBuilder
     public static RouteMinimap? Build(GameEngine engine, Hud hud, GameContent content, SceneObject? pickups = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        ArgumentNullException.ThrowIfNull(hud);
         ArgumentNullException.ThrowIfNull(content);
+        var painted = Paint(engine.Preferences.ReadText(PrefKeys.Mode), engine.Preferences.ReadInt(PrefKeys.TrainingLevels), content);
+        return Build(engine, hud, painted, pickups);
+    }
+
+    static Painted? Paint(string? mode, int level, GameContent content)
+    {
         MapFrame mapFrame;
         Sprite picture;
         Vector3? start = null;
-        switch (engine.Preferences.ReadText(PrefKeys.Mode))
+        switch (mode)
         {
             case PrefValues.Training:
-                int level = engine.Preferences.ReadInt(PrefKeys.TrainingLevels);
                 var lessons = content.Levels.Training;
                 if (level < 1 || level > lessons.Count) return null;
                 var route = LessonRoute.For(content.City, lessons[level - 1]);
@@ -73,6 +95,16 @@ public static class MinimapBuilder
             default:
                 return null;
         }
+        RoundCorners(picture.Image, 22f * PictureSize / (FrameSize - 2 * Border));
+        return new Painted(mapFrame, picture, start);
+    }
+
+    /// <summary>The map of <paramref name="painted"/> under the HUD's canvas, as <see cref="Build(GameEngine, Hud, GameContent, SceneObject?)"/> describes; null for no map.</summary>
+    public static RouteMinimap? Build(GameEngine engine, Hud hud, Painted? painted, SceneObject? pickups = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(hud);
+        if (painted is not var (mapFrame, picture, start)) return null;
 
         var root = UiKit.Node(hud.Canvas, "Minimap", Left, FramePosition, new Vector2(FrameSize, FrameSize), TopLeft);
         root.SetSiblingIndex(hud.Controls.SiblingIndex + 1);
@@ -80,7 +112,6 @@ public static class MinimapBuilder
         frame.RaycastTarget = false;
 
         float mapSize = FrameSize - 2 * Border;
-        RoundCorners(picture.Image, 22f * PictureSize / mapSize);
         var map = UiKit.Picture(frame.Object, "Map", picture, TopLeft, new Vector2(Border, Border), new Vector2(mapSize, mapSize), null, TopLeft);
         var north = UiKit.Panel(frame.Object, "North", Top, new Vector2(0, 4), new Vector2(34, 30), HudBuilder.Glass, 10, Top);
         north.RaycastTarget = false;

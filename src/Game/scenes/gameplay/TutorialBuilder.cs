@@ -27,8 +27,38 @@ public static class TutorialBuilder
     static readonly Rgba Backdrop = Rgba.FromHex("#0B1220D9");
     static readonly Rgba Frame = Rgba.FromHex("#FFFFFF1F");
 
+    // Pictures painted at once while a drive loads: each takes a few megabytes while it is drawn, and
+    // the build has all its frames to wait for them.
+    const int PaintersAhead = 2;
+
+    /// <summary>
+    /// Where the tour runs, starts painting its pictures on pool threads and returns them to come (null
+    /// where no tour runs), for <see cref="ShowPictures"/> once the rest of the scene is built.
+    /// </summary>
+    public static Task<Sprite[]>? PaintAhead(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (!DialogueandTutorialManagers.TourRuns(engine.Preferences)) return null;
+        return Task.Run(() =>
+        {
+            var pictures = new Sprite[TutorialPictures.Count];
+            Parallel.For(0, pictures.Length, new ParallelOptions { MaxDegreeOfParallelism = PaintersAhead }, k => pictures[k] = TutorialPictures.Step(k));
+            return pictures;
+        });
+    }
+
+    /// <summary>Puts the tour's pictures (from <see cref="PaintAhead"/>) into the slots a build with pictures to come left empty.</summary>
+    public static void ShowPictures(DialogueandTutorialManagers narrator, IReadOnlyList<Sprite> pictures)
+    {
+        ArgumentNullException.ThrowIfNull(narrator);
+        ArgumentNullException.ThrowIfNull(pictures);
+        for (int k = 0; k < narrator.tutorialIcons.Length; k++)
+            narrator.tutorialIcons[k].GetBehaviour<UiImage>()!.Sprite = pictures[k];
+    }
+
     /// <summary>Adds the narrator to the HUD's tutorial layer and wires the help and belt buttons to it.</summary>
-    public static DialogueandTutorialManagers Build(GameEngine engine, Hud hud, GameContent content)
+    /// <param name="picturesToCome">The tour's pictures are being painted (<see cref="PaintAhead"/>): the slots stay empty for <see cref="ShowPictures"/>.</param>
+    public static DialogueandTutorialManagers Build(GameEngine engine, Hud hud, GameContent content, bool picturesToCome = false)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(hud);
@@ -53,7 +83,7 @@ public static class TutorialBuilder
         // tour runs; every other scene keeps the same objects with nothing in them.
         bool tour = DialogueandTutorialManagers.TourRuns(engine.Preferences);
         for (int k = 0; k < TutorialPictures.Count; k++)
-            narrator.tutorialIcons[k] = PictureSlot(frame.Object, "Step" + (k + 1), tour ? TutorialPictures.Step(k) : null).Object;
+            narrator.tutorialIcons[k] = PictureSlot(frame.Object, "Step" + (k + 1), tour && !picturesToCome ? TutorialPictures.Step(k) : null).Object;
 
         var missions = UiKit.Fill(frame.Object, "Mission");
         missions.SetActive(false);

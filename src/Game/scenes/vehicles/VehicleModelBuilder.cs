@@ -23,6 +23,8 @@ public static class VehicleModelBuilder
 
     static readonly ConditionalWeakTable<VehicleEntry, Built> s_built = new();
 
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Mesh> s_trafficMeshes = new();
+
     static readonly Rgba[] s_trafficPaints =
     [
         Rgba.FromHex("#C0392B"), Rgba.FromHex("#2E86C1"), Rgba.FromHex("#F4F6F7"), Rgba.FromHex("#1C2833"),
@@ -103,16 +105,20 @@ public static class VehicleModelBuilder
             Doors = 4,
         };
         var plan = new BodyPlan(VehicleEntry.Car, look, shape.Size.X, shape.Size.Y, shape.Size.Z, shape.WheelBase, shape.Track, shape.WheelRadius);
-        var meshes = new VehicleMeshes(withLampGroups: false);
-        CarBodies.Draw(plan, meshes);
-        var wheel = VehicleMeshes.Wheel(plan.WheelRadius, plan.TyreWidth, Rgba.FromHex("#AEB4BA"), 10, spokes: false, "traffic wheel");
-        for (int i = 0; i < 4; i++)
-            meshes.Body.Append(wheel, Matrix4x4.CreateTranslation(WheelCentre(plan.WheelBase, plan.Track, plan.WheelRadius, (WheelPosition)i)));
 
         var root = new SceneObject($"Traffic Car {variant}", parent) { Tag = TrafficTag };
         root.SetActive(false);
         var view = root.AddBehaviour<MeshView>();
-        view.Mesh = meshes.Body.Build($"traffic car {variant}");
+        // The same number always draws the same car: drawn once a run, it is shared by every drive's traffic.
+        view.Mesh = s_trafficMeshes.GetOrAdd(variant, _ =>
+        {
+            var meshes = new VehicleMeshes(withLampGroups: false);
+            CarBodies.Draw(plan, meshes);
+            var wheel = VehicleMeshes.Wheel(plan.WheelRadius, plan.TyreWidth, Rgba.FromHex("#AEB4BA"), 10, spokes: false, "traffic wheel");
+            for (int i = 0; i < 4; i++)
+                meshes.Body.Append(wheel, Matrix4x4.CreateTranslation(WheelCentre(plan.WheelBase, plan.Track, plan.WheelRadius, (WheelPosition)i)));
+            return meshes.Body.Build($"traffic car {variant}");
+        });
         var body = root.AddBehaviour<RigidBody>();
         body.Mass = shape.Mass;
         body.CenterOfMass = new Vector3(0, plan.Clearance + shape.Size.Y * 0.3f, 0);
