@@ -77,6 +77,38 @@ public sealed class GatewayTests(RunningRooms rooms) : IClassFixture<RunningRoom
         Assert.Equal(new Pong(1234), await a.Until<Pong>());
     }
 
+    /// <summary>Searchers that ask at the same moment on a server with no open room.</summary>
+    public static TheoryData<int, int, int> SearchersAtOnce => new()
+    {
+        // searchers, players a room takes, rooms they must end in
+        { 8, 8, 1 },
+        { 9, 8, 2 },
+        { 7, 3, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SearchersAtOnce))]
+    public async Task Searchers_at_the_same_moment_meet_in_the_fewest_rooms(int searchers, int roomPlayers, int rooms)
+    {
+        await using var server = await RoomServer.StartAsync(
+            new RoomServerOptions { UdpPort = 0, SiloPort = 0, Rules = new RoomRules { PlayersPerRoom = roomPlayers } },
+            logging => logging.ClearProviders(), TestContext.Current.CancellationToken);
+        var clients = await Task.WhenAll(Enumerable.Range(0, searchers).Select(i => RawClient.Welcomed(server.UdpPort, $"P{i}")));
+        try
+        {
+            foreach (var client in clients) client.Send(new JoinRandom());
+            var answers = await Task.WhenAll(clients.Select(c => c.Until<Message>(m => m is Joined or JoinFailed)));
+            var joined = answers.OfType<Joined>().ToList();
+            Assert.Equal(searchers, joined.Count);
+            Assert.Equal(rooms, joined.Select(j => j.Room).Distinct().Count());
+            Assert.All(joined.GroupBy(j => j.Room), room => Assert.True(room.Count() <= roomPlayers));
+        }
+        finally
+        {
+            foreach (var client in clients) client.Dispose();
+        }
+    }
+
     [Fact]
     public async Task Destroying_anothers_car_or_calling_an_unknown_method_is_refused_told_and_counted()
     {
