@@ -62,6 +62,12 @@ public static partial class Program
         int callEvery = Option(args, "--call-every", 3);
         int servers = Option(args, "--servers", 1);
         int threads = Option(args, "--client-threads", 4);
+        bool spreadPlayers = TextOption(args, "--spread") switch
+        {
+            null or "rooms" => false,
+            "players" => true,
+            var other => throw new ArgumentException($"--spread: rooms or players, not '{other}'"),
+        };
         string serverDll = Path.GetFullPath(TextOption(args, "--server-dll")
             ?? Path.Combine(AppContext.BaseDirectory, "../../../../../src/Server/bin/Release/net10.0/DrivingSchool.Server.dll"));
         if (!File.Exists(serverDll))
@@ -102,7 +108,7 @@ public static partial class Program
                 ports.Add(int.Parse(line.Split(' ')[5].TrimEnd(','), CultureInfo.InvariantCulture));
             }
             if (servers > 1) Thread.Sleep(3000); // let the silos count each other before players come
-            Run(ports, running, clients, roomSize, seconds, warmUp, poseHz, callEvery, Math.Max(1, threads));
+            Run(ports, running, clients, roomSize, seconds, warmUp, poseHz, callEvery, Math.Max(1, threads), spreadPlayers);
             return 0;
         }
         finally
@@ -115,7 +121,7 @@ public static partial class Program
         }
     }
 
-    static void Run(List<int> ports, List<Server> servers, int count, int roomSize, int seconds, int warmUp, int poseHz, int callEvery, int threads)
+    static void Run(List<int> ports, List<Server> servers, int count, int roomSize, int seconds, int warmUp, int poseHz, int callEvery, int threads, bool spreadPlayers)
     {
         var clock = Stopwatch.StartNew();
         long Now() => clock.ElapsedMilliseconds;
@@ -124,7 +130,8 @@ public static partial class Program
         long ticksPerMs = Stopwatch.Frequency / 1000;
         bool measuring = false;
 
-        // Players of one room connect to one gateway in turn; with two servers, rooms alternate between them.
+        // With several servers, rooms take turns at the gateways (all of a room's players on one), or with
+        // --spread players a room's players take turns, so each room is served by several gateways.
         // The clients' managers run without threads of their own (the library's manual mode): the client
         // threads below receive, send and update them, so a thousand threads do not share the cores with the servers.
         for (int i = 0; i < count; i++)
@@ -147,7 +154,7 @@ public static partial class Program
                 }
             };
             client.Manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0, manualMode: true);
-            int port = ports[i / roomSize % ports.Count];
+            int port = ports[(spreadPlayers ? i : i / roomSize) % ports.Count];
             client.Peer = client.Manager.Connect(new IPEndPoint(IPAddress.Loopback, port), Protocol.ConnectionKey);
             all.Add(client);
         }
@@ -166,19 +173,17 @@ public static partial class Program
             c.UpdatedAt = now;
         }
 
+        long setUpBy = 60_000;
         void PumpAll()
         {
             long now = Now();
+            if (now > setUpBy) throw new TimeoutException("the clients were not in their rooms with their cars after 60 s (a server of another protocol version?)");
             foreach (var c in all) Pump(c, now);
             Thread.Sleep(1);
         }
 
         // Hello, then rooms filled one at a time, so each holds roomSize players.
-        while (all.Any(c => c.Peer!.ConnectionState != ConnectionState.Connected))
-        {
-            PumpAll();
-            if (Now() > 30000) throw new TimeoutException("clients did not connect");
-        }
+        while (all.Any(c => c.Peer!.ConnectionState != ConnectionState.Connected)) PumpAll();
         foreach (var c in all) Send(c, new Hello(Protocol.Version, $"Load {c.Index}"));
         while (all.Any(c => c.PlayerId == 0)) PumpAll();
         for (int r = 0; r < all.Count; r += roomSize)
@@ -252,7 +257,8 @@ public static partial class Program
         long bytes = all.Sum(c => c.Manager.Statistics.BytesReceived + c.Manager.Statistics.BytesSent) - bytesAtStart;
         var calls = Stats(servers) - statsAtStart;
         rtts.Sort();
-        Console.WriteLine($"measured {seconds} s after a {warmUp} s warm-up: {poseHz} poses/s per client, a call every {callEvery} s, {threads} client threads");
+        Console.WriteLine($"measured {seconds} s after a {warmUp} s warm-up: {poseHz} poses/s per client, a call every {callEvery} s, {threads} client threads"
+            + (servers.Count > 1 ? $", each room's players on {(spreadPlayers ? "several gateways" : "one gateway")}" : ""));
         Console.WriteLine($"servers' CPU: {cores:F2} cores in all ({servers.Count} server{(servers.Count > 1 ? "s" : "")})");
         Console.WriteLine($"the clients' own CPU: {clientCores:F2} cores (their time is in the round trip too)");
         Console.WriteLine($"traffic per client: {bytes / (double)all.Count / measured / 1024:F1} KiB/s (sent and received, with the transport's headers)");
@@ -261,8 +267,14 @@ public static partial class Program
         long located = calls.GrainCalls - calls.NotLocated;
         Console.WriteLine($"grain calls from the gateways: {calls.GrainCalls / measured:F0} a second, {(located > 0 ? 100.0 * calls.ToOtherSilos / located : 0):F1} % to a grain on another silo"
             + (calls.NotLocated > 0 ? $" ({calls.NotLocated} not located)" : ""));
+        foreach (var s in servers)
+            if (s.StatsLine is { } line && RelayPattern().Match(line) is { Success: true } m)
+                Console.WriteLine($"server {servers.IndexOf(s) + 1}: the gateway's part of the round trip (a call's arrival to its echo's hand-off), latest {m.Groups[1].Value} calls: median {m.Groups[2].Value} ms, p99 {m.Groups[3].Value} ms");
         foreach (var c in all) c.Manager.Stop();
     }
+
+    [GeneratedRegex(@"latest (\d+) calls' round trip: median ([\d.]+) ms, p99 ([\d.]+) ms")]
+    private static partial Regex RelayPattern();
 
     static TimeSpan Cpu(List<Server> servers)
     {

@@ -12,6 +12,9 @@ public sealed class GatewayStats
     long _bytesOut;
     long _outOfOrder;
     long _rejectedConnections;
+    readonly double[] _relays = new double[RecentRelays];
+    int _nextRelay;
+    int _relayCount;
     long _grainCalls;
     long _grainCallsAway;
     long _grainCallsNotLocated;
@@ -54,6 +57,33 @@ public sealed class GatewayStats
     internal void CountOutOfOrder() => Interlocked.Increment(ref _outOfOrder);
     internal void CountRejected() => Interlocked.Increment(ref _rejectedConnections);
     internal void SetSessions(int count) => Volatile.Write(ref _sessions, count);
+
+    /// <summary>
+    /// The gateway's part of a remote call's round trip, over the latest calls (up to
+    /// <see cref="RecentRelays"/>): from the call's arrival to its echo's hand-off to the sender's
+    /// link, in milliseconds; zeros before any.
+    /// </summary>
+    public (int Calls, double MedianMs, double P99Ms) CallRelays()
+    {
+        double[] recent;
+        lock (_relays)
+            recent = _relays.Length > _relayCount ? _relays[.._relayCount] : (double[])_relays.Clone();
+        if (recent.Length == 0) return (0, 0, 0);
+        Array.Sort(recent);
+        return (recent.Length, recent[recent.Length / 2], recent[(int)(recent.Length * 0.99)]);
+    }
+
+    public const int RecentRelays = 2048;
+
+    internal void CountCallRelay(double ms)
+    {
+        lock (_relays)
+        {
+            _relays[_nextRelay] = ms;
+            _nextRelay = (_nextRelay + 1) % RecentRelays;
+            _relayCount = Math.Min(_relayCount + 1, RecentRelays);
+        }
+    }
 
     internal void CountGrainCall(bool? toOtherSilo)
     {

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
 using DrivingSchool.Net;
 using LiteNetLib;
 
@@ -121,7 +123,8 @@ public sealed partial class RoomGateway
                     if (refused == null)
                     {
                         session.RoomOfRecord = room;
-                        if (!_roomSilos.ContainsKey(room)) await LocateRoom(room);
+                        // Beside the session's requests, not before them: only the counts wait for it.
+                        if (!_roomSilos.ContainsKey(room)) _ = LocateRoom(room);
                         return;
                     }
                     failure = refused.Value;
@@ -170,6 +173,7 @@ public sealed partial class RoomGateway
             }
         }
         session.Room = null;
+        session.CallsInFlight.Clear();
     }
 
     void ToRoom(Session session, Message message, byte[] packet)
@@ -182,10 +186,16 @@ public sealed partial class RoomGateway
             return;
         }
         int player = session.PlayerId;
+        if (kind == MessageKind.RemoteCall) session.CallsInFlight.Enqueue(Stopwatch.GetTimestamp());
         Enqueue(session, async () =>
         {
             var refused = await Room(room).Handle(player, packet);
-            if (refused is { } reason) Post(() => Refuse(session, reason, kind, request));
+            if (refused is { } reason)
+                Post(() =>
+                {
+                    if (kind == MessageKind.RemoteCall) session.CallsInFlight.TryDequeue(out _);
+                    Refuse(session, reason, kind, request);
+                });
         });
     }
 
@@ -291,6 +301,18 @@ public sealed partial class RoomGateway
             if (session.PlayerId == roomEvent.Except) continue;
             Track(session, roomEvent.Packet);
             Send(session, roomEvent.Packet);
+            if (roomEvent.Packet[0] == (byte)MessageKind.RelayedCall) TimeTheEcho(session, roomEvent.Packet);
         }
     }
+
+    /// <summary>Counts how long the gateway held a call of the session's until its echo went back.</summary>
+    void TimeTheEcho(Session session, byte[] relayed)
+    {
+        if (BinaryPrimitives.ReadInt32LittleEndian(relayed.AsSpan(RelayedCallSenderAt)) == session.PlayerId
+            && session.CallsInFlight.TryDequeue(out long came))
+            Stats.CountCallRelay(Stopwatch.GetElapsedTime(came).TotalMilliseconds);
+    }
+
+    // A RelayedCall packet: its kind, the view id, then the sender.
+    const int RelayedCallSenderAt = 1 + sizeof(int);
 }

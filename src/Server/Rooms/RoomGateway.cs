@@ -36,6 +36,9 @@ public sealed partial class RoomGateway : IRoomObserver, IDisposable
         /// <summary>The views this player owns, as the room told: poses for any other are refused here.</summary>
         public HashSet<int> Owned { get; } = [];
 
+        /// <summary>When the remote calls sent on to the room and not yet echoed came, oldest first.</summary>
+        public Queue<long> CallsInFlight { get; } = [];
+
         public Task Chain { get; set; } = Task.CompletedTask;
         public TokenBucket Poses;
         public TokenBucket Calls;

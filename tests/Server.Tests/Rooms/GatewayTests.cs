@@ -68,10 +68,13 @@ public sealed class GatewayTests(RunningRooms rooms) : IClassFixture<RunningRoom
         var pose = await b.Until<Pose>(p => p.Sequence == 5);
         Assert.Equal((carA, Start + new Vector3(5, 0, 0)), (pose.ViewId, pose.Position));
 
+        int timed = Stats.CallRelays().Calls;
         for (int i = 0; i < 8; i++) a.Send(new RemoteCall(carA, (RemoteMethod)(i % 4), i));
         foreach (var client in new[] { a, b })
             for (int i = 0; i < 8; i++)
                 Assert.Equal(new RelayedCall(carA, a.PlayerId, (RemoteMethod)(i % 4), i), await client.Until<RelayedCall>());
+        // Each call's echo to its sender is timed, once (the other member's copy is not).
+        Assert.Equal(Math.Min(timed + 8, GatewayStats.RecentRelays), Stats.CallRelays().Calls);
 
         a.Send(new Ping(1234));
         Assert.Equal(new Pong(1234), await a.Until<Pong>());
