@@ -32,6 +32,9 @@ public static partial class Program
         public long NextCallAt { get; set; }
         public int NextCall { get; set; }
         public long UpdatedAt { get; set; }
+
+        /// <summary>Runs the library's own threads and hears of the echo the moment it arrives.</summary>
+        public bool Timed { get; init; }
         public Dictionary<int, long> CallsSent { get; } = [];
     }
 
@@ -62,6 +65,7 @@ public static partial class Program
         int callEvery = Option(args, "--call-every", 3);
         int servers = Option(args, "--servers", 1);
         int threads = Option(args, "--client-threads", 4);
+        int timed = Option(args, "--timed-clients", 50);
         bool spreadPlayers = TextOption(args, "--spread") switch
         {
             null or "rooms" => false,
@@ -108,7 +112,7 @@ public static partial class Program
                 ports.Add(int.Parse(line.Split(' ')[5].TrimEnd(','), CultureInfo.InvariantCulture));
             }
             if (servers > 1) Thread.Sleep(3000); // let the silos count each other before players come
-            Run(ports, running, clients, roomSize, seconds, warmUp, poseHz, callEvery, Math.Max(1, threads), spreadPlayers);
+            Run(ports, running, clients, roomSize, seconds, warmUp, poseHz, callEvery, Math.Max(1, threads), spreadPlayers, timed);
             return 0;
         }
         finally
@@ -121,12 +125,13 @@ public static partial class Program
         }
     }
 
-    static void Run(List<int> ports, List<Server> servers, int count, int roomSize, int seconds, int warmUp, int poseHz, int callEvery, int threads, bool spreadPlayers)
+    static void Run(List<int> ports, List<Server> servers, int count, int roomSize, int seconds, int warmUp, int poseHz, int callEvery, int threads, bool spreadPlayers, int timed)
     {
         var clock = Stopwatch.StartNew();
         long Now() => clock.ElapsedMilliseconds;
         var all = new List<Client>();
         var rtts = new List<double>();
+        var timedRtts = new List<double>();
         long ticksPerMs = Stopwatch.Frequency / 1000;
         bool measuring = false;
 
@@ -134,11 +139,17 @@ public static partial class Program
         // --spread players a room's players take turns, so each room is served by several gateways.
         // The clients' managers run without threads of their own (the library's manual mode): the client
         // threads below receive, send and update them, so a thousand threads do not share the cores with the servers.
+        // A few clients, --timed-clients, run the library's threads as the game does and time the echo on
+        // its arrival, so their round trip holds no wait for a client thread's pass.
+        int timedEvery = timed > 0 ? Math.Max(1, count / timed) : int.MaxValue;
         for (int i = 0; i < count; i++)
         {
-            var client = new Client(i);
+            var client = new Client(i) { Timed = i % timedEvery == 0 && i / timedEvery < timed };
             var listener = new EventBasedNetListener();
-            client.Manager = new NetManager(listener) { ChannelsCount = Protocol.ChannelCount, EnableStatistics = true, DisconnectTimeout = 10000 };
+            client.Manager = new NetManager(listener)
+            {
+                ChannelsCount = Protocol.ChannelCount, EnableStatistics = true, DisconnectTimeout = 10000, UnsyncedEvents = client.Timed,
+            };
             listener.NetworkReceiveEvent += (_, reader, _, _) =>
             {
                 var message = Protocol.Decode(reader.GetRemainingBytesSpan(), Direction.ToClient).Message;
@@ -148,12 +159,17 @@ public static partial class Program
                     case Welcome w: client.PlayerId = w.PlayerId; break;
                     case Joined j: client.Room = j.Room; break;
                     case Instantiated made when made.Owner == client.PlayerId: client.ViewId = made.ViewId; break;
-                    case RelayedCall call when call.Sender == client.PlayerId && client.CallsSent.Remove(call.Argument, out long sent):
-                        if (Volatile.Read(ref measuring)) lock (rtts) rtts.Add((Stopwatch.GetTimestamp() - sent) / (double)ticksPerMs);
+                    case RelayedCall call when call.Sender == client.PlayerId:
+                        long now = Stopwatch.GetTimestamp();
+                        bool known;
+                        long sent;
+                        lock (client.CallsSent) known = client.CallsSent.Remove(call.Argument, out sent);
+                        var into = client.Timed ? timedRtts : rtts;
+                        if (known && Volatile.Read(ref measuring)) lock (into) into.Add((now - sent) / (double)ticksPerMs);
                         break;
                 }
             };
-            client.Manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0, manualMode: true);
+            client.Manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0, manualMode: !client.Timed);
             int port = ports[(spreadPlayers ? i : i / roomSize) % ports.Count];
             client.Peer = client.Manager.Connect(new IPEndPoint(IPAddress.Loopback, port), Protocol.ConnectionKey);
             all.Add(client);
@@ -168,6 +184,11 @@ public static partial class Program
         // Receives what came, then sends what is queued.
         void Pump(Client c, long now)
         {
+            if (c.Timed)
+            {
+                c.Manager.TriggerUpdate();
+                return;
+            }
             c.Manager.PollEvents();
             c.Manager.ManualUpdate(now - c.UpdatedAt);
             c.UpdatedAt = now;
@@ -230,7 +251,7 @@ public static partial class Program
                     {
                         c.NextCallAt += callEvery * 1000;
                         int id = ++c.NextCall;
-                        c.CallsSent[id] = Stopwatch.GetTimestamp();
+                        lock (c.CallsSent) c.CallsSent[id] = Stopwatch.GetTimestamp();
                         Send(c, new RemoteCall(c.ViewId, (RemoteMethod)(id % RemoteMethods.Count), id));
                     }
                     Pump(c, now);
@@ -257,6 +278,7 @@ public static partial class Program
         long bytes = all.Sum(c => c.Manager.Statistics.BytesReceived + c.Manager.Statistics.BytesSent) - bytesAtStart;
         var calls = Stats(servers) - statsAtStart;
         rtts.Sort();
+        timedRtts.Sort();
         Console.WriteLine($"measured {seconds} s after a {warmUp} s warm-up: {poseHz} poses/s per client, a call every {callEvery} s, {threads} client threads"
             + (servers.Count > 1 ? $", each room's players on {(spreadPlayers ? "several gateways" : "one gateway")}" : ""));
         Console.WriteLine($"servers' CPU: {cores:F2} cores in all ({servers.Count} server{(servers.Count > 1 ? "s" : "")})");
@@ -264,6 +286,8 @@ public static partial class Program
         Console.WriteLine($"traffic per client: {bytes / (double)all.Count / measured / 1024:F1} KiB/s (sent and received, with the transport's headers)");
         if (rtts.Count > 0)
             Console.WriteLine($"remote call round trip over {rtts.Count} calls: median {rtts[rtts.Count / 2]:F2} ms, p99 {rtts[(int)(rtts.Count * 0.99)]:F2} ms, max {rtts[^1]:F2} ms");
+        if (timedRtts.Count > 0)
+            Console.WriteLine($"the same for the {all.Count(c => c.Timed)} timed clients, over {timedRtts.Count} calls: median {timedRtts[timedRtts.Count / 2]:F2} ms, p99 {timedRtts[(int)(timedRtts.Count * 0.99)]:F2} ms, max {timedRtts[^1]:F2} ms");
         long located = calls.GrainCalls - calls.NotLocated;
         Console.WriteLine($"grain calls from the gateways: {calls.GrainCalls / measured:F0} a second, {(located > 0 ? 100.0 * calls.ToOtherSilos / located : 0):F1} % to a grain on another silo"
             + (calls.NotLocated > 0 ? $" ({calls.NotLocated} not located)" : ""));

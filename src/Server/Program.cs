@@ -65,11 +65,12 @@ public static class Program
     }
 
     /// <summary>The rooms' counters in one line (the load run reads it).</summary>
-    internal static string StatsLine(Rooms.GatewayStats stats) => StatsLine(stats, stats.CallRelays());
-
-    static string StatsLine(Rooms.GatewayStats stats, (int Calls, double MedianMs, double P99Ms) relays) =>
-        $"rooms stats: sessions {stats.Sessions}, packets in {stats.PacketsIn}, bytes in {stats.BytesIn}, bytes out {stats.BytesOut}, "
-        + $"grain calls {stats.GrainCalls} ({stats.GrainCallsToOtherSilos} to another silo, {stats.GrainCallsNotLocated} not located), "
-        + $"refused {stats.RefusedTotal}, dropped {stats.DroppedTotal}, "
-        + $"gateway's part of the latest {relays.Calls} calls' round trip: median {relays.MedianMs:F2} ms, p99 {relays.P99Ms:F2} ms";
+    internal static string StatsLine(Rooms.GatewayStats stats)
+    {
+        var relays = stats.CallRelays();
+        return $"rooms stats: sessions {stats.Sessions}, packets in {stats.PacketsIn}, bytes in {stats.BytesIn}, bytes out {stats.BytesOut}, "
+            + $"grain calls {stats.GrainCalls} ({stats.GrainCallsToOtherSilos} to another silo, {stats.GrainCallsNotLocated} not located), "
+            + $"refused {stats.RefusedTotal}, dropped {stats.DroppedTotal}, "
+            + $"gateway's part of the latest {relays.Calls} calls' round trip: median {relays.MedianMs:F2} ms, p99 {relays.P99Ms:F2} ms";
+    }
 }
