@@ -153,6 +153,33 @@ public sealed class GatewayTests(RunningRooms rooms) : IClassFixture<RunningRoom
     }
 
     [Fact]
+    public async Task A_late_joiner_finds_a_car_where_its_owners_last_pose_left_it()
+    {
+        var (a, b, room) = await TwoInARoom();
+        using var _a = a;
+        using var _b = b;
+        int carA = await Spawn(a, b, 1);
+        var moved = Start + new Vector3(7, 0, 3);
+
+        a.Send(new Pose(carA, 1, moved, Quaternion.Identity, Vector3.Zero, Vector3.Zero));
+        Assert.Equal(moved, (await b.Until<Pose>()).Position);
+
+        // B had the pose from the gateway at once; the room has it a little later, for the snapshot of
+        // whoever comes next (a stand-in gateway here, looking in and leaving again).
+        var grain = rooms.Server.Grains.GetGrain<IRoomGrain>(room);
+        var newcomer = new RoomCluster.Recorder();
+        var reference = rooms.Server.Grains.CreateObjectReference<IRoomObserver>(newcomer);
+        const int Probe = int.MaxValue;
+        await Eventually.True(async () =>
+        {
+            Assert.Null(await grain.Join(Probe, "Cy", reference));
+            var (_, joined) = await newcomer.Until<Joined>();
+            await grain.Leave(Probe);
+            return joined.Objects.Single(o => o.ViewId == carA).Position == moved;
+        }, "the room's snapshot has the car where its pose left it");
+    }
+
+    [Fact]
     public async Task Measure_a_grain_call_from_inside_the_silo()
     {
         var room = rooms.Server.Grains.GetGrain<IRoomGrain>("measure " + Guid.NewGuid().ToString("N"));
