@@ -121,8 +121,11 @@ public sealed record RelayedCall(int ViewId, int Sender, RemoteMethod Method, in
     public override MessageKind Kind => MessageKind.RelayedCall;
 }
 
-/// <summary>The server did not do what a packet of kind <paramref name="Of"/> asked.</summary>
-public sealed record Refused(RefusalReason Reason, MessageKind Of) : Message
+/// <summary>
+/// The server did not do what a packet of kind <paramref name="Of"/> asked. For an <see cref="Instantiate"/>,
+/// <paramref name="RequestId"/> is the one it carried, so the client knows which spawn will never come; else 0.
+/// </summary>
+public sealed record Refused(RefusalReason Reason, MessageKind Of, int RequestId = 0) : Message
 {
     public override MessageKind Kind => MessageKind.Refused;
 }

@@ -80,7 +80,7 @@ public static partial class Protocol
                 break;
             case Destroyed m: w.Int32(m.ViewId); break;
             case RelayedCall m: w.Int32(m.ViewId); w.Int32(m.Sender); w.Method(m.Method); w.Int32(m.Argument); break;
-            case Refused m: w.Byte((byte)m.Reason); w.Byte((byte)m.Of); break;
+            case Refused m: w.Byte((byte)m.Reason); w.Byte((byte)m.Of); w.Int32(m.RequestId); break;
             case Pong m: w.Int64(m.ClientTime); break;
             default: throw new ArgumentException($"no encoding for {message.GetType().Name}", nameof(message));
         }
@@ -121,7 +121,7 @@ public static partial class Protocol
             MessageKind.Instantiated => new Instantiated(r.Int32(), r.Int32(), r.Int32(), r.Text(MaxPathChars, IsResourcePath), r.Vector(), r.Rotation(), r.Byte()),
             MessageKind.Destroyed => new Destroyed(r.Int32()),
             MessageKind.RelayedCall => new RelayedCall(r.Int32(), r.Int32(), r.Method(), r.Int32()),
-            MessageKind.Refused => new Refused(r.Enum<RefusalReason>(), r.Kind()),
+            MessageKind.Refused => new Refused(r.Enum<RefusalReason>(), r.Kind(), r.Int32()),
             MessageKind.Pong => new Pong(r.Int64()),
             _ => null,
         };

@@ -9,7 +9,7 @@ namespace DrivingSchool.Net;
 /// </summary>
 public static partial class Protocol
 {
-    public const ushort Version = 2;
+    public const ushort Version = 3;
 
     /// <summary>The key a connection request carries; the server turns away any other.</summary>
     public const string ConnectionKey = "DrivingSchool.Rooms/1";

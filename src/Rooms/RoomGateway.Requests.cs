@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
 using DrivingSchool.Net;
 using LiteNetLib;
 
@@ -30,7 +32,7 @@ public sealed partial class RoomGateway
         };
         if (!allowed)
         {
-            Refuse(session, RefusalReason.RateLimited, message.Kind);
+            Refuse(session, RefusalReason.RateLimited, message.Kind, RequestOf(message));
             return;
         }
         if (message is Hello hello)
@@ -40,7 +42,7 @@ public sealed partial class RoomGateway
         }
         if (!session.Welcomed)
         {
-            Refuse(session, RefusalReason.NotWelcomed, message.Kind);
+            Refuse(session, RefusalReason.NotWelcomed, message.Kind, RequestOf(message));
             return;
         }
         switch (message)
@@ -49,21 +51,26 @@ public sealed partial class RoomGateway
             case JoinRandom: Join(session, random: true); break;
             case CreateRoom: Join(session, random: false); break;
             case LeaveRoom: Leave(session); break;
-            case Pose pose: Move(session, pose, bytes.ToArray()); break;
+            case Pose pose: Move(session, pose, bytes); break;
             case SetName name:
                 session.Name = name.Name;
-                if (session.Room != null) ToRoom(session, message.Kind, bytes.ToArray());
+                if (session.Room != null) ToRoom(session, message, bytes.ToArray());
                 break;
-            default: ToRoom(session, message.Kind, bytes.ToArray()); break;
+            default: ToRoom(session, message, bytes.ToArray()); break;
         }
     }
 
-    /// <summary>Counts the refusal and tells the client, except for poses: they come too often to answer each.</summary>
-    void Refuse(Session session, RefusalReason reason, MessageKind of)
+    /// <summary>
+    /// Counts the refusal and tells the client, except for poses: they come too often to answer each. A
+    /// refused spawn names its request, so the client can let go of the object it made for it.
+    /// </summary>
+    void Refuse(Session session, RefusalReason reason, MessageKind of, int requestId = 0)
     {
         Stats.CountRefused(reason);
-        if (of != MessageKind.Pose) Send(session, new Refused(reason, of));
+        if (of != MessageKind.Pose) Send(session, new Refused(reason, of, requestId));
     }
+
+    static int RequestOf(Message message) => message is Instantiate spawn ? spawn.RequestId : 0;
 
     void OnHello(Session session, Hello hello)
     {
@@ -102,7 +109,6 @@ public sealed partial class RoomGateway
         }
         // Marked at once, so a second join sent before this one ends is turned away.
         session.Joining = "";
-        var matchmaker = _grains.GetGrain<IMatchmakerGrain>(0);
         Enqueue(session, async () =>
         {
             JoinFailure failure = JoinFailure.RoomFull;
@@ -110,13 +116,15 @@ public sealed partial class RoomGateway
             {
                 for (int attempt = 0; attempt < JoinAttempts; attempt++)
                 {
-                    string room = random ? await matchmaker.FindRoom() : await matchmaker.NewRoom();
+                    string room = random ? await Matchmaker().FindRoom() : await Matchmaker().NewRoom();
                     // Queued before the join itself, so it is in place when the room's Joined packet comes through.
                     Post(() => { if (session.Joining != null) session.Joining = room; });
-                    var refused = await _grains.GetGrain<IRoomGrain>(room).Join(session.PlayerId, session.Name, _self!);
+                    var refused = await Room(room).Join(session.PlayerId, session.Name, _self!);
                     if (refused == null)
                     {
                         session.RoomOfRecord = room;
+                        // Beside the session's requests, not before them: only the counts wait for it.
+                        if (!_roomSilos.ContainsKey(room)) _ = LocateRoom(room);
                         return;
                     }
                     failure = refused.Value;
@@ -146,7 +154,7 @@ public sealed partial class RoomGateway
         LeaveRoomView(session);
         Enqueue(session, async () =>
         {
-            if (session.RoomOfRecord is { } room) await _grains.GetGrain<IRoomGrain>(room).Leave(session.PlayerId);
+            if (session.RoomOfRecord is { } room) await Room(room).Leave(session.PlayerId);
             session.RoomOfRecord = null;
             Post(() => Send(session, new Lobby()));
         });
@@ -165,27 +173,40 @@ public sealed partial class RoomGateway
             }
         }
         session.Room = null;
+        session.CallsInFlight.Clear();
     }
 
-    void ToRoom(Session session, MessageKind kind, byte[] packet)
+    void ToRoom(Session session, Message message, byte[] packet)
     {
+        var kind = message.Kind;
+        int request = RequestOf(message);
         if (session.Room is not { } room)
         {
-            Refuse(session, RefusalReason.NotInRoom, kind);
+            Refuse(session, RefusalReason.NotInRoom, kind, request);
             return;
         }
         int player = session.PlayerId;
+        if (kind == MessageKind.RemoteCall) session.CallsInFlight.Enqueue(Stopwatch.GetTimestamp());
         Enqueue(session, async () =>
         {
-            var refused = await _grains.GetGrain<IRoomGrain>(room).Handle(player, packet);
-            if (refused is { } reason) Post(() => Refuse(session, reason, kind));
+            var refused = await Room(room).Handle(player, packet);
+            if (refused is { } reason)
+                Post(() =>
+                {
+                    if (kind == MessageKind.RemoteCall) session.CallsInFlight.TryDequeue(out _);
+                    Refuse(session, reason, kind, request);
+                });
         });
     }
 
-    /// <summary>Poses skip the session's chain and the room's answer: one-way, checked against the views the session owns.</summary>
-    void Move(Session session, Pose pose, byte[] packet)
+    /// <summary>
+    /// Poses skip the session's chain and the room's answer. Checked against the views the session owns,
+    /// a pose goes straight to this gateway's other players in the room, and is kept for the room grain,
+    /// which gets the newest of each view in one call per room (<see cref="SendPosesToRooms"/>).
+    /// </summary>
+    void Move(Session session, Pose pose, ReadOnlySpan<byte> bytes)
     {
-        if (session.Room is not { } room)
+        if (session.Room is not { } room || !_byRoom.TryGetValue(room, out var members))
         {
             Refuse(session, RefusalReason.NotInRoom, MessageKind.Pose);
             return;
@@ -195,7 +216,29 @@ public sealed partial class RoomGateway
             Refuse(session, RefusalReason.NotOwner, MessageKind.Pose);
             return;
         }
-        _ = _grains.GetGrain<IRoomGrain>(room).Move(session.PlayerId, packet);
+        byte[] packet = bytes.ToArray();
+        foreach (var other in members)
+            if (other != session) Send(other, packet);
+        if (!_posesToRoom.TryGetValue(room, out var waiting)) _posesToRoom[room] = waiting = new PosesToRoom();
+        if (waiting.Newest.Count == 0) waiting.Since = Environment.TickCount64;
+        waiting.Newest[pose.ViewId] = new MemberPose(session.PlayerId, packet);
+    }
+
+    /// <summary>
+    /// Sends each room the poses kept for it: soon when other gateways serve players there too (they see
+    /// this gateway's players through the room), else now and then, for the snapshot late joiners get.
+    /// </summary>
+    void SendPosesToRooms(long now)
+    {
+        foreach (var (room, waiting) in _posesToRoom)
+        {
+            if (waiting.Newest.Count == 0) continue;
+            bool elsewhere = !_roomGateways.TryGetValue(room, out int gateways) || gateways > 1;
+            if (now - waiting.Since < (elsewhere ? PosesToOtherGatewaysMs : PosesForSnapshotMs)) continue;
+            MemberPose[] poses = [.. waiting.Newest.Values];
+            waiting.Newest.Clear();
+            _ = Room(room).Move(poses, _self!);
+        }
     }
 
     /// <summary>Keeps a session's owned views as the room's spawns and removals pass by.</summary>
@@ -221,6 +264,17 @@ public sealed partial class RoomGateway
 
     void DeliverInOrder(RoomEvent roomEvent)
     {
+        _roomGateways[roomEvent.Room] = roomEvent.Gateways;
+        if (roomEvent.Poses.Length > 0)
+        {
+            if (!_byRoom.TryGetValue(roomEvent.Room, out var members)) return;
+            foreach (byte[] pose in roomEvent.Poses)
+            {
+                if (pose.Length == 0 || pose[0] != (byte)MessageKind.Pose) continue;
+                foreach (var session in members) Send(session, pose);
+            }
+            return;
+        }
         if (roomEvent.Packet.Length == 0 || Protocol.Row(roomEvent.Packet[0]) is not { ToClient: true }) return;
 
         if (roomEvent.OnlyTo != 0)
@@ -247,6 +301,18 @@ public sealed partial class RoomGateway
             if (session.PlayerId == roomEvent.Except) continue;
             Track(session, roomEvent.Packet);
             Send(session, roomEvent.Packet);
+            if (roomEvent.Packet[0] == (byte)MessageKind.RelayedCall) TimeTheEcho(session, roomEvent.Packet);
         }
     }
+
+    /// <summary>Counts how long the gateway held a call of the session's until its echo went back.</summary>
+    void TimeTheEcho(Session session, byte[] relayed)
+    {
+        if (BinaryPrimitives.ReadInt32LittleEndian(relayed.AsSpan(RelayedCallSenderAt)) == session.PlayerId
+            && session.CallsInFlight.TryDequeue(out long came))
+            Stats.CountCallRelay(Stopwatch.GetElapsedTime(came).TotalMilliseconds);
+    }
+
+    // A RelayedCall packet: its kind, the view id, then the sender.
+    const int RelayedCallSenderAt = 1 + sizeof(int);
 }

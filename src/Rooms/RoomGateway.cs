@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using DrivingSchool.Net;
 using LiteNetLib;
@@ -35,14 +36,31 @@ public sealed partial class RoomGateway : IRoomObserver, IDisposable
         /// <summary>The views this player owns, as the room told: poses for any other are refused here.</summary>
         public HashSet<int> Owned { get; } = [];
 
+        /// <summary>When the remote calls sent on to the room and not yet echoed came, oldest first.</summary>
+        public Queue<long> CallsInFlight { get; } = [];
+
         public Task Chain { get; set; } = Task.CompletedTask;
         public TokenBucket Poses;
         public TokenBucket Calls;
         public TokenBucket Others;
     }
 
+    /// <summary>The newest pose of each view, for the room grain.</summary>
+    sealed class PosesToRoom
+    {
+        public Dictionary<int, MemberPose> Newest { get; } = [];
+
+        /// <summary>When the oldest of them came.</summary>
+        public long Since { get; set; }
+    }
+
     const int PlayerIdBlock = 4096;
     const int JoinAttempts = 3;
+
+    // Other gateways' players see this one's through the room: a little later than the library's own
+    // send tick at most. The room's snapshot alone can wait longer.
+    const int PosesToOtherGatewaysMs = 15;
+    const int PosesForSnapshotMs = 500;
 
     readonly IGrainFactory _grains;
     readonly GatewayLimits _limits;
@@ -58,7 +76,14 @@ public sealed partial class RoomGateway : IRoomObserver, IDisposable
     // Rooms this gateway no longer has players in, since when: their event order is kept a while, as
     // the room may still send to players whose leave it has not yet taken.
     readonly Dictionary<string, long> _quietRooms = [];
+    readonly Dictionary<string, PosesToRoom> _posesToRoom = [];
+    // Per room, how many gateways serve its players, as its latest event here said.
+    readonly Dictionary<string, int> _roomGateways = [];
     readonly Lock _idLock = new();
+    // Where the grains this gateway calls live, to count the calls that leave this silo.
+    readonly SiloAddress _silo;
+    readonly ConcurrentDictionary<string, SiloAddress> _roomSilos = new();
+    volatile SiloAddress? _matchmakerSilo;
     IRoomObserver? _self;
     Thread? _thread;
     volatile bool _stopping;
@@ -66,9 +91,10 @@ public sealed partial class RoomGateway : IRoomObserver, IDisposable
     int _nextPlayerId;
     int _playerIdsLeft;
 
-    public RoomGateway(IGrainFactory grains, GatewayLimits limits, ILogger log)
+    public RoomGateway(IGrainFactory grains, GatewayLimits limits, ILogger log, SiloAddress silo)
     {
         _grains = grains;
+        _silo = silo;
         _limits = limits;
         _log = log;
         _manager = new NetManager(_listener)
@@ -104,7 +130,9 @@ public sealed partial class RoomGateway : IRoomObserver, IDisposable
         ArgumentNullException.ThrowIfNull(bind);
         _self = _grains.CreateObjectReference<IRoomObserver>(this);
         var bind6 = IPAddress.IsLoopback(bind) ? IPAddress.IPv6Loopback : IPAddress.IPv6Any;
-        if (!_manager.Start(bind, bind6, port)) throw new IOException($"cannot listen on {bind} UDP port {port}");
+        // No threads of the library's own: this gateway's loop receives, updates and sends, so a packet
+        // is not handed from thread to thread on its way through, and reliable answers leave at once.
+        if (!_manager.Start(bind, bind6, port, manualMode: true)) throw new IOException($"cannot listen on {bind} UDP port {port}");
         _thread = new Thread(Loop) { IsBackground = true, Name = "Room gateway" };
         _thread.Start();
         return Task.CompletedTask;
@@ -122,9 +150,13 @@ public sealed partial class RoomGateway : IRoomObserver, IDisposable
 
     const long QuietRoomKeptMs = 60_000;
 
+    /// <summary>The library's own update period when it runs its threads.</summary>
+    const double LibraryTickMs = 15;
+
     void Loop()
     {
-        long nextSweep = 0;
+        long nextSweep = 0, nextPoses = 0;
+        long updatedAt = Stopwatch.GetTimestamp();
         while (!_stopping)
         {
             _manager.PollEvents();
@@ -135,11 +167,19 @@ public sealed partial class RoomGateway : IRoomObserver, IDisposable
                 Guarded(() => ForgetQuietRooms(now));
             }
             while (_work.TryDequeue(out var work)) Guarded(work);
-            // Reliable traffic is flushed now rather than at the library's next tick: a round trip of ~0.1 ms, not ~15 ms.
-            if (_sent)
+            if (now >= nextPoses)
+            {
+                nextPoses = now + 5;
+                Guarded(() => SendPosesToRooms(now));
+            }
+            // Reliable traffic goes out now; poses wait for the library's tick, so that several for one
+            // client leave in one datagram, and the library's timers (resends, pings, timeouts) run then too.
+            double sinceUpdate = Stopwatch.GetElapsedTime(updatedAt).TotalMilliseconds;
+            if (_sent || sinceUpdate >= LibraryTickMs)
             {
                 _sent = false;
-                _manager.TriggerUpdate();
+                updatedAt = Stopwatch.GetTimestamp();
+                _manager.ManualUpdate((float)sinceUpdate);
             }
             _wake.WaitOne(1);
         }
@@ -154,6 +194,9 @@ public sealed partial class RoomGateway : IRoomObserver, IDisposable
         {
             _quietRooms.Remove(room);
             _order.Forget(room);
+            _posesToRoom.Remove(room);
+            _roomGateways.Remove(room);
+            _roomSilos.TryRemove(room, out _);
         }
     }
 
@@ -213,7 +256,7 @@ public sealed partial class RoomGateway : IRoomObserver, IDisposable
         // A drop is a leave: the room destroys the player's objects for the others.
         Enqueue(session, async () =>
         {
-            if (session.RoomOfRecord is { } room) await _grains.GetGrain<IRoomGrain>(room).Leave(session.PlayerId);
+            if (session.RoomOfRecord is { } room) await Room(room).Leave(session.PlayerId);
             session.RoomOfRecord = null;
         });
     }
@@ -225,7 +268,7 @@ public sealed partial class RoomGateway : IRoomObserver, IDisposable
             delivery == Delivery.UnreliableSequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
         Stats.CountOut(packet.Length);
         // Poses wait for the library's next tick (15 ms at most, well inside the clients' interpolation
-        // buffer); flushing for each would wake its thread for every pose of every room.
+        // buffer); flushing for each would send a datagram for every pose of every room.
         if (delivery == Delivery.ReliableOrdered) _sent = true;
     }
 
@@ -249,7 +292,8 @@ public sealed partial class RoomGateway : IRoomObserver, IDisposable
 
     async Task ReserveIds()
     {
-        int first = await _grains.GetGrain<IMatchmakerGrain>(0).ReservePlayerIds(PlayerIdBlock);
+        int first = await Matchmaker().ReservePlayerIds(PlayerIdBlock);
+        _matchmakerSilo = await Locate(_grains.GetGrain<IMatchmakerGrain>(0)) ?? _matchmakerSilo;
         lock (_idLock)
         {
             _nextPlayerId = first;
@@ -270,6 +314,42 @@ public sealed partial class RoomGateway : IRoomObserver, IDisposable
                 }
             }
             await ReserveIds();
+        }
+    }
+
+    /// <summary>The room's grain, for one call, counted by where the room lives.</summary>
+    IRoomGrain Room(string room)
+    {
+        CountCall(_roomSilos.TryGetValue(room, out var silo) ? silo : null);
+        return _grains.GetGrain<IRoomGrain>(room);
+    }
+
+    /// <summary>The matchmaker, for one call, counted by where it lives.</summary>
+    IMatchmakerGrain Matchmaker()
+    {
+        CountCall(_matchmakerSilo);
+        return _grains.GetGrain<IMatchmakerGrain>(0);
+    }
+
+    void CountCall(SiloAddress? at) => Stats.CountGrainCall(at == null ? null : !at.Equals(_silo));
+
+    /// <summary>Learns where a room the session just joined lives; it stays there while it has players.</summary>
+    async Task LocateRoom(string room)
+    {
+        if (await Locate(_grains.GetGrain<IRoomGrain>(room)) is { } silo) _roomSilos[room] = silo;
+    }
+
+    async Task<SiloAddress?> Locate(IAddressable grain)
+    {
+        try
+        {
+            return await _grains.GetGrain<IManagementGrain>(0).GetActivationAddress(grain);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only the count of calls that leave the silo depends on it.
+            _log.LogDebug(e, "room gateway: a grain could not be located");
+            return null;
         }
     }
 }

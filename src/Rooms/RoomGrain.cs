@@ -53,11 +53,13 @@ public sealed class RoomGrain(IGrainFactory grains, IServiceProvider services) :
         if (Find(playerId) != null) return JoinFailure.AlreadyInRoom;
         if (_members.Count >= _rules.PlayersPerRoom || !Protocol.IsPlayerName(name)) return JoinFailure.RoomFull;
 
+        // The joiner's gateway is counted before the others hear of the joiner, so they know at once that
+        // their poses must now reach another gateway.
+        if (!_gateways.ContainsKey(gateway)) _gateways[gateway] = (Random.Shared.NextInt64(1, long.MaxValue), 0);
         Publish(new MemberJoined(playerId, name));
         byte place = 0;
         while (_members.Exists(m => m.State.Place == place)) place++;
         _members.Add((playerId, new MemberState(name, gateway, place)));
-        if (!_gateways.ContainsKey(gateway)) _gateways[gateway] = (Random.Shared.NextInt64(1, long.MaxValue), 0);
         var members = _members.Select(m => new Member(m.PlayerId, m.State.Name)).ToArray();
         var objects = _objects.Values.Select(o => new LiveObject(o.ViewId, o.Owner, o.Path, o.Position, o.Rotation)).ToArray();
         Publish(new Joined(Name, playerId, place, members, objects), onlyTo: playerId);
@@ -136,7 +138,28 @@ public sealed class RoomGrain(IGrainFactory grains, IServiceProvider services) :
         }
     }
 
-    public Task Move(int playerId, byte[] packet) => Handle(playerId, packet);
+    public Task Move(MemberPose[] poses, IRoomObserver from)
+    {
+        ArgumentNullException.ThrowIfNull(poses);
+        List<byte[]>? passed = null;
+        foreach (var (playerId, packet) in poses)
+        {
+            if (packet == null || Find(playerId) == null) continue;
+            if (Protocol.Decode(packet, Direction.ToServer).Message is not Pose m || Owned(m.ViewId, playerId) != null) continue;
+            var o = _objects[m.ViewId];
+            o.Position = m.Position;
+            o.Rotation = m.Rotation;
+            (passed ??= []).Add(packet);
+        }
+        if (passed == null || _gateways.Count < 2) return Task.CompletedTask;
+        byte[][] packets = [.. passed];
+        foreach (var gateway in _gateways.Keys.ToList())
+        {
+            if (gateway.Equals(from)) continue;
+            Tell(gateway, [], packets);
+        }
+        return Task.CompletedTask;
+    }
 
     RefusalReason? Owned(int viewId, int playerId) =>
         !_objects.TryGetValue(viewId, out var o) ? RefusalReason.UnknownView
@@ -158,12 +181,19 @@ public sealed class RoomGrain(IGrainFactory grains, IServiceProvider services) :
             if (onlyTo != 0 && id != onlyTo) continue;
             if (told.Contains(state.Gateway)) continue;
             told.Add(state.Gateway);
-            var (stream, sequence) = _gateways[state.Gateway];
-            _gateways[state.Gateway] = (stream, ++sequence);
-            _ = state.Gateway.OnRoomEvent(new RoomEvent
-            {
-                Room = Name, Stream = stream, Sequence = sequence, Packet = packet, OnlyTo = onlyTo, Except = except,
-            });
+            Tell(state.Gateway, packet, [], onlyTo, except);
         }
+    }
+
+    /// <summary>Numbers an event in the gateway's stream and sends it.</summary>
+    void Tell(IRoomObserver gateway, byte[] packet, byte[][] poses, int onlyTo = 0, int except = 0)
+    {
+        var (stream, sequence) = _gateways[gateway];
+        _gateways[gateway] = (stream, ++sequence);
+        _ = gateway.OnRoomEvent(new RoomEvent
+        {
+            Room = Name, Stream = stream, Sequence = sequence, Packet = packet, Poses = poses,
+            OnlyTo = onlyTo, Except = except, Gateways = _gateways.Count,
+        });
     }
 }

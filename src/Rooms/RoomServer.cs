@@ -100,7 +100,8 @@ public sealed class RoomServer : IAsyncDisposable
         var host = builder.Build();
         await host.StartAsync(cancellationToken);
         var gateway = new RoomGateway(host.Services.GetRequiredService<IGrainFactory>(), options.Limits,
-            host.Services.GetRequiredService<ILoggerFactory>().CreateLogger<RoomGateway>());
+            host.Services.GetRequiredService<ILoggerFactory>().CreateLogger<RoomGateway>(),
+            host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress);
         try
         {
             await gateway.StartAsync(options.Bind, options.UdpPort);

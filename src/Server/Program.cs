@@ -55,8 +55,22 @@ public static class Program
         output.WriteLine($"point the game at it: --services-url {GameServer.Address(app)}");
         output.WriteLine($"rooms on {options.Bind} UDP port {rooms.UdpPort}, started in {rooms.StartTime.TotalSeconds:F1} s"
             + (options.Redis != null ? $", in the cluster at Redis {options.Redis}" : ", this server alone"));
+        var shared = TextWriter.Synchronized(output);
+        using var stats = options.StatsEvery > 0
+            ? new Timer(_ => shared.WriteLine(StatsLine(rooms.Stats)), null, TimeSpan.FromSeconds(options.StatsEvery), TimeSpan.FromSeconds(options.StatsEvery))
+            : null;
         app.WaitForShutdown();
         rooms.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;
+    }
+
+    /// <summary>The rooms' counters in one line (the load run reads it).</summary>
+    internal static string StatsLine(Rooms.GatewayStats stats)
+    {
+        var relays = stats.CallRelays();
+        return $"rooms stats: sessions {stats.Sessions}, packets in {stats.PacketsIn}, bytes in {stats.BytesIn}, bytes out {stats.BytesOut}, "
+            + $"grain calls {stats.GrainCalls} ({stats.GrainCallsToOtherSilos} to another silo, {stats.GrainCallsNotLocated} not located), "
+            + $"refused {stats.RefusedTotal}, dropped {stats.DroppedTotal}, "
+            + $"gateway's part of the latest {relays.Calls} calls' round trip: median {relays.MedianMs:F2} ms, p99 {relays.P99Ms:F2} ms";
     }
 }

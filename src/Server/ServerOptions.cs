@@ -35,6 +35,9 @@ public sealed class ServerOptions
     /// <summary>Players a room takes (1 to 8) before join-random opens another.</summary>
     public int RoomPlayers { get; init; } = Net.Protocol.MaxMembers;
 
+    /// <summary>Seconds between two lines of the rooms' counters on standard output; 0 prints none.</summary>
+    public int StatsEvery { get; init; }
+
     public bool Help { get; private init; }
 
     /// <summary>The room service's part of these options.</summary>
@@ -57,6 +60,7 @@ public sealed class ServerOptions
                             (default: none, this server alone holds every room)
           --silo-port N     where the other servers of a cluster reach this one's rooms (TCP, default 11111)
           --room-players N  players a room takes before join-random opens another (1 to 8, default 8)
+          --stats-every N   print the rooms' counters every N seconds (default 0: never)
           --help            show this help
 
         Paths: GET /config.json, GET /promotion/... (files only, no listings),
@@ -74,6 +78,7 @@ public sealed class ServerOptions
         int siloPort = RoomServerOptions.DefaultSiloPort;
         string? redis = null;
         int roomPlayers = Net.Protocol.MaxMembers;
+        int statsEvery = 0;
         bool help = false;
         for (int i = 0; i < args.Count; i++)
         {
@@ -109,6 +114,13 @@ public sealed class ServerOptions
                         string v = Value();
                         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out roomPlayers) || roomPlayers is < 1 or > Net.Protocol.MaxMembers)
                             throw new UsageException($"--room-players: '{Shown(v)}' is not a number of players (1 to {Net.Protocol.MaxMembers})");
+                        break;
+                    }
+                case "--stats-every":
+                    {
+                        string v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out statsEvery) || statsEvery > 3600)
+                            throw new UsageException($"--stats-every: '{Shown(v)}' is not a number of seconds (0 to 3600)");
                         break;
                     }
                 case "--silo-port":
@@ -157,7 +169,7 @@ public sealed class ServerOptions
         return new ServerOptions
         {
             Port = port, Bind = bind, Help = help, DataDir = dataDir ?? DefaultDataDir,
-            UdpPort = udpPort, SiloPort = siloPort, Redis = redis, RoomPlayers = roomPlayers,
+            UdpPort = udpPort, SiloPort = siloPort, Redis = redis, RoomPlayers = roomPlayers, StatsEvery = statsEvery,
         };
     }
 

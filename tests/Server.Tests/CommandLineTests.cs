@@ -24,6 +24,7 @@ public sealed class CommandLineTests
         { ["--redis"], 2, "error: --redis needs a value" },
         { ["--room-players", "9"], 2, "error: --room-players: '9' is not a number of players (1 to 8)" },
         { ["--room-players", "0"], 2, "error: --room-players: '0' is not a number of players" },
+        { ["--stats-every", "-1"], 2, "error: --stats-every: '-1' is not a number of seconds (0 to 3600)" },
     };
 
     [Theory]

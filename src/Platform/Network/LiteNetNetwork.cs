@@ -380,7 +380,10 @@ public sealed class LiteNetNetwork : INetworkService, IDisposable
                 break;
             case Wire.Refused refused:
                 Refusals++;
-                _engine.Log.Warn($"network: the room refused a {refused.Of} ({refused.Reason})");
+                if (refused.Of == Wire.MessageKind.Instantiate && refused.RequestId > 0 && _pending.Remove(refused.RequestId, out var unmade))
+                    Unmade(unmade, refused.Reason);
+                else
+                    _engine.Log.Warn($"network: the room refused a {refused.Of} ({refused.Reason})");
                 break;
         }
     }
@@ -418,6 +421,19 @@ public sealed class LiteNetNetwork : INetworkService, IDisposable
         _views[made.ViewId] = pending.View;
         foreach (var (method, argument) in pending.Calls)
             Send(new Wire.RemoteCall(made.ViewId, method, argument));
+    }
+
+    /// <summary>
+    /// A spawn the room will never number: the local copy goes, with the calls that waited for its number,
+    /// as the others never see it.
+    /// </summary>
+    void Unmade(Pending pending, Wire.RefusalReason reason)
+    {
+        var view = pending.View;
+        _engine.Log.Warn($"network: the room refused to spawn '{view.ResourcePath}' ({reason}); the local copy is removed"
+            + (pending.Calls.Count > 0 ? $" with {pending.Calls.Count} calls that waited for it" : ""));
+        if (!view.Object.IsDestroyed)
+            view.Object.Destroy();
     }
 
     void Copy(int viewId, int owner, string path, Vector3 position, Quaternion rotation)

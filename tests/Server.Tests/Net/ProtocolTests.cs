@@ -41,6 +41,7 @@ public sealed class ProtocolTests
         { new Destroyed(18), Direction.ToClient },
         { new RelayedCall(18, 42, RemoteMethod.CheckWhoWins, 0), Direction.ToClient },
         { new Refused(RefusalReason.NotOwner, MessageKind.Destroy), Direction.ToClient },
+        { new Refused(RefusalReason.TooManyObjects, MessageKind.Instantiate, 12), Direction.ToClient },
         { new Pong(-5), Direction.ToClient },
     };
 
@@ -127,7 +128,7 @@ public sealed class ProtocolTests
         { "a path with a dot", Instantiating("../etc/passwd"), Direction.ToServer, DecodeRefusal.BadString },
         { "a path ending in a space", Instantiating("Multiplayer/Vehicles/Car 1 "), Direction.ToServer, DecodeRefusal.BadString },
         { "a path of 65 characters", Instantiating(new string('a', 65)), Direction.ToServer, DecodeRefusal.BadString },
-        { "a refusal reason outside the table", [(byte)MessageKind.Refused, 99, (byte)MessageKind.Destroy], Direction.ToClient, DecodeRefusal.BadValue },
+        { "a refusal reason outside the table", [(byte)MessageKind.Refused, 99, (byte)MessageKind.Destroy, 0, 0, 0, 0], Direction.ToClient, DecodeRefusal.BadValue },
         { "a place past a full room", [.. Packet(new Joined("R", 1, 0, [], []))[..^3], 8, 0, 0], Direction.ToClient, DecodeRefusal.BadValue },
         { "a snapshot of 9 members", [.. Packet(new Joined("R", 1, 0, [], []))[..^2], 9, 0], Direction.ToClient, DecodeRefusal.BadValue },
     };

@@ -68,13 +68,48 @@ public sealed class GatewayTests(RunningRooms rooms) : IClassFixture<RunningRoom
         var pose = await b.Until<Pose>(p => p.Sequence == 5);
         Assert.Equal((carA, Start + new Vector3(5, 0, 0)), (pose.ViewId, pose.Position));
 
+        int timed = Stats.CallRelays().Calls;
         for (int i = 0; i < 8; i++) a.Send(new RemoteCall(carA, (RemoteMethod)(i % 4), i));
         foreach (var client in new[] { a, b })
             for (int i = 0; i < 8; i++)
                 Assert.Equal(new RelayedCall(carA, a.PlayerId, (RemoteMethod)(i % 4), i), await client.Until<RelayedCall>());
+        // Each call's echo to its sender is timed, once (the other member's copy is not).
+        Assert.Equal(Math.Min(timed + 8, GatewayStats.RecentRelays), Stats.CallRelays().Calls);
 
         a.Send(new Ping(1234));
         Assert.Equal(new Pong(1234), await a.Until<Pong>());
+    }
+
+    /// <summary>Searchers that ask at the same moment on a server with no open room.</summary>
+    public static TheoryData<int, int, int> SearchersAtOnce => new()
+    {
+        // searchers, players a room takes, rooms they must end in
+        { 8, 8, 1 },
+        { 9, 8, 2 },
+        { 7, 3, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SearchersAtOnce))]
+    public async Task Searchers_at_the_same_moment_meet_in_the_fewest_rooms(int searchers, int roomPlayers, int rooms)
+    {
+        await using var server = await RoomServer.StartAsync(
+            new RoomServerOptions { UdpPort = 0, SiloPort = 0, Rules = new RoomRules { PlayersPerRoom = roomPlayers } },
+            logging => logging.ClearProviders(), TestContext.Current.CancellationToken);
+        var clients = await Task.WhenAll(Enumerable.Range(0, searchers).Select(i => RawClient.Welcomed(server.UdpPort, $"P{i}")));
+        try
+        {
+            foreach (var client in clients) client.Send(new JoinRandom());
+            var answers = await Task.WhenAll(clients.Select(c => c.Until<Message>(m => m is Joined or JoinFailed)));
+            var joined = answers.OfType<Joined>().ToList();
+            Assert.Equal(searchers, joined.Count);
+            Assert.Equal(rooms, joined.Select(j => j.Room).Distinct().Count());
+            Assert.All(joined.GroupBy(j => j.Room), room => Assert.True(room.Count() <= roomPlayers));
+        }
+        finally
+        {
+            foreach (var client in clients) client.Dispose();
+        }
     }
 
     [Fact]
@@ -115,6 +150,33 @@ public sealed class GatewayTests(RunningRooms rooms) : IClassFixture<RunningRoom
 
         // Poses are not answered, so the count is what shows it; a refused pose never reaches the room.
         await Eventually.True(() => Stats.Refused(RefusalReason.NotOwner) == before + 1, "the pose is counted as refused");
+    }
+
+    [Fact]
+    public async Task A_late_joiner_finds_a_car_where_its_owners_last_pose_left_it()
+    {
+        var (a, b, room) = await TwoInARoom();
+        using var _a = a;
+        using var _b = b;
+        int carA = await Spawn(a, b, 1);
+        var moved = Start + new Vector3(7, 0, 3);
+
+        a.Send(new Pose(carA, 1, moved, Quaternion.Identity, Vector3.Zero, Vector3.Zero));
+        Assert.Equal(moved, (await b.Until<Pose>()).Position);
+
+        // B had the pose from the gateway at once; the room has it a little later, for the snapshot of
+        // whoever comes next (a stand-in gateway here, looking in and leaving again).
+        var grain = rooms.Server.Grains.GetGrain<IRoomGrain>(room);
+        var newcomer = new RoomCluster.Recorder();
+        var reference = rooms.Server.Grains.CreateObjectReference<IRoomObserver>(newcomer);
+        const int Probe = int.MaxValue;
+        await Eventually.True(async () =>
+        {
+            Assert.Null(await grain.Join(Probe, "Cy", reference));
+            var (_, joined) = await newcomer.Until<Joined>();
+            await grain.Leave(Probe);
+            return joined.Objects.Single(o => o.ViewId == carA).Position == moved;
+        }, "the room's snapshot has the car where its pose left it");
     }
 
     [Fact]

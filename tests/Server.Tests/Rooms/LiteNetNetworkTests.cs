@@ -19,7 +19,7 @@ public sealed class LiteNetNetworkTests(RunningRooms rooms) : IClassFixture<Runn
 
     (GameEngine Engine, LiteNetNetwork Net) Player(string name, int port)
     {
-        var engine = new GameEngine();
+        var engine = new GameEngine(new EngineOptions { Log = GameLog.InMemory() });
         engine.MakeCurrent();
         var template = new SceneObject("Box");
         template.SetActive(false);
@@ -146,6 +146,30 @@ public sealed class LiteNetNetworkTests(RunningRooms rooms) : IClassFixture<Runn
         Assert.False(b.Net.CallEveryPlayer(copy, Method, 1));
         Assert.False(copy.Object.IsDestroyed);
         Assert.Equal(0, b.Net.Refusals + a.Net.Refusals);
+    }
+
+    [Fact]
+    public async Task A_spawn_past_the_players_limit_is_refused_and_its_local_copy_goes_with_the_calls_that_waited()
+    {
+        await using var server = await OwnServer();
+        var (a, b) = await Room(server.UdpPort);
+        a.Engine.MakeCurrent();
+        var boxes = Enumerable.Range(0, Protocol.MaxObjectsPerMember)
+            .Select(i => a.Net.Instantiate(BoxPath, new Vector3(i * 3, 0, 0), Quaternion.Identity)!).ToList();
+        var refused = a.Net.Instantiate(BoxPath, new Vector3(0, 0, 30), Quaternion.Identity)!;
+        Assert.True(refused.Call(Method, 5));
+
+        await Until(() => refused.Object.IsDestroyed && boxes.All(x => x.ViewId > 0), "the room answered every spawn");
+        Assert.Equal(1, a.Net.Refusals);
+        Assert.Single(a.Engine.Log.Lines, l => l.Contains("refused to spawn 'Test/Box' (TooManyObjects)", StringComparison.Ordinal));
+        Assert.False(refused.Call(Method, 6));
+        // A place freed, the next spawn is numbered as usual: nothing of the refused one is left in the way.
+        Assert.True(a.Net.Destroy(boxes[0]));
+        var after = a.Net.Instantiate(BoxPath, new Vector3(0, 0, 40), Quaternion.Identity)!;
+        await Until(() => after.ViewId > 0 && CopyOf(b.Engine, after.ViewId) != null, "B has A's last box");
+        // B never heard of the refused box, nor of its call.
+        Assert.Equal(Protocol.MaxObjectsPerMember, b.Engine.FindBehaviours<NetworkView>().Count(v => v.OwnerId == a.Net.LocalPlayerId && !v.Object.IsDestroyed));
+        Assert.DoesNotContain(b.Engine.FindBehaviours<NetworkView>(), v => Heard(v).Contains(5));
     }
 
     [Fact]

@@ -56,6 +56,16 @@ public sealed class RoomCluster : IAsyncLifetime
             }
         }
 
+        /// <summary>Skips events until one of poses passed on from another gateway.</summary>
+        public async Task<RoomEvent> UntilPoses()
+        {
+            while (true)
+            {
+                var e = await Next();
+                if (e.Poses.Length > 0) return e;
+            }
+        }
+
         public bool IsEmpty => !_events.Reader.TryPeek(out _);
     }
 

@@ -76,6 +76,32 @@ public sealed class RoomGrainTests(RoomCluster rooms) : IClassFixture<RoomCluste
         Assert.Equal(1, e.Except);
     }
 
+    [Fact]
+    public async Task Pose_batches_keep_the_snapshot_and_reach_only_the_other_gateways_without_anothers_views()
+    {
+        var (name, view, events, gateway) = await RoomWithACar();
+        var (elsewhere, otherGateway) = rooms.Observer();
+        Assert.Null(await Room(name).Join(2, "Bo", otherGateway));
+        await events.Until<MemberJoined>(m => m.PlayerId == 2);
+        var (joinedEvent, _) = await elsewhere.Until<Joined>();
+        Assert.Equal(2, joinedEvent.Gateways);
+        Assert.Null(await Room(name).Handle(2, Packet(new Instantiate(1, "vehicles/Bus_1", Start, Quaternion.Identity, 0))));
+        int bus = (await elsewhere.Until<Instantiated>(i => i.Owner == 2)).Message.ViewId;
+        await events.Until<Instantiated>(i => i.Owner == 2);
+
+        // Player 1's gateway sends its batch: its own car's pose, and one for Bo's bus that must not pass.
+        byte[] own = Packet(PoseAt(view, Moved));
+        await Room(name).Move([new MemberPose(1, own), new MemberPose(1, Packet(PoseAt(bus, Moved)))], gateway);
+        Assert.Equal([own], (await elsewhere.UntilPoses()).Poses);
+
+        // A late joiner finds the car where the batch left it; nothing came back to the sender's gateway before.
+        Assert.Null(await Room(name).Join(3, "Cy", otherGateway));
+        var (_, joined) = await elsewhere.Until<Joined>(j => j.PlayerId == 3);
+        Assert.Equal([(view, Moved), (bus, Start)], joined.Objects.Select(o => (o.ViewId, o.Position)));
+        for (var e = await events.Next(); !(Protocol.Decode(e.Packet, Direction.ToClient).Message is MemberJoined { PlayerId: 3 }); e = await events.Next())
+            Assert.Empty(e.Poses);
+    }
+
     public enum Breach { DestroyOthers, CallThroughOthers, PoseForOthers, DestroyUnknown, UnknownMethod, NotAMember, Garbage }
 
     public static TheoryData<Breach, RefusalReason> Breaches => new()

@@ -103,5 +103,15 @@ public sealed class TwoSiloTests
         Assert.Equal(new RelayedCall(carA, a.PlayerId, RemoteMethod.CheckWhoWinsOnChalan, 0), await b.Until<RelayedCall>());
         b.Send(new RemoteCall(carB, RemoteMethod.CheckWhoWins, 0));
         Assert.Equal(new RelayedCall(carB, b.PlayerId, RemoteMethod.CheckWhoWins, 0), await a.Until<RelayedCall>(c => c.Sender == b.PlayerId));
+
+        // Poses reach the other gateway's player through the room.
+        var at = new System.Numerics.Vector3(3, 0, 4);
+        a.Send(new Pose(carA, 1, at, System.Numerics.Quaternion.Identity, System.Numerics.Vector3.Zero, System.Numerics.Vector3.Zero));
+        var pose = await b.Until<Pose>();
+        Assert.Equal((carA, at), (pose.ViewId, pose.Position));
+
+        // The room lives on one of the two silos: the other gateway's calls to it left its silo, and were counted so.
+        Assert.True(first.Stats.GrainCallsToOtherSilos + second.Stats.GrainCallsToOtherSilos > 0);
+        Assert.True(first.Stats.GrainCalls > first.Stats.GrainCallsToOtherSilos || second.Stats.GrainCalls > second.Stats.GrainCallsToOtherSilos);
     }
 }
