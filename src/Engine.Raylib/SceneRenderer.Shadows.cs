@@ -119,15 +119,19 @@ internal sealed partial class SceneRenderer
         _shadowSize = 0;
     }
 
-    /// <summary>Draws the casters that can reach the shadowed box into the map; false when there is no map.</summary>
-    bool DrawShadowMap(in SunShadowView view, int size)
+    /// <summary>
+    /// Draws into the map the casters that can reach the shadowed box and whose shadow can fall on
+    /// something in the camera's view; false when there is no map.
+    /// </summary>
+    bool DrawShadowMap(in SunShadowView view, in ViewFrustum seen, int size)
     {
         if (!EnsureShadowTarget(size)) return false;
         int kept = 0;
         for (int i = 0; i < _casters.Count; i++)
         {
             var c = _casters[i];
-            if (view.MayCast(c.Center, c.Radius)) _casters[kept++] = c;
+            if (view.MayCast(c.Center, c.Radius) && seen.IntersectsSwept(c.Center, c.Radius, view.Direction, view.ShadowReach(c.Center, c.Radius)))
+                _casters[kept++] = c;
         }
         _casters.RemoveRange(kept, _casters.Count - kept);
 

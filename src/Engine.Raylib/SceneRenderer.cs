@@ -147,7 +147,7 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             shadowView = SunShadowView.Fit(frame.Eye, frame.Forward, frame.FieldOfView, frame.Aspect, frame.Near,
                 shadowDistance, sun!.Transform.Forward, quality.ShadowMapSize, CasterReach);
-            shadows = DrawShadowMap(shadowView, quality.ShadowMapSize);
+            shadows = DrawShadowMap(shadowView, frame.Frustum, quality.ShadowMapSize);
         }
         else
         {
@@ -332,7 +332,8 @@ internal sealed partial class SceneRenderer : IDisposable
             var material = view.Material;
             var item = new DrawItem { Gpu = gpu, Material = material, World = world, Center = center, Radius = radius, Distance = distance };
             bool opaque = material.Color.A >= 0.999f;
-            if (shadows && opaque && view.CastsShadows && material.CastsShadows) _casters.Add(item);
+            if (shadows && opaque && view.CastsShadows && material.CastsShadows)
+                _casters.Add(view.ShadowMesh != null && _gpu.Get(view.ShadowMesh) is { Parts.Length: > 0 } shadowMesh ? item with { Gpu = shadowMesh } : item);
             if (distance - radius > frame.MaxDistance || radius < (distance - radius) * quality.SmallObjectRatio || !frame.Frustum.Intersects(center, radius))
             {
                 culled++;

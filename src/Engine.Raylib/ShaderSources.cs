@@ -56,9 +56,15 @@ internal static class ShaderSources
         uniform mat4 matModel;
         uniform mat4 matNormal;
 
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+
         out vec3 worldPos;
         out vec3 worldNormal;
-        out vec4 baseColor;
+        // The surface colour in linear light (the game's meshes are flat coloured, so turning it
+        // linear per corner matches doing it per pixel), and the fog's.
+        out vec4 linearColor;
+        flat out vec3 fogLinear;
 
         #ifdef SHADOWS
         uniform mat4 lightVP;
@@ -71,7 +77,9 @@ internal static class ShaderSources
         {
             worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             worldNormal = mat3(matNormal) * vertexNormal;
-            baseColor = vertexColor;
+            vec4 srgb = vertexColor * colDiffuse;
+            linearColor = vec4(pow(max(srgb.rgb, vec3(0.0)), vec3(2.2)), srgb.a);
+            fogLinear = pow(max(fogColor, vec3(0.0)), vec3(2.2));
         #ifdef SHADOWS
             vec3 n = normalize(worldNormal);
             shadowPos = (lightVP * vec4(worldPos + n * normalOffset, 1.0)).xyz * 0.5 + 0.5;
@@ -89,7 +97,8 @@ internal static class ShaderSources
         #version 330
         in vec3 worldPos;
         in vec3 worldNormal;
-        in vec4 baseColor;
+        in vec4 linearColor;
+        flat in vec3 fogLinear;
 
         """ + LightingUniforms + """
 
@@ -137,13 +146,11 @@ internal static class ShaderSources
 
         out vec4 finalColor;
 
-        vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
         vec3 toSrgb(vec3 c) { return pow(max(c, vec3(0.0)), vec3(1.0 / 2.2)); }
 
         void main()
         {
-            vec4 srgb = baseColor * colDiffuse;
-            vec3 albedo = toLinear(srgb.rgb);
+            vec3 albedo = linearColor.rgb;
             vec3 color;
             if (unlit != 0)
             {
@@ -176,9 +183,9 @@ internal static class ShaderSources
             {
                 float dist = length(viewPos - worldPos);
                 float fog = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                color = mix(color, toLinear(fogColor), fog);
+                color = mix(color, fogLinear, fog);
             }
-            finalColor = vec4(toSrgb(color), srgb.a);
+            finalColor = vec4(toSrgb(color), linearColor.a);
         }
         """;
 

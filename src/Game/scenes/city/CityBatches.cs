@@ -90,6 +90,8 @@ public sealed class CityBatches
                 if (farOnly != null) far.Append(farOnly.Build(name), Matrix4x4.Identity);
                 view.FarMesh = far.Build($"{name} far");
                 view.FarFrom = FarFrom;
+                // The details left out from far off (dark windows) lie on the walls: the shadow is the same without them.
+                if (farOnly == null) view.ShadowMesh = view.FarMesh;
             }
             else
             {
