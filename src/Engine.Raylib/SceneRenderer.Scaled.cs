@@ -4,15 +4,16 @@ using Raylib_cs;
 namespace DrivingSchool.Engine.RaylibBackend;
 
 /// <summary>
-/// Resolution scale: below 1 the 3D scene is drawn into a smaller target and stretched over the
-/// window with bilinear filtering; the interface is drawn afterwards at the window's own size.
+/// The 3D scene's own target: below a resolution scale of 1 it is smaller than the window and
+/// stretched over it with bilinear filtering; with post-processing the grading pass reads it. The
+/// interface is drawn afterwards at the window's own size.
 /// </summary>
 internal sealed partial class SceneRenderer
 {
     RenderTexture2D _scaled;
     bool _hasScaled;
 
-    void BeginScaled(int width, int height)
+    void BeginOffscreen(int width, int height)
     {
         if (!_hasScaled || _scaled.Texture.Width != width || _scaled.Texture.Height != height)
         {

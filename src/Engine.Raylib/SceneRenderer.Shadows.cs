@@ -55,12 +55,14 @@ internal sealed partial class SceneRenderer
             return false;
         }
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(fbo))
+        string? problem = !Rlgl.FramebufferComplete(fbo) ? "the shadow-map target is incomplete on this driver"
+            : !MakeComparing(depth) ? "the shadow map cannot be read with depth comparison here" : null;
+        if (problem != null)
         {
             Rlgl.UnloadFramebuffer(fbo);
             Rlgl.UnloadTexture(depth);
             _shadowBroken = true;
-            _log.Error("the shadow-map target is incomplete on this driver; shadows are off");
+            _log.Error(problem + "; shadows are off");
             return false;
         }
         // BeginTextureMode takes the viewport from the colour texture's size, which this target lacks.
@@ -75,6 +77,39 @@ internal sealed partial class SceneRenderer
         return true;
     }
 
+    const uint GlTexture2D = 0x0DE1;
+    const uint GlTextureMagFilter = 0x2800;
+    const uint GlTextureMinFilter = 0x2801;
+    const uint GlTextureWrapS = 0x2802;
+    const uint GlTextureWrapT = 0x2803;
+    const int GlLinear = 0x2601;
+    const int GlClampToEdge = 0x812F;
+    const uint GlTextureCompareMode = 0x884C;
+    const uint GlTextureCompareFunc = 0x884D;
+    const int GlCompareRefToTexture = 0x884E;
+    const int GlLessOrEqual = 0x0203;
+
+    /// <summary>
+    /// Has the depth texture answer a look-up with the share of the four nearest texels that the
+    /// point is not behind: the 2×2 filter in one read, where the program would need four. raylib
+    /// does not pass these settings on, so they go to OpenGL directly.
+    /// </summary>
+    static unsafe bool MakeComparing(uint texture)
+    {
+        var bind = (delegate* unmanaged<uint, uint, void>)GlLibrary.Find("glBindTexture");
+        var set = (delegate* unmanaged<uint, uint, int, void>)GlLibrary.Find("glTexParameteri");
+        if (bind == null || set == null) return false;
+        bind(GlTexture2D, texture);
+        set(GlTexture2D, GlTextureMinFilter, GlLinear);
+        set(GlTexture2D, GlTextureMagFilter, GlLinear);
+        set(GlTexture2D, GlTextureWrapS, GlClampToEdge);
+        set(GlTexture2D, GlTextureWrapT, GlClampToEdge);
+        set(GlTexture2D, GlTextureCompareMode, GlCompareRefToTexture);
+        set(GlTexture2D, GlTextureCompareFunc, GlLessOrEqual);
+        bind(GlTexture2D, 0);
+        return true;
+    }
+
     void ReleaseShadowTarget()
     {
         if (_shadowSize == 0) return;
@@ -84,15 +119,19 @@ internal sealed partial class SceneRenderer
         _shadowSize = 0;
     }
 
-    /// <summary>Draws the casters that can reach the shadowed box into the map; false when there is no map.</summary>
-    bool DrawShadowMap(in SunShadowView view, int size)
+    /// <summary>
+    /// Draws into the map the casters that can reach the shadowed box and whose shadow can fall on
+    /// something in the camera's view; false when there is no map.
+    /// </summary>
+    bool DrawShadowMap(in SunShadowView view, in ViewFrustum seen, int size)
     {
         if (!EnsureShadowTarget(size)) return false;
         int kept = 0;
         for (int i = 0; i < _casters.Count; i++)
         {
             var c = _casters[i];
-            if (view.MayCast(c.Center, c.Radius)) _casters[kept++] = c;
+            if (view.MayCast(c.Center, c.Radius) && seen.IntersectsSwept(c.Center, c.Radius, view.Direction, view.ShadowReach(c.Center, c.Radius)))
+                _casters[kept++] = c;
         }
         _casters.RemoveRange(kept, _casters.Count - kept);
 

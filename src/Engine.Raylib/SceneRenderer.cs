@@ -11,21 +11,22 @@ namespace DrivingSchool.Engine.RaylibBackend;
 /// <param name="SoftShadows">A wide filter on shadow edges; otherwise a 2×2 one.</param>
 /// <param name="Grade">Colour grading and vignette, when the scene asks for post-processing.</param>
 /// <param name="Glow">Bright parts bleed light around them (with <paramref name="Grade"/>).</param>
+/// <param name="SmoothEdges">Hard edges are smoothed in the grading pass (with <paramref name="Grade"/>), in place of multisampling.</param>
 /// <param name="PerVertexLight">Light and fog are worked out per corner, not per pixel (the cheapest program).</param>
 /// <param name="FarDetail">Meshes with a lighter stand-in switch to it at this multiple of their own distance; 0: never.</param>
 public readonly record struct RenderQuality(int Level, int MaxPointLights, float DrawDistance, float SmallObjectRatio,
-    bool Shadows, int ShadowMapSize, float ShadowDistance, bool SoftShadows, bool Grade, bool Glow, bool PerVertexLight, float FarDetail)
+    bool Shadows, int ShadowMapSize, float ShadowDistance, bool SoftShadows, bool Grade, bool Glow, bool SmoothEdges, bool PerVertexLight, float FarDetail)
 {
     public static RenderQuality For(int level) => Math.Clamp(level, 0, 2) switch
     {
         0 => new RenderQuality(0, MaxPointLights: 2, DrawDistance: 250, SmallObjectRatio: 0.006f,
-            Shadows: false, ShadowMapSize: 0, ShadowDistance: 0, SoftShadows: false, Grade: false, Glow: false,
+            Shadows: false, ShadowMapSize: 0, ShadowDistance: 0, SoftShadows: false, Grade: false, Glow: false, SmoothEdges: false,
             PerVertexLight: true, FarDetail: 1f),
         1 => new RenderQuality(1, MaxPointLights: 4, DrawDistance: 400, SmallObjectRatio: 0.003f,
-            Shadows: true, ShadowMapSize: 1024, ShadowDistance: 60, SoftShadows: false, Grade: true, Glow: false,
+            Shadows: true, ShadowMapSize: 1024, ShadowDistance: 60, SoftShadows: false, Grade: true, Glow: false, SmoothEdges: false,
             PerVertexLight: false, FarDetail: 1.5f),
         _ => new RenderQuality(2, MaxPointLights: 4, DrawDistance: 700, SmallObjectRatio: 0.0015f,
-            Shadows: true, ShadowMapSize: 2048, ShadowDistance: 100, SoftShadows: true, Grade: true, Glow: true,
+            Shadows: true, ShadowMapSize: 2048, ShadowDistance: 100, SoftShadows: true, Grade: true, Glow: true, SmoothEdges: true,
             PerVertexLight: false, FarDetail: 0f),
     };
 }
@@ -146,7 +147,7 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             shadowView = SunShadowView.Fit(frame.Eye, frame.Forward, frame.FieldOfView, frame.Aspect, frame.Near,
                 shadowDistance, sun!.Transform.Forward, quality.ShadowMapSize, CasterReach);
-            shadows = DrawShadowMap(shadowView, quality.ShadowMapSize);
+            shadows = DrawShadowMap(shadowView, frame.Frustum, quality.ShadowMapSize);
         }
         else
         {
@@ -155,7 +156,11 @@ internal sealed partial class SceneRenderer : IDisposable
 
         var (drawWidth, drawHeight) = settings.ScaledSize(width, height);
         bool scaled = drawWidth < width || drawHeight < height;
-        if (scaled) BeginScaled(drawWidth, drawHeight);
+        bool post = settings.PostProcessing && quality.Grade && GradeAvailable;
+        // The grading pass reads the frame from a target of its own, so the 3D scene is drawn there
+        // instead of being copied off the window afterwards.
+        bool offscreen = scaled || post;
+        if (offscreen) BeginOffscreen(drawWidth, drawHeight);
         Raylib.ClearBackground(ToColor(camera.Background));
         var program = _plain;
         if (shadows) program = quality.SoftShadows ? _soft : _shadowed;
@@ -163,15 +168,10 @@ internal sealed partial class SceneRenderer : IDisposable
         DrawMain(frame, settings, quality, sun, program, shadows ? shadowView : (SunShadowView?)null);
         if (_drawDumpPath != null) WriteDrawList(frame, settings, quality, sun, camera.Background, shadows, shadowView, width, height);
 
-        bool post = settings.PostProcessing && quality.Grade;
-        if (scaled)
+        if (offscreen)
         {
             Raylib.EndTextureMode();
-            if (!post || !PostProcess(_scaled.Texture, width, height, quality.Glow)) DrawOverWindow(_scaled.Texture, width, height);
-        }
-        else if (post)
-        {
-            PostProcess(width, height, quality.Glow);
+            if (!post || !PostProcess(_scaled.Texture, width, height, quality.Glow, quality.SmoothEdges)) DrawOverWindow(_scaled.Texture, width, height);
         }
         LastStats = new RenderStats(_views.Count, drawn, culled, _drawCalls, _lamps.Count, shadows ? _casters.Count : 0, shadows, _triangles, _particlesDrawn);
         _gpu.Sweep();
@@ -333,7 +333,8 @@ internal sealed partial class SceneRenderer : IDisposable
             var material = view.Material;
             var item = new DrawItem { Gpu = gpu, Material = material, World = world, Center = center, Radius = radius, Distance = distance };
             bool opaque = material.Color.A >= 0.999f;
-            if (shadows && opaque && view.CastsShadows && material.CastsShadows) _casters.Add(item);
+            if (shadows && opaque && view.CastsShadows && material.CastsShadows)
+                _casters.Add(view.ShadowMesh != null && _gpu.Get(view.ShadowMesh) is { Parts.Length: > 0 } shadowMesh ? item with { Gpu = shadowMesh } : item);
             if (distance - radius > frame.MaxDistance || radius < (distance - radius) * quality.SmallObjectRatio || !frame.Frustum.Intersects(center, radius))
             {
                 culled++;

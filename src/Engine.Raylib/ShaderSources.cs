@@ -56,9 +56,15 @@ internal static class ShaderSources
         uniform mat4 matModel;
         uniform mat4 matNormal;
 
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+
         out vec3 worldPos;
         out vec3 worldNormal;
-        out vec4 baseColor;
+        // The surface colour in linear light (the game's meshes are flat coloured, so turning it
+        // linear per corner matches doing it per pixel), and the fog's.
+        out vec4 linearColor;
+        flat out vec3 fogLinear;
 
         #ifdef SHADOWS
         uniform mat4 lightVP;
@@ -71,7 +77,9 @@ internal static class ShaderSources
         {
             worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             worldNormal = mat3(matNormal) * vertexNormal;
-            baseColor = vertexColor;
+            vec4 srgb = vertexColor * colDiffuse;
+            linearColor = vec4(pow(max(srgb.rgb, vec3(0.0)), vec3(2.2)), srgb.a);
+            fogLinear = pow(max(fogColor, vec3(0.0)), vec3(2.2));
         #ifdef SHADOWS
             vec3 n = normalize(worldNormal);
             shadowPos = (lightVP * vec4(worldPos + n * normalOffset, 1.0)).xyz * 0.5 + 0.5;
@@ -82,27 +90,30 @@ internal static class ShaderSources
 
     /// <summary>
     /// The lit program's fragment stage. SHADOWS: the sun is masked by the shadow map with a 2×2
-    /// filtered look-up; SOFT: a wider 3×3 filter (16 reads) for soft edges.
+    /// filtered look-up (one comparing read, which the driver filters over four texels); SOFT: a
+    /// wider 3×3 box of such look-ups, taken as four reads placed so their filters add up to it.
     /// </summary>
     public const string LitFragment = """
         #version 330
         in vec3 worldPos;
         in vec3 worldNormal;
-        in vec4 baseColor;
+        in vec4 linearColor;
+        flat in vec3 fogLinear;
 
         """ + LightingUniforms + """
 
         #ifdef SHADOWS
         in vec3 shadowPos;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         // x map size in texels, y depth bias, z how dark the shade is (0..1)
         uniform vec3 shadowInfo;
         // Shadows fade out towards the edge of this sphere (centre, radius).
         uniform vec4 shadowSphere;
 
+        // The share of the four texels around a point (in texels) that see the sun.
         float lit(vec2 texel, float depthRef)
         {
-            return step(depthRef, texture(shadowMap, texel / shadowInfo.x).r);
+            return texture(shadowMap, vec3(texel / shadowInfo.x, depthRef));
         }
 
         float sunVisibility()
@@ -112,29 +123,21 @@ internal static class ShaderSources
             float edge = length(worldPos - shadowSphere.xyz) / shadowSphere.w;
             if (edge >= 1.0) return 1.0;
             float depthRef = p.z - shadowInfo.y;
+            float v;
+        #ifdef SOFT
+            // The 3x3 box of bilinear look-ups weighs the 4x4 texels around the point by (1 - f, 1, 1, f)
+            // along each axis; each pair of texels is one filtered read between them.
             vec2 t = p.xy * shadowInfo.x - 0.5;
             vec2 b = floor(t) + 0.5;
             vec2 f = t - floor(t);
-            float v;
-        #ifdef SOFT
-            // A 3x3 box of bilinear look-ups, read as 4x4 texels with tent weights at the rim.
-            v = 0.0;
-            for (int j = 0; j < 4; j++)
-            {
-                float wy = j == 0 ? 1.0 - f.y : (j == 3 ? f.y : 1.0);
-                for (int i = 0; i < 4; i++)
-                {
-                    float wx = i == 0 ? 1.0 - f.x : (i == 3 ? f.x : 1.0);
-                    v += wx * wy * lit(b + vec2(float(i - 1), float(j - 1)), depthRef);
-                }
-            }
-            v /= 9.0;
+            vec2 wa = 2.0 - f;
+            vec2 wb = 1.0 + f;
+            vec2 pa = b - 1.0 + 1.0 / wa;
+            vec2 pb = b + 1.0 + f / wb;
+            v = (wa.x * wa.y * lit(pa, depthRef) + wb.x * wa.y * lit(vec2(pb.x, pa.y), depthRef)
+               + wa.x * wb.y * lit(vec2(pa.x, pb.y), depthRef) + wb.x * wb.y * lit(pb, depthRef)) / 9.0;
         #else
-            float a = lit(b, depthRef);
-            float c = lit(b + vec2(1.0, 0.0), depthRef);
-            float d = lit(b + vec2(0.0, 1.0), depthRef);
-            float e = lit(b + vec2(1.0, 1.0), depthRef);
-            v = mix(mix(a, c, f.x), mix(d, e, f.x), f.y);
+            v = texture(shadowMap, vec3(p.xy, depthRef));
         #endif
             v = mix(v, 1.0, smoothstep(0.8, 1.0, edge));
             return mix(1.0, v, shadowInfo.z);
@@ -143,13 +146,11 @@ internal static class ShaderSources
 
         out vec4 finalColor;
 
-        vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
         vec3 toSrgb(vec3 c) { return pow(max(c, vec3(0.0)), vec3(1.0 / 2.2)); }
 
         void main()
         {
-            vec4 srgb = baseColor * colDiffuse;
-            vec3 albedo = toLinear(srgb.rgb);
+            vec3 albedo = linearColor.rgb;
             vec3 color;
             if (unlit != 0)
             {
@@ -182,9 +183,9 @@ internal static class ShaderSources
             {
                 float dist = length(viewPos - worldPos);
                 float fog = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                color = mix(color, toLinear(fogColor), fog);
+                color = mix(color, fogLinear, fog);
             }
-            finalColor = vec4(toSrgb(color), srgb.a);
+            finalColor = vec4(toSrgb(color), linearColor.a);
         }
         """;
 
@@ -345,7 +346,11 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Colour grading (contrast, saturation, a warm lift) and a soft vignette. GLOW: adds the blurred bright parts.</summary>
+    /// <summary>
+    /// Colour grading (contrast, saturation, a warm lift) and a soft vignette. GLOW: adds the blurred
+    /// bright parts. SMOOTH: where brightness steps across a pixel's corners, the frame is read along
+    /// the edge instead (two or four filtered reads), which smooths stair-stepped edges.
+    /// </summary>
     public const string GradeFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -357,10 +362,44 @@ internal static class ShaderSources
         uniform sampler2D glowTexture;
         uniform vec3 glowInfo;   // xy one glow texel, z strength
         #endif
+        #ifdef SMOOTH
+        uniform vec2 sourceTexel;
+        #endif
         out vec4 finalColor;
+
+        #ifdef SMOOTH
+        float lumaOf(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+
+        vec3 smoothed(vec2 uv)
+        {
+            vec2 o = sourceTexel;
+            vec3 m = texture(texture0, uv).rgb;
+            float lm = lumaOf(m);
+            float nw = lumaOf(texture(texture0, uv + vec2(-o.x, -o.y)).rgb);
+            float ne = lumaOf(texture(texture0, uv + vec2(o.x, -o.y)).rgb);
+            float sw = lumaOf(texture(texture0, uv + vec2(-o.x, o.y)).rgb);
+            float se = lumaOf(texture(texture0, uv + vec2(o.x, o.y)).rgb);
+            float lo = min(lm, min(min(nw, ne), min(sw, se)));
+            float hi = max(lm, max(max(nw, ne), max(sw, se)));
+            if (hi - lo < max(0.04, hi * 0.125)) return m;
+            // Across the edge is where the corners differ most; read along it.
+            vec2 dir = vec2((sw + se) - (nw + ne), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
+            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), vec2(-8.0), vec2(8.0)) * o;
+            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = lumaOf(b);
+            return lb < lo || lb > hi ? a : b;
+        }
+        #endif
+
         void main()
         {
+        #ifdef SMOOTH
+            vec3 c = smoothed(fragTexCoord);
+        #else
             vec3 c = texture(texture0, fragTexCoord).rgb;
+        #endif
         #ifdef GLOW
             vec2 o = glowInfo.xy * 1.5;
             vec3 g = texture(glowTexture, fragTexCoord).rgb * 0.4

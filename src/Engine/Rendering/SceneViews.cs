@@ -31,6 +31,13 @@ public sealed class MeshView : Behaviour
     /// <summary>Distance from the camera to the mesh's centre where <see cref="FarMesh"/> takes over.</summary>
     public float FarFrom { get; set; } = 100f;
 
+    /// <summary>
+    /// A lighter mesh drawn in place of the one on screen into the sun's shadow map: the same shape
+    /// without the details that throw no shadow of their own (faces lying on a wall). Null: the mesh
+    /// on screen.
+    /// </summary>
+    public Mesh? ShadowMesh { get; set; }
+
     public Material Material { get; set; } = new();
 
     /// <summary>Whether this object throws a shadow from the sun (its material must allow it too).</summary>

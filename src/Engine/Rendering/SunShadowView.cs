@@ -10,8 +10,9 @@ namespace DrivingSchool.Engine;
 /// </summary>
 internal readonly struct SunShadowView
 {
-    SunShadowView(Matrix4x4 view, Matrix4x4 projection, Vector3 center, float radius, float depth, float texel)
+    SunShadowView(Matrix4x4 view, Matrix4x4 projection, Vector3 center, float radius, float depth, float texel, Vector3 direction)
     {
+        Direction = direction;
         View = view;
         Projection = projection;
         ViewProjection = view * projection;
@@ -36,6 +37,9 @@ internal readonly struct SunShadowView
 
     /// <summary>Length of the box along the sun's rays, from the sun-side face to the far face.</summary>
     public float Depth { get; }
+
+    /// <summary>The way the sunlight travels (unit length).</summary>
+    public Vector3 Direction { get; }
 
     /// <summary>World size of one shadow-map texel.</summary>
     public float TexelSize { get; }
@@ -85,7 +89,7 @@ internal readonly struct SunShadowView
         var view = Matrix4x4.CreateLookAt(center - sun * reach, center, up);
         float depth = reach + radius;
         var projection = Orthographic(radius, radius, 0, depth);
-        return new SunShadowView(view, projection, center, radius, depth, texel);
+        return new SunShadowView(view, projection, center, radius, depth, texel, sun);
     }
 
     /// <summary>Whether a thing in this sphere can throw a shadow into the box.</summary>
@@ -95,6 +99,12 @@ internal readonly struct SunShadowView
         float r = Radius + radius;
         return MathF.Abs(p.X) <= r && MathF.Abs(p.Y) <= r && p.Z <= radius && p.Z >= -Depth - radius;
     }
+
+    /// <summary>
+    /// How far along the sun's rays the shadow of a thing in this sphere can travel and still fall
+    /// inside the shadowed sphere; beyond it shadows fade out.
+    /// </summary>
+    public float ShadowReach(Vector3 center, float radius) => MathF.Max(0, Vector3.Dot(Center - center, Direction) + Radius + radius);
 
     /// <summary>An orthographic projection with depth −1..1 (row vectors, looking along −Z).</summary>
     static Matrix4x4 Orthographic(float halfWidth, float halfHeight, float near, float far) => new(

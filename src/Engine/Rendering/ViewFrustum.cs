@@ -43,6 +43,23 @@ internal struct ViewFrustum
         return f;
     }
 
+    /// <summary>
+    /// False only when a sphere, swept from <paramref name="center"/> along <paramref name="direction"/>
+    /// for <paramref name="length"/>, stays wholly outside one of the planes: the shadow a thing throws
+    /// that way cannot fall on anything in view.
+    /// </summary>
+    public readonly bool IntersectsSwept(Vector3 center, float radius, Vector3 direction, float length)
+    {
+        var end = center + direction * Math.Max(length, 0);
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            var n = new Vector3(p.X, p.Y, p.Z);
+            if (Vector3.Dot(n, center) + p.W < -radius && Vector3.Dot(n, end) + p.W < -radius) return false;
+        }
+        return true;
+    }
+
     /// <summary>False only when the sphere lies wholly outside one of the planes.</summary>
     public readonly bool Intersects(Vector3 center, float radius)
     {

@@ -112,8 +112,11 @@ public sealed class GameSettings
     /// <summary>Colour grading in a drive: off at "Low", on above it.</summary>
     public bool PostProcessing => Graphics > Low;
 
-    /// <summary>Smoothing of the window's edges; it costs about half the frame rate on weak graphics, so only "High" gets it.</summary>
-    public bool Multisampling => Graphics >= High;
+    /// <summary>
+    /// Multisampling of the window: off at every level. Under software OpenGL it shaded every pixel four
+    /// times (two thirds of "High"'s frame); "High" smooths edges in its post-processing pass instead.
+    /// </summary>
+    public bool Multisampling => false;
 
     /// <summary>The label of a graphics level ("Low", "Medium", "High"); levels outside the range by the same clamp.</summary>
     public static string GraphicsLabel(int level) => s_graphicsLabels[ClampGraphics(level)];

@@ -84,6 +84,21 @@ public sealed class SunShadowViewTests
         Assert.Equal(casts, fit.MayCast(new Vector3(x, y, z), radius));
     }
 
+    [Theory]
+    [InlineData(-50, 0, 1)]   // up-sun: its shadow crosses the whole sphere
+    [InlineData(0, 0, 1)]     // at the centre: half of it
+    [InlineData(0, 2, 3)]     // a larger thing reaches that much further
+    [InlineData(200, 0, 1)]   // down-sun beyond the sphere: nothing to fall on
+    public void Shadows_reach_along_the_rays_to_the_far_side_of_the_shadowed_sphere(float along, float side, float radius)
+    {
+        var sun = Vector3.Normalize(new Vector3(1, -1, 0));
+        var fit = Fit(new Vector3(0, 2, 0), Axes.Forward, sun);
+        var across = Vector3.Normalize(Vector3.Cross(sun, Axes.Forward));
+        var at = fit.Center + sun * along + across * side;
+        Assert.True(Vector3.Distance(sun, fit.Direction) < 1e-5f, $"direction {fit.Direction}");
+        Assert.Equal(MathF.Max(0, fit.Radius + radius - along), fit.ShadowReach(at, radius), 3);
+    }
+
     [Fact]
     public void A_map_without_texels_or_an_empty_distance_is_refused()
     {

@@ -34,4 +34,16 @@ public sealed class ViewFrustumTests
         Assert.Equal(kept, Camera().Intersects(new Vector3(x, y, z), radius));
         Assert.Equal(kept, Camera(glDepth: true).Intersects(new Vector3(x, y, z), radius));
     }
+
+    [Theory]
+    [InlineData(0, 0, 10, 0, 0, -1, 20, true)]    // behind the eye, its shadow thrown forward into the view
+    [InlineData(0, 0, 10, 0, 0, -1, 5, false)]    // the same shadow ending before the eye
+    [InlineData(0, 0, 10, 0, 0, -1, -20, false)]  // a negative reach is no reach
+    [InlineData(20, 0, -10, 1, 0, 0, 50, false)]  // off to the right, thrown further right
+    [InlineData(20, 0, -10, -1, 0, 0, 20, true)]  // off to the right, thrown back across the view
+    [InlineData(0, 30, -10, 0, -1, 0, 40, true)]  // above the view, thrown down into it
+    public void Swept_spheres_are_kept_when_their_path_crosses_the_view(float x, float y, float z, float dx, float dy, float dz, float length, bool kept)
+    {
+        Assert.Equal(kept, Camera().IntersectsSwept(new Vector3(x, y, z), 1, new Vector3(dx, dy, dz), length));
+    }
 }

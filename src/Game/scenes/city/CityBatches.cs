@@ -105,6 +105,8 @@ public sealed class CityBatches
             {
                 view.FarMesh = area.Far;
                 view.FarFrom = FarFrom;
+                if (area.FarCastsSameShadow)
+                    view.ShadowMesh = area.Far;
             }
             view.Material = area.Layer switch
             {
@@ -134,7 +136,11 @@ public sealed class CityBatches
             string name = $"{layer} {x},{z}";
             if (nearOnly is { VertexCount: > 0 })
             {
-                yield return new CityMeshes.Area(name, layer, MeshBuilder.Join(name, builder, nearOnly), MeshBuilder.Join($"{name} far", builder, farOnly));
+                // The details left out from far off (dark windows) lie on the walls: the shadow is the same without them.
+                yield return new CityMeshes.Area(name, layer, MeshBuilder.Join(name, builder, nearOnly), MeshBuilder.Join($"{name} far", builder, farOnly))
+                {
+                    FarCastsSameShadow = farOnly == null,
+                };
             }
             else
             {
@@ -152,7 +158,11 @@ public sealed class CityBatches
 public sealed class CityMeshes
 {
     /// <summary>One area's mesh object: its name, layer, mesh and the lighter far mesh (null: none).</summary>
-    public sealed record Area(string Name, CityLayer Layer, Mesh Mesh, Mesh? Far);
+    public sealed record Area(string Name, CityLayer Layer, Mesh Mesh, Mesh? Far)
+    {
+        /// <summary>Whether the far mesh casts the same shadow as the near one, so the shadow map can take the lighter.</summary>
+        public bool FarCastsSameShadow { get; init; }
+    }
 
     // Keyed by the content objects themselves: a content folder loaded again (a test's fixture) is a new city.
     static readonly ConditionalWeakTable<CityData, ConditionalWeakTable<LevelData, CityMeshes>> s_kept = new();
