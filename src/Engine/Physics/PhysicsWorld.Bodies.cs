@@ -24,15 +24,36 @@ public sealed partial class PhysicsWorld
             World = world;
             Behaviour = behaviour;
             Body = body;
+            Transform = behaviour.Transform;
         }
 
         public readonly PhysicsWorld World;
         public readonly RigidBody Behaviour;
         public readonly JBody Body;
+        public readonly Transform Transform;
         public readonly List<ColliderEntry> Colliders = new();
 
         /// <summary>The object's world matrix as the last step left it; a difference means code moved it.</summary>
         public Matrix4x4 LastPose;
+
+        /// <summary>The transform's version when <see cref="LastPose"/> was taken: while it stays, nothing moved the object.</summary>
+        public int PoseVersion;
+
+        /// <summary>The body's pose as last written to the transform; a body that has not moved since writes nothing.</summary>
+        public Vector3 PushedPosition;
+
+        public Quaternion PushedOrientation;
+
+        public bool Pushed;
+
+        /// <summary>The damping settings of the last step and what the solver was given for them.</summary>
+        public (float Linear, float Angular, float Dt) DampingIn = (-1f, -1f, -1f);
+
+        public void TakePose()
+        {
+            LastPose = Transform.LocalToWorld;
+            PoseVersion = Transform.Version;
+        }
 
         /// <summary>The centre of mass from the object's origin, scaled, in the body's frame.</summary>
         public Vector3 ComOffset;
@@ -129,21 +150,41 @@ public sealed partial class PhysicsWorld
             Collider = collider;
             Owner = owner;
             Id = id;
+            Transform = collider.Transform;
         }
 
         public readonly Collider Collider;
         public readonly BodyEntry? Owner;
         public readonly int Id;
+        public readonly Transform Transform;
         public readonly List<RigidBodyShape> Shapes = new();
+
+        /// <summary>A trigger's place in the trigger tree.</summary>
+        public TriggerProxy? Proxy;
+
+        /// <summary>A solid shape of a body: the triggers near it.</summary>
+        public NearCache? Near;
+
+        /// <summary>A sphere trigger: turning it about its centre changes nothing, so its placement leaves rotation out.</summary>
+        public bool Round;
+
+        /// <summary>A trigger's shape frame within its placement, as baked into its shape.</summary>
+        public Matrix4x4 ShapeLocal;
+
+        /// <summary>The object's scale and the collider's centre <see cref="ShapeLocal"/> was made from, when made from them.</summary>
+        public Vector3 ShapeScale, ShapeCenter;
 
         /// <summary>The static body of a solid collider without a rigid body.</summary>
         public JBody? StaticBody;
 
-        /// <summary>A trigger's shape frame relative to its owner's body frame (world frame when static).</summary>
+        /// <summary>A trigger's shape frame relative to its owner's body frame (world frame when static, as added).</summary>
         public Matrix4x4 Local;
 
         /// <summary>Object's world matrix when placed (static colliders), to notice code moving them.</summary>
         public Matrix4x4 LastPose;
+
+        /// <summary>The transform's version when <see cref="LastPose"/> was taken.</summary>
+        public int PoseVersion;
 
         public Vector3 LastScale;
 
@@ -202,7 +243,7 @@ public sealed partial class PhysicsWorld
         e.ApplySurface();
         body.Velocity = rb.StoredVelocity;
         body.AngularVelocity = rb.StoredAngularVelocity;
-        e.LastPose = t.LocalToWorld;
+        e.TakePose();
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -273,6 +314,7 @@ public sealed partial class PhysicsWorld
         var t = c.Transform;
         var shapeWorld = Matrix4x4.CreateTranslation(c.Center) * t.LocalToWorld;
         e.LastPose = t.LocalToWorld;
+        e.PoseVersion = t.Version;
         e.LastScale = t.LossyScale;
 
         if (e.IsTrigger)
@@ -280,9 +322,8 @@ public sealed partial class PhysicsWorld
             var frame = owner != null ? ObjectFrame(owner) : Matrix4x4.Identity;
             e.Local = shapeWorld * Inverse(frame);
             var shape = new TransformedShape(BaseShape(c), JVector.Zero, JMatrix.Identity);
-            PlaceTrigger(shape, e.Local * frame);
             e.Shapes.Add(shape);
-            TriggerTree.AddProxy(shape, true);
+            AddTrigger(e, shape, frame);
             _triggers.Add(e);
         }
         else if (owner == null)
@@ -325,7 +366,7 @@ public sealed partial class PhysicsWorld
         foreach (var s in e.Shapes) _byShapeId.Remove(s.ShapeId);
         if (e.IsTrigger)
         {
-            TriggerTree.RemoveProxy(e.Shapes[0]);
+            RemoveTrigger(e.Proxy!);
             _triggers.Remove(e);
             e.Owner?.Colliders.Remove(e);
         }
@@ -379,22 +420,19 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    static void PlaceTrigger(TransformedShape shape, in Matrix4x4 world)
-    {
-        shape.Translation = world.Translation;
-        shape.Transformation = ToJLinear(world);
-        shape.UpdateWorldBoundingBox(0f);
-    }
-
     // ---- the step -----------------------------------------------------------------------------------
 
     void PullMovedTransforms()
     {
+        // A transform whose version is unchanged was not touched since its matrix was taken; one that
+        // was touched but holds the same matrix did not move either.
         for (int i = 0; i < _bodies.Count; i++)
         {
             var e = _bodies[i];
-            var t = e.Behaviour.Transform;
+            var t = e.Transform;
+            if (t.Version == e.PoseVersion) continue;
             var pose = t.LocalToWorld;
+            e.PoseVersion = t.Version;
             if (pose == e.LastPose) continue;
             // Code moved the object (a teleport, a spawn point): the body jumps there, keeping its velocity.
             var rotation = t.Rotation;
@@ -406,8 +444,10 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _statics.Count; i++)
         {
             var e = _statics[i];
-            var t = e.Collider.Transform;
+            var t = e.Transform;
+            if (t.Version == e.PoseVersion) continue;
             var pose = t.LocalToWorld;
+            e.PoseVersion = t.Version;
             if (pose == e.LastPose) continue;
             if (t.LossyScale != e.LastScale)
             {
@@ -423,13 +463,13 @@ public sealed partial class PhysicsWorld
         {
             var e = _triggers[i];
             if (e.Moves) continue;
-            var pose = e.Collider.Transform.LocalToWorld;
+            var t = e.Transform;
+            if (t.Version == e.PoseVersion) continue;
+            var pose = t.LocalToWorld;
+            e.PoseVersion = t.Version;
             if (pose == e.LastPose) continue;
             e.LastPose = pose;
-            e.Local = Matrix4x4.CreateTranslation(e.Collider.Center) * pose;
-            var shape = (TransformedShape)e.Shapes[0];
-            PlaceTrigger(shape, e.Local);
-            TriggerTree.Update(shape);
+            PlaceStatic(e, adding: false);
         }
     }
 
@@ -460,7 +500,11 @@ public sealed partial class PhysicsWorld
             var body = e.Body;
             float linear = Math.Clamp(rb.LinearDamping, 0f, 1f);
             float angular = Math.Clamp(rb.AngularDamping, 0f, 1f);
-            body.Damping = (linear <= 0 ? 0 : 1f - MathF.Pow(1f - linear, dt), angular <= 0 ? 0 : 1f - MathF.Pow(1f - angular, dt));
+            if (e.DampingIn != (linear, angular, dt))
+            {
+                e.DampingIn = (linear, angular, dt);
+                body.Damping = (linear <= 0 ? 0 : 1f - MathF.Pow(1f - linear, dt), angular <= 0 ? 0 : 1f - MathF.Pow(1f - angular, dt));
+            }
             if (rb.PendingForce == Vector3.Zero && rb.PendingTorque == Vector3.Zero) continue;
             if (body.MotionType == MotionType.Dynamic)
             {
@@ -490,11 +534,17 @@ public sealed partial class PhysicsWorld
             var e = _bodies[i];
             var body = e.Body;
             if (!body.IsActive && body.MotionType == MotionType.Dynamic) continue;
+            var t = e.Transform;
+            Vector3 position = body.Position;
             var rotation = ToN(body.Orientation);
-            var t = e.Behaviour.Transform;
+            // Not moved since the last write, and nothing touched the transform since: writing again changes nothing.
+            if (e.Pushed && t.Version == e.PoseVersion && position == e.PushedPosition && rotation == e.PushedOrientation) continue;
             t.Rotation = rotation;
-            t.Position = (Vector3)body.Position - Vector3.Transform(e.ComOffset, rotation);
-            e.LastPose = t.LocalToWorld;
+            t.Position = position - Vector3.Transform(e.ComOffset, rotation);
+            e.TakePose();
+            e.PushedPosition = position;
+            e.PushedOrientation = rotation;
+            e.Pushed = true;
         }
     }
 

@@ -138,7 +138,7 @@ public sealed partial class PhysicsWorld
 
     bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape shape || !_byShapeId.TryGetValue(shape.ShapeId, out var e)) return false;
+        if (EntryOf(proxy) is not { } e) return false;
         if (e.IsTrigger && !_rayTriggers) return false;
         if (_rayIgnore != null && ReferenceEquals(e.Body, _rayIgnore)) return false;
         return (_rayMask & (1 << (e.Collider.Object.Layer & 31))) != 0;
@@ -153,7 +153,7 @@ public sealed partial class PhysicsWorld
     bool TryMakeHit(IDynamicTreeProxy? proxy, JVector normal, float lambda, out RayHit hit)
     {
         hit = default;
-        if (proxy is not RigidBodyShape shape || !_byShapeId.TryGetValue(shape.ShapeId, out var e)) return false;
+        if (EntryOf(proxy) is not { } e) return false;
         Vector3 n = normal;
         // A ray starting inside a shape reports no normal: point it back along the ray.
         if (n.LengthSquared() < 1e-12f) n = -_rayDirection;

@@ -134,10 +134,17 @@ public class Transform
 
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
+    /// <summary>
+    /// Changes whenever the world matrix may have changed since it was last read: a reader that takes
+    /// <see cref="LocalToWorld"/> and then this number can skip the matrix while the number stays.
+    /// </summary>
+    internal int Version { get; private set; }
+
     internal void MarkDirty()
     {
         if (_dirty) return;
         _dirty = true;
+        Version++;
         var children = Object.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
         OnChanged();
@@ -160,6 +167,7 @@ public class Transform
         _localRotation = source._localRotation;
         _localScale = source._localScale;
         _dirty = true;
+        Version++;
     }
 }
 
