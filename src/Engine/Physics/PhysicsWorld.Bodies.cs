@@ -11,6 +11,10 @@ public sealed partial class PhysicsWorld
     readonly List<BodyEntry> _bodies = new();
     readonly List<ColliderEntry> _statics = new();
     readonly List<ColliderEntry> _triggers = new();
+    readonly List<ColliderEntry> _bodyTriggers = new();
+    readonly Dictionary<Transform, List<ColliderEntry>> _watched = new();
+    readonly List<Transform> _movedStatics = new();
+    readonly List<ColliderEntry> _pulling = new();
     readonly Dictionary<ulong, ColliderEntry> _byShapeId = new();
     readonly List<Collider> _adopt = new();
     int _colliderCount;
@@ -183,9 +187,6 @@ public sealed partial class PhysicsWorld
         /// <summary>Object's world matrix when placed (static colliders), to notice code moving them.</summary>
         public Matrix4x4 LastPose;
 
-        /// <summary>The transform's version when <see cref="LastPose"/> was taken.</summary>
-        public int PoseVersion;
-
         public Vector3 LastScale;
 
         public bool IsTrigger;
@@ -314,7 +315,6 @@ public sealed partial class PhysicsWorld
         var t = c.Transform;
         var shapeWorld = Matrix4x4.CreateTranslation(c.Center) * t.LocalToWorld;
         e.LastPose = t.LocalToWorld;
-        e.PoseVersion = t.Version;
         e.LastScale = t.LossyScale;
 
         if (e.IsTrigger)
@@ -325,6 +325,8 @@ public sealed partial class PhysicsWorld
             e.Shapes.Add(shape);
             AddTrigger(e, shape, frame);
             _triggers.Add(e);
+            if (owner != null) _bodyTriggers.Add(e);
+            else Watch(e);
         }
         else if (owner == null)
         {
@@ -340,6 +342,7 @@ public sealed partial class PhysicsWorld
             e.StaticBody = body;
             Subscribe(body);
             _statics.Add(e);
+            Watch(e);
         }
         else
         {
@@ -368,11 +371,14 @@ public sealed partial class PhysicsWorld
         {
             RemoveTrigger(e.Proxy!);
             _triggers.Remove(e);
+            if (e.Owner != null) _bodyTriggers.Remove(e);
+            else Unwatch(e);
             e.Owner?.Colliders.Remove(e);
         }
         else if (e.StaticBody != null)
         {
             _statics.Remove(e);
+            Unwatch(e);
             _world?.Remove(e.StaticBody);
         }
         else if (e.Owner is { } owner && _world != null)
@@ -441,36 +447,67 @@ public sealed partial class PhysicsWorld
             e.Body.SetActivationState(true);
             e.LastPose = pose;
         }
-        for (int i = 0; i < _statics.Count; i++)
+        // Static colliders and triggers: only those whose objects were touched since the last step.
+        for (int m = 0; m < _movedStatics.Count; m++)
         {
-            var e = _statics[i];
-            var t = e.Transform;
-            if (t.Version == e.PoseVersion) continue;
+            var t = _movedStatics[m];
+            t.MoveQueued = false;
+            if (!_watched.TryGetValue(t, out var entries)) continue;
+            // Taking the matrix also lets the transform report its next change.
             var pose = t.LocalToWorld;
-            e.PoseVersion = t.Version;
-            if (pose == e.LastPose) continue;
-            if (t.LossyScale != e.LastScale)
+            _pulling.Clear();
+            _pulling.AddRange(entries);
+            foreach (var e in _pulling)
             {
-                Rebuild(e.Collider);
-                i--;
-                continue;
+                if (e.Collider.Entry != e || pose == e.LastPose) continue;
+                if (e.IsTrigger)
+                {
+                    e.LastPose = pose;
+                    PlaceStatic(e, adding: false);
+                }
+                else if (t.LossyScale != e.LastScale)
+                {
+                    Rebuild(e.Collider);
+                }
+                else
+                {
+                    e.StaticBody!.Orientation = ToJ(t.Rotation);
+                    e.StaticBody.Position = t.Position;
+                    e.LastPose = pose;
+                }
             }
-            e.StaticBody!.Orientation = ToJ(t.Rotation);
-            e.StaticBody.Position = t.Position;
-            e.LastPose = pose;
         }
-        for (int i = 0; i < _triggers.Count; i++)
-        {
-            var e = _triggers[i];
-            if (e.Moves) continue;
-            var t = e.Transform;
-            if (t.Version == e.PoseVersion) continue;
-            var pose = t.LocalToWorld;
-            e.PoseVersion = t.Version;
-            if (pose == e.LastPose) continue;
-            e.LastPose = pose;
-            PlaceStatic(e, adding: false);
-        }
+        _movedStatics.Clear();
+        _pulling.Clear();
+    }
+
+    /// <summary>The transform of a static collider or trigger was touched: its colliders are looked at before the next step.</summary>
+    void ITransformWatcher.Moved(Transform t)
+    {
+        if (t.MoveQueued) return;
+        t.MoveQueued = true;
+        _movedStatics.Add(t);
+    }
+
+    /// <summary>Static colliders and triggers report their objects' moves instead of being looked at every step.</summary>
+    void Watch(ColliderEntry e)
+    {
+        var t = e.Transform;
+        if (!_watched.TryGetValue(t, out var entries)) _watched[t] = entries = new List<ColliderEntry>(1);
+        entries.Add(e);
+        t.Watcher = this;
+        // The matrix just taken leaves the transform clean, so its next change is reported.
+        _ = t.LocalToWorld;
+    }
+
+    void Unwatch(ColliderEntry e)
+    {
+        var t = e.Transform;
+        if (!_watched.TryGetValue(t, out var entries)) return;
+        entries.Remove(e);
+        if (entries.Count > 0) return;
+        _watched.Remove(t);
+        if (ReferenceEquals(t.Watcher, this)) t.Watcher = null;
     }
 
     void RunBeforeStep(float dt)

@@ -147,12 +147,7 @@ public sealed partial class PhysicsWorld
         var tree = TriggerTree;
 
         // Triggers riding on bodies follow them.
-        for (int i = 0; i < _triggers.Count; i++)
-        {
-            var t = _triggers[i];
-            if (!t.Moves) continue;
-            PlaceOnBody(t, t.Owner!.Body);
-        }
+        for (int i = 0; i < _bodyTriggers.Count; i++) PlaceOnBody(_bodyTriggers[i], _bodyTriggers[i].Owner!.Body);
 
         // Solid shapes of bodies against every trigger. Each shape keeps the triggers near it (in a box
         // a little larger than its own) and asks the tree again only once it leaves that box or the
@@ -188,19 +183,17 @@ public sealed partial class PhysicsWorld
                             if (!Touch(tp.Bounds, box)) continue;
                             if ((tp.AxisAligned && Encloses(tp.Bounds, box)) || Overlaps(tp, shape, orientation, position)) _found.Add(tp.Entry);
                         }
-                        SortById(_found);
-                        near.Tested(orientation, position, _placements, _found);
                         MarkFound(solid, triggerFirst: true);
+                        near.Tested(orientation, position, _placements, _found);
                     }
                 }
             }
         }
 
         // Triggers on bodies against static solids and against other triggers.
-        for (int i = 0; i < _triggers.Count; i++)
+        for (int i = 0; i < _bodyTriggers.Count; i++)
         {
-            var t = _triggers[i];
-            if (!t.Moves) continue;
+            var t = _bodyTriggers[i];
             var tp = t.Proxy!;
             var box = tp.Bounds;
             _candidates.Clear();
@@ -233,22 +226,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // Insertion sort: the lists are a few entries long.
-    static void SortById(List<ColliderEntry> list)
-    {
-        for (int i = 1; i < list.Count; i++)
-        {
-            var item = list[i];
-            int j = i - 1;
-            while (j >= 0 && list[j].Id > item.Id)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = item;
-        }
-    }
-
     /// <summary>The triggers whose fat boxes reach near a body's shape, asked of the tree again when the shape left its near box or the tree changed.</summary>
     NearCache NearTriggers(ColliderEntry solid, int shapeIndex, BodyEntry body, in JBoundingBox box)
     {
@@ -278,13 +255,12 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void MarkFound(ColliderEntry e, bool triggerFirst)
     {
-        SortById(_found);
+        SortBy(_found, 0, static e => e.Id);
         for (int i = 0; i < _found.Count; i++)
         {
             if (triggerFirst) Mark(_found[i], e);
             else Mark(e, _found[i]);
         }
-        _found.Clear();
     }
 
     void Mark(ColliderEntry trigger, ColliderEntry other)

@@ -59,7 +59,7 @@ public sealed partial class PhysicsWorld
             TriggerTree.RayCast(origin, dir, maxDistance, _rayPre, _rayCollect, out _, out _, out _);
         EndRay();
         int added = results.Count - start;
-        SortByDistance(results, start);
+        SortBy(results, start, static h => h.Distance);
         return added;
     }
 
@@ -93,21 +93,6 @@ public sealed partial class PhysicsWorld
         return RaycastAll(origin, dir, maxDistance, results, layerMask, hitTriggers);
     }
 
-    // Insertion sort: hit lists are short, and List.Sort allocates a comparison delegate per call.
-    static void SortByDistance(List<RayHit> list, int start)
-    {
-        for (int i = start + 1; i < list.Count; i++)
-        {
-            var item = list[i];
-            int j = i - 1;
-            while (j >= start && list[j].Distance > item.Distance)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = item;
-        }
-    }
 
     static Vector3 CheckRay(Vector3 origin, Vector3 direction, float maxDistance)
     {

@@ -333,11 +333,35 @@ public sealed partial class PhysicsWorld
     static bool Touch(in JBoundingBox a, in JBoundingBox b) =>
         a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
-    /// <summary>The collider of a proxy in either tree, if it is one of this world's.</summary>
-    ColliderEntry? EntryOf(IDynamicTreeProxy? proxy) => proxy switch
+    /// <summary>
+    /// The collider of a proxy in either tree, if it is one of this world's. A static collider is the tag
+    /// of its own body; a body's few colliders are searched for the shape, which is quicker for rays than
+    /// asking the table of every shape (a road's triangles make it large).
+    /// </summary>
+    static ColliderEntry? EntryOf(IDynamicTreeProxy? proxy)
     {
-        TriggerProxy t => t.Entry,
-        RigidBodyShape s when _byShapeId.TryGetValue(s.ShapeId, out var e) => e,
-        _ => null,
-    };
+        switch (proxy)
+        {
+            case TriggerProxy t:
+                return t.Entry;
+            case RigidBodyShape s:
+                switch (s.RigidBody?.Tag)
+                {
+                    case ColliderEntry e:
+                        return e;
+                    case BodyEntry b:
+                        var colliders = b.Colliders;
+                        for (int i = 0; i < colliders.Count; i++)
+                        {
+                            var shapes = colliders[i].Shapes;
+                            for (int k = 0; k < shapes.Count; k++)
+                                if (ReferenceEquals(shapes[k], s)) return colliders[i];
+                        }
+                        return null;
+                }
+                return null;
+            default:
+                return null;
+        }
+    }
 }

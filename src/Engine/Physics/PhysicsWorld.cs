@@ -22,7 +22,7 @@ namespace DrivingSchool.Engine;
 /// on again reports a fresh entry for whatever is inside it. The same holds for touches of solid
 /// colliders. A callback whose collider left the world before its turn is skipped; one under way reaches both sides.
 /// </remarks>
-public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
+public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, ITransformWatcher
 {
     /// <summary>The layer rays skip unless asked otherwise.</summary>
     public const int IgnoreRaysLayer = 2;
@@ -95,6 +95,24 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _disposed = true;
         _world?.Dispose();
         _world = null;
+    }
+
+    // Insertion sort from start on: the lists here are short (hits of a ray, zones entered in a step),
+    // and List.Sort allocates a comparison delegate per call.
+    static void SortBy<T, TKey>(List<T> list, int start, Func<T, TKey> key) where TKey : IComparable<TKey>
+    {
+        for (int i = start + 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            var itemKey = key(item);
+            int j = i - 1;
+            while (j >= start && key(list[j]).CompareTo(itemKey) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
     }
 
     static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);

@@ -140,11 +140,18 @@ public class Transform
     /// </summary>
     internal int Version { get; private set; }
 
+    /// <summary>Told when the world matrix may have changed since it was last read (the physics world, for static colliders).</summary>
+    internal ITransformWatcher? Watcher;
+
+    /// <summary>Set while the watcher holds this transform in its list of moved ones.</summary>
+    internal bool MoveQueued;
+
     internal void MarkDirty()
     {
         if (_dirty) return;
         _dirty = true;
         Version++;
+        Watcher?.Moved(this);
         var children = Object.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
         OnChanged();
@@ -168,7 +175,14 @@ public class Transform
         _localScale = source._localScale;
         _dirty = true;
         Version++;
+        Watcher?.Moved(this);
     }
+}
+
+/// <summary>Hears of a transform whose world matrix may have changed since it was last read, once per change after a read.</summary>
+internal interface ITransformWatcher
+{
+    void Moved(Transform transform);
 }
 
 /// <summary>Conversions between quaternions and the Euler angles used in content files.</summary>
