@@ -181,7 +181,10 @@ public sealed partial class PhysicsWorld
         /// <summary>The static body of a solid collider without a rigid body.</summary>
         public JBody? StaticBody;
 
-        /// <summary>A trigger's shape frame relative to its owner's body frame (world frame when static, as added).</summary>
+        /// <summary>The static body sits at the shape's centre and holds the plain, scaled shape.</summary>
+        public bool Centred;
+
+        /// <summary>A trigger's shape frame relative to its owner's body frame (world frame when static).</summary>
         public Matrix4x4 Local;
 
         /// <summary>Object's world matrix when placed (static colliders), to notice code moving them.</summary>
@@ -331,13 +334,25 @@ public sealed partial class PhysicsWorld
         else if (owner == null)
         {
             var rotation = t.Rotation;
-            var position = t.Position;
-            var rel = shapeWorld * Inverse(Frame(rotation, position));
             var body = World.CreateRigidBody();
             body.Tag = e;
             body.Orientation = ToJ(rotation);
-            body.Position = position;
-            AddShapes(e, c, rel, body);
+            // A box, or a ball or capsule scaled evenly, under parents that scale evenly is a plain shape
+            // at its body's pose: rays and contacts then take the shape's own quick ways.
+            if (c is not MeshCollider && EvenlyScaledParents(t) && ScaledShape(c, t.LossyScale) is { } plain)
+            {
+                e.Centred = true;
+                body.Position = Vector3.Transform(c.Center, t.LocalToWorld);
+                e.Shapes.Add(plain);
+                body.AddShape(plain, MassInertiaUpdateMode.Preserve);
+            }
+            else
+            {
+                var position = t.Position;
+                var rel = shapeWorld * Inverse(Frame(rotation, position));
+                body.Position = position;
+                AddShapes(e, c, rel, body);
+            }
             body.MotionType = MotionType.Static;
             e.StaticBody = body;
             Subscribe(body);
@@ -409,6 +424,27 @@ public sealed partial class PhysicsWorld
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
     }
 
+    /// <summary>The collider's shape at the object's scale, when a plain shape can be that: any box, a ball or capsule scaled evenly.</summary>
+    static RigidBodyShape? ScaledShape(Collider c, Vector3 scale)
+    {
+        const float min = 1e-3f;
+        var s = Vector3.Abs(scale);
+        bool even = s.X == s.Y && s.X == s.Z;
+        switch (c)
+        {
+            case BoxCollider box:
+                var size = Vector3.Abs(box.Size) * s;
+                return new BoxShape(Math.Max(min, size.X), Math.Max(min, size.Y), Math.Max(min, size.Z));
+            case SphereCollider sphere when even:
+                return new SphereShape(Math.Max(min, MathF.Abs(sphere.Radius) * s.X));
+            case CapsuleCollider capsule when even:
+                float r = Math.Max(min, MathF.Abs(capsule.Radius) * s.X);
+                return new CapsuleShape(r, Math.Max(min, MathF.Abs(capsule.Height) * s.X - 2f * r));
+            default:
+                return null;
+        }
+    }
+
     static RigidBodyShape BaseShape(Collider c)
     {
         const float min = 1e-3f;
@@ -472,7 +508,7 @@ public sealed partial class PhysicsWorld
                 else
                 {
                     e.StaticBody!.Orientation = ToJ(t.Rotation);
-                    e.StaticBody.Position = t.Position;
+                    e.StaticBody.Position = e.Centred ? Vector3.Transform(e.Collider.Center, pose) : t.Position;
                     e.LastPose = pose;
                 }
             }

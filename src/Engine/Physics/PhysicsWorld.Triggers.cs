@@ -168,6 +168,9 @@ public sealed partial class PhysicsWorld
         var t = e.Transform;
         var c = e.Collider;
         var pose = t.LocalToWorld;
+        // The shape's world frame: the object's, moved to the collider's centre.
+        e.Local = pose;
+        e.Local.Translation = Vector3.Transform(c.Center, pose);
         Quaternion rotation;
         Vector3 position;
         if (EvenlyScaledParents(t))
@@ -179,7 +182,7 @@ public sealed partial class PhysicsWorld
             if (e.Round && size.X == size.Y && size.X == size.Z)
             {
                 rotation = Quaternion.Identity;
-                position = c.Center == Vector3.Zero ? pose.Translation : Vector3.Transform(c.Center, pose);
+                position = e.Local.Translation;
                 if (adding || e.ShapeScale != scale || e.ShapeCenter != Vector3.Zero) Bake(e, Matrix4x4.CreateScale(size.X), scale, Vector3.Zero);
             }
             else
@@ -193,7 +196,7 @@ public sealed partial class PhysicsWorld
         {
             // A stretched parent shears a turned child: the part within the frame is what remains of
             // the matrix once the turn is taken out, and it changes as the object turns.
-            var shapeWorld = Matrix4x4.CreateTranslation(c.Center) * pose;
+            var shapeWorld = e.Local;
             position = shapeWorld.Translation;
             Matrix4x4 local;
             if (e.Round && EvenScale(shapeWorld) is { } even)

@@ -169,4 +169,32 @@ public sealed class RayTests
         Assert.Equal(3.5f, hit.Distance, 0.01f);
         Assert.False(e.Physics.Raycast(new Vector3(20, 5, 0), -Axes.Up, 10, out _, hitTriggers: true));
     }
+
+    /// <summary>
+    /// A static box scaled (2, 0.5, 1), its centre offset by (0, 1, 0.5), turned 90° about up at
+    /// (5, 0, 0): in the world it spans x 3.5 … 7.5, y 0 … 1, z −1 … 1.
+    /// </summary>
+    [Theory]
+    [InlineData(7.3f, 0.9f, 4f)]
+    [InlineData(3.6f, -0.9f, 4f)]
+    [InlineData(5.5f, 0f, 4f)]
+    [InlineData(7.6f, 0f, -1f)]
+    [InlineData(5.5f, 1.1f, -1f)]
+    [InlineData(3.4f, 0f, -1f)]
+    public void A_scaled_offset_turned_static_box_stops_rays_where_it_stands(float x, float z, float distance)
+    {
+        using var e = new GameEngine();
+        var o = new SceneObject("slab");
+        o.Transform.Position = new Vector3(5, 0, 0);
+        o.Transform.LocalScale = new Vector3(2, 0.5f, 1);
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, MathF.PI / 2);
+        var box = o.AddBehaviour<BoxCollider>();
+        box.Size = new Vector3(1, 2, 4);
+        box.Center = new Vector3(0, 1, 0.5f);
+
+        bool found = e.Physics.Raycast(new Vector3(x, 5, z), -Axes.Up, 10, out var hit);
+
+        Assert.Equal(distance > 0, found);
+        if (found) Assert.Equal(distance, hit.Distance, 0.01f);
+    }
 }
