@@ -15,7 +15,11 @@ namespace DrivingSchool.Engine;
 /// <see cref="RigidBody.Interpolate"/>); transforms moved by code move their bodies; every body's
 /// <see cref="RigidBody.BeforeStep"/> runs; forces gathered since the last step act as impulses; the
 /// solver runs; transforms follow their bodies; trigger overlaps are found; then the collision callbacks
-/// and then the trigger callbacks of the step run, in the order the touches were found.
+/// and then the trigger callbacks of the step run, in the order the touches were found (a shape that
+/// enters several triggers in one step hears them in the order the triggers joined the world).
+/// Only what moved costs a step: static colliders and triggers are looked at when their objects are
+/// touched, bodies write their transforms when they moved, and a body that stands still among still
+/// triggers keeps its overlaps without testing them again.
 /// Triggers: an overlap counts when at least one of the two colliders moves with a rigid body (a
 /// static collider never enters a static trigger). Switching either collider off (disabling it or
 /// its object, destroying it, unloading its scene) drops its pairs without a leave; a trigger switched
