@@ -41,7 +41,7 @@ public sealed class GameThreadAllocationColumn : IColumn
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) =>
-        GameThreadAllocations.PerOperation(benchmarkCase.Descriptor.WorkloadMethod.Name) is { } bytes
+        GameThreadAllocations.PerOperation(GameplayBenchmark.CaseKey(benchmarkCase)) is { } bytes
             ? bytes.ToString("0.0", CultureInfo.InvariantCulture)
             : "NA";
 

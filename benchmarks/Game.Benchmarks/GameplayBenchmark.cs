@@ -1,21 +1,30 @@
 using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Running;
 using DrivingSchool.Engine;
+using DrivingSchool.Game.state;
 
 namespace DrivingSchool.Game.Benchmarks;
 
 /// <summary>
-/// The gameplay scene while the player drives through traffic: one physics step (every fixed-step
-/// behaviour — vehicle, traffic, tyre grip, camera rig — then the physics world with its contacts
-/// and rule-zone triggers), and one whole simulated frame of 1/60 s. Each operation is timed on its
-/// own, so Median and P99 are those of single steps and frames. The frame budget at 60 fps is 16.7 ms.
-/// Each operation also counts what it allocates on its own thread (<see cref="GameThreadAllocations"/>).
+/// The gameplay scene while the player drives through traffic, in a lesson and in a free ride: one
+/// physics step (every fixed-step behaviour — vehicle, traffic, tyre grip, camera rig — then the
+/// physics world with its contacts and rule-zone triggers), and one whole simulated frame of 1/60 s.
+/// Each operation is timed on its own, so Median and P99 are those of single steps and frames. The
+/// frame budget at 60 fps is 16.7 ms. Each operation also counts what it allocates on its own thread
+/// (<see cref="GameThreadAllocations"/>), and the physics world's own share of the steps is timed
+/// apart (<see cref="PhysicsWorldTimes"/>); only frames turn and bob the pickups, so the world's
+/// figure under <c>Frame</c> is the one with them moving.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(StepColumns))]
 public class GameplayBenchmark
 {
     GameplayRun _run = null!;
+    string _stepKey = "", _frameKey = "";
+
+    [Params(PrefValues.Training, PrefValues.FreeRide)]
+    public string Mode { get; set; } = PrefValues.Training;
 
     // The fixed-step loop and its accumulator are the engine's own; the benchmark reaches them so a
     // physics step can be timed without the frame around it.
@@ -25,11 +34,19 @@ public class GameplayBenchmark
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "FixedAccumulator")]
     static extern ref double FixedAccumulator(GameClock clock);
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup(Target = nameof(PhysicsStep))]
+    public void SetupStep() => Setup(nameof(PhysicsStep));
+
+    [GlobalSetup(Target = nameof(Frame))]
+    public void SetupFrame() => Setup(nameof(Frame));
+
+    void Setup(string benchmark)
     {
-        _run = new GameplayRun().Start();
-        Console.WriteLine($"// gameplay ready: {_run.State()}");
+        _stepKey = CaseKey(nameof(PhysicsStep), Mode);
+        _frameKey = CaseKey(nameof(Frame), Mode);
+        _run = new GameplayRun(Mode).Start();
+        PhysicsWorldTimes.Attach(_run.Engine, CaseKey(benchmark, Mode));
+        Console.WriteLine($"// gameplay ready ({Mode}): {_run.State()}");
     }
 
     [Benchmark]
@@ -41,7 +58,7 @@ public class GameplayBenchmark
         FixedAccumulator(engine.Time) += engine.Time.FixedDeltaTime;
         RunFixedSteps(engine);
         _run.KeepDriving();
-        GameThreadAllocations.Add(nameof(PhysicsStep), GC.GetAllocatedBytesForCurrentThread() - before);
+        GameThreadAllocations.Add(_stepKey, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Benchmark]
@@ -50,8 +67,14 @@ public class GameplayBenchmark
         long before = GC.GetAllocatedBytesForCurrentThread();
         _run.Engine.Step(GameplayRun.Frame);
         _run.KeepDriving();
-        GameThreadAllocations.Add(nameof(Frame), GC.GetAllocatedBytesForCurrentThread() - before);
+        GameThreadAllocations.Add(_frameKey, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    /// <summary>What the figures of a benchmark case are kept under: its method and its mode.</summary>
+    public static string CaseKey(string method, string mode) => method + " " + mode;
+
+    public static string CaseKey(BenchmarkCase benchmarkCase) =>
+        CaseKey(benchmarkCase.Descriptor.WorkloadMethod.Name, benchmarkCase.Parameters[nameof(Mode)]?.ToString() ?? "");
 
     [GlobalCleanup]
     public void Cleanup()

@@ -9,17 +9,20 @@ using DrivingSchool.Platform.Vehicles;
 namespace DrivingSchool.Game.Benchmarks;
 
 /// <summary>
-/// "Game Play" built headless on a fixed 60 fps frame: training level 2 (a level with traffic) in the
-/// first car, the engine started from the dashboard, the throttle held and the traffic filled up.
+/// "Game Play" built headless on a fixed 60 fps frame: training level 2 (a level with traffic), or a
+/// free ride (the whole city with its pickups), in the first car, the engine started from the
+/// dashboard, the throttle held and the traffic filled up.
 /// Every <see cref="LapSeconds"/> of game time the player's car is put back on its start point at
-/// rest and the lesson's clock is wound back, so a long run keeps measuring a car that pulls away
+/// rest and the lesson's clock is wound back (in a free ride the tank is filled again, and the lap is
+/// shorter: the road ahead of its start ends in a crash, which ends the ride, after about 10 s), so a long run keeps measuring a car that pulls away
 /// and drives through a running lesson instead of one stuck against a building after time is up.
 /// </summary>
 public sealed class GameplayRun : IDisposable
 {
     public const double Frame = 1.0 / 60.0;
     public const int TrainingLevel = 2;
-    public const double LapSeconds = 20.0;
+    public const double LessonLapSeconds = 20.0;
+    public const double FreeRideLapSeconds = 3.5;
 
     static readonly Lazy<GameContent> s_content = new(() => GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content")));
 
@@ -28,11 +31,13 @@ public sealed class GameplayRun : IDisposable
     Quaternion _startRotation;
     double _lapStart;
     float _lessonTime;
+    float _fuel;
 
-    public GameplayRun()
+    public GameplayRun(string mode = PrefValues.Training)
     {
         var prefs = new MemoryPreferenceStore();
-        prefs.WriteText(PrefKeys.Mode, PrefValues.Training);
+        prefs.WriteText(PrefKeys.Mode, mode);
+        LapSeconds = mode == PrefValues.FreeRide ? FreeRideLapSeconds : LessonLapSeconds;
         prefs.WriteInt(PrefKeys.TrainingLevels, TrainingLevel);
         new VehicleChoice(PrefValues.CarCategory, 1).Write(prefs);
         Engine = new GameEngine(new EngineOptions { Input = _input, Preferences = prefs, App = new AppServices(), ScreenSize = (1280, 720) });
@@ -40,6 +45,9 @@ public sealed class GameplayRun : IDisposable
     }
 
     public GameEngine Engine { get; }
+
+    /// <summary>Game seconds between two returns to the start.</summary>
+    public double LapSeconds { get; }
 
     public VehicleController Player { get; private set; } = null!;
 
@@ -59,6 +67,7 @@ public sealed class GameplayRun : IDisposable
         Traffic = Engine.FindBehaviour<TrafficSpawner>() ?? throw new InvalidOperationException("no traffic spawner");
         Hud = UIManager.instance ?? throw new InvalidOperationException("no HUD controller");
         _lessonTime = Hud.mytime;
+        _fuel = Hud.fuelImage?.FillAmount ?? 0f;
         _startPosition = Player.Transform.Position;
         _startRotation = Player.Transform.Rotation;
 
@@ -84,6 +93,10 @@ public sealed class GameplayRun : IDisposable
         if (Engine.Time.FixedTime - _lapStart < LapSeconds) return;
         _lapStart = Engine.Time.FixedTime;
         Hud.mytime = _lessonTime;
+        if (Hud.fuelImage is { } fuel) fuel.FillAmount = _fuel;
+        // A jump back to the start can cross the mission area's edge, which counts as leaving it.
+        Hud.isCountStart = false;
+        Hud.countDownValue = UIManager.BoundarySeconds;
         Player.Transform.Position = _startPosition;
         Player.Transform.Rotation = _startRotation;
         if (Player.Body is { } body)

@@ -6,12 +6,12 @@ using BenchmarkDotNet.Running;
 
 namespace DrivingSchool.Game.Benchmarks;
 
-/// <summary>Median, P95 and P99 of the measured operations, each median's share of a 60 fps frame, and the game thread's allocations.</summary>
+/// <summary>Median, P95 and P99 of the measured operations, each median's share of a 60 fps frame, the game thread's allocations and the physics world's own step.</summary>
 public sealed class StepColumns : ManualConfig
 {
     public StepColumns()
     {
-        AddColumn(StatisticColumn.Median, StatisticColumn.P95, new PercentileColumn(99), new FrameShareColumn(), new GameThreadAllocationColumn());
+        AddColumn(StatisticColumn.Median, StatisticColumn.P95, new PercentileColumn(99), new FrameShareColumn(), new GameThreadAllocationColumn(), new PhysicsWorldColumn());
     }
 }
 

@@ -11,6 +11,10 @@ public sealed partial class PhysicsWorld
     readonly List<BodyEntry> _bodies = new();
     readonly List<ColliderEntry> _statics = new();
     readonly List<ColliderEntry> _triggers = new();
+    readonly List<ColliderEntry> _bodyTriggers = new();
+    readonly Dictionary<Transform, List<ColliderEntry>> _watched = new();
+    readonly List<Transform> _movedStatics = new();
+    readonly List<ColliderEntry> _pulling = new();
     readonly Dictionary<ulong, ColliderEntry> _byShapeId = new();
     readonly List<Collider> _adopt = new();
     int _colliderCount;
@@ -24,15 +28,36 @@ public sealed partial class PhysicsWorld
             World = world;
             Behaviour = behaviour;
             Body = body;
+            Transform = behaviour.Transform;
         }
 
         public readonly PhysicsWorld World;
         public readonly RigidBody Behaviour;
         public readonly JBody Body;
+        public readonly Transform Transform;
         public readonly List<ColliderEntry> Colliders = new();
 
         /// <summary>The object's world matrix as the last step left it; a difference means code moved it.</summary>
         public Matrix4x4 LastPose;
+
+        /// <summary>The transform's version when <see cref="LastPose"/> was taken: while it stays, nothing moved the object.</summary>
+        public int PoseVersion;
+
+        /// <summary>The body's pose as last written to the transform; a body that has not moved since writes nothing.</summary>
+        public Vector3 PushedPosition;
+
+        public Quaternion PushedOrientation;
+
+        public bool Pushed;
+
+        /// <summary>The damping settings of the last step and what the solver was given for them.</summary>
+        public (float Linear, float Angular, float Dt) DampingIn = (-1f, -1f, -1f);
+
+        public void TakePose()
+        {
+            LastPose = Transform.LocalToWorld;
+            PoseVersion = Transform.Version;
+        }
 
         /// <summary>The centre of mass from the object's origin, scaled, in the body's frame.</summary>
         public Vector3 ComOffset;
@@ -129,15 +154,35 @@ public sealed partial class PhysicsWorld
             Collider = collider;
             Owner = owner;
             Id = id;
+            Transform = collider.Transform;
         }
 
         public readonly Collider Collider;
         public readonly BodyEntry? Owner;
         public readonly int Id;
+        public readonly Transform Transform;
         public readonly List<RigidBodyShape> Shapes = new();
+
+        /// <summary>A trigger's place in the trigger tree.</summary>
+        public TriggerProxy? Proxy;
+
+        /// <summary>A solid shape of a body: the triggers near it.</summary>
+        public NearCache? Near;
+
+        /// <summary>A sphere trigger: turning it about its centre changes nothing, so its placement leaves rotation out.</summary>
+        public bool Round;
+
+        /// <summary>A trigger's shape frame within its placement, as baked into its shape.</summary>
+        public Matrix4x4 ShapeLocal;
+
+        /// <summary>The object's scale and the collider's centre <see cref="ShapeLocal"/> was made from, when made from them.</summary>
+        public Vector3 ShapeScale, ShapeCenter;
 
         /// <summary>The static body of a solid collider without a rigid body.</summary>
         public JBody? StaticBody;
+
+        /// <summary>The static body sits at the shape's centre and holds the plain, scaled shape.</summary>
+        public bool Centred;
 
         /// <summary>A trigger's shape frame relative to its owner's body frame (world frame when static).</summary>
         public Matrix4x4 Local;
@@ -202,7 +247,7 @@ public sealed partial class PhysicsWorld
         e.ApplySurface();
         body.Velocity = rb.StoredVelocity;
         body.AngularVelocity = rb.StoredAngularVelocity;
-        e.LastPose = t.LocalToWorld;
+        e.TakePose();
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -280,25 +325,39 @@ public sealed partial class PhysicsWorld
             var frame = owner != null ? ObjectFrame(owner) : Matrix4x4.Identity;
             e.Local = shapeWorld * Inverse(frame);
             var shape = new TransformedShape(BaseShape(c), JVector.Zero, JMatrix.Identity);
-            PlaceTrigger(shape, e.Local * frame);
             e.Shapes.Add(shape);
-            TriggerTree.AddProxy(shape, true);
+            AddTrigger(e, shape, frame);
             _triggers.Add(e);
+            if (owner != null) _bodyTriggers.Add(e);
+            else Watch(e);
         }
         else if (owner == null)
         {
             var rotation = t.Rotation;
-            var position = t.Position;
-            var rel = shapeWorld * Inverse(Frame(rotation, position));
             var body = World.CreateRigidBody();
             body.Tag = e;
             body.Orientation = ToJ(rotation);
-            body.Position = position;
-            AddShapes(e, c, rel, body);
+            // A box, or a ball or capsule scaled evenly, under parents that scale evenly is a plain shape
+            // at its body's pose: rays and contacts then take the shape's own quick ways.
+            if (c is not MeshCollider && EvenlyScaledParents(t) && ScaledShape(c, t.LossyScale) is { } plain)
+            {
+                e.Centred = true;
+                body.Position = Vector3.Transform(c.Center, t.LocalToWorld);
+                e.Shapes.Add(plain);
+                body.AddShape(plain, MassInertiaUpdateMode.Preserve);
+            }
+            else
+            {
+                var position = t.Position;
+                var rel = shapeWorld * Inverse(Frame(rotation, position));
+                body.Position = position;
+                AddShapes(e, c, rel, body);
+            }
             body.MotionType = MotionType.Static;
             e.StaticBody = body;
             Subscribe(body);
             _statics.Add(e);
+            Watch(e);
         }
         else
         {
@@ -325,13 +384,16 @@ public sealed partial class PhysicsWorld
         foreach (var s in e.Shapes) _byShapeId.Remove(s.ShapeId);
         if (e.IsTrigger)
         {
-            TriggerTree.RemoveProxy(e.Shapes[0]);
+            RemoveTrigger(e.Proxy!);
             _triggers.Remove(e);
+            if (e.Owner != null) _bodyTriggers.Remove(e);
+            else Unwatch(e);
             e.Owner?.Colliders.Remove(e);
         }
         else if (e.StaticBody != null)
         {
             _statics.Remove(e);
+            Unwatch(e);
             _world?.Remove(e.StaticBody);
         }
         else if (e.Owner is { } owner && _world != null)
@@ -362,6 +424,27 @@ public sealed partial class PhysicsWorld
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
     }
 
+    /// <summary>The collider's shape at the object's scale, when a plain shape can be that: any box, a ball or capsule scaled evenly.</summary>
+    static RigidBodyShape? ScaledShape(Collider c, Vector3 scale)
+    {
+        const float min = 1e-3f;
+        var s = Vector3.Abs(scale);
+        bool even = s.X == s.Y && s.X == s.Z;
+        switch (c)
+        {
+            case BoxCollider box:
+                var size = Vector3.Abs(box.Size) * s;
+                return new BoxShape(Math.Max(min, size.X), Math.Max(min, size.Y), Math.Max(min, size.Z));
+            case SphereCollider sphere when even:
+                return new SphereShape(Math.Max(min, MathF.Abs(sphere.Radius) * s.X));
+            case CapsuleCollider capsule when even:
+                float r = Math.Max(min, MathF.Abs(capsule.Radius) * s.X);
+                return new CapsuleShape(r, Math.Max(min, MathF.Abs(capsule.Height) * s.X - 2f * r));
+            default:
+                return null;
+        }
+    }
+
     static RigidBodyShape BaseShape(Collider c)
     {
         const float min = 1e-3f;
@@ -379,22 +462,19 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    static void PlaceTrigger(TransformedShape shape, in Matrix4x4 world)
-    {
-        shape.Translation = world.Translation;
-        shape.Transformation = ToJLinear(world);
-        shape.UpdateWorldBoundingBox(0f);
-    }
-
     // ---- the step -----------------------------------------------------------------------------------
 
     void PullMovedTransforms()
     {
+        // A transform whose version is unchanged was not touched since its matrix was taken; one that
+        // was touched but holds the same matrix did not move either.
         for (int i = 0; i < _bodies.Count; i++)
         {
             var e = _bodies[i];
-            var t = e.Behaviour.Transform;
+            var t = e.Transform;
+            if (t.Version == e.PoseVersion) continue;
             var pose = t.LocalToWorld;
+            e.PoseVersion = t.Version;
             if (pose == e.LastPose) continue;
             // Code moved the object (a teleport, a spawn point): the body jumps there, keeping its velocity.
             var rotation = t.Rotation;
@@ -403,34 +483,67 @@ public sealed partial class PhysicsWorld
             e.Body.SetActivationState(true);
             e.LastPose = pose;
         }
-        for (int i = 0; i < _statics.Count; i++)
+        // Static colliders and triggers: only those whose objects were touched since the last step.
+        for (int m = 0; m < _movedStatics.Count; m++)
         {
-            var e = _statics[i];
-            var t = e.Collider.Transform;
+            var t = _movedStatics[m];
+            t.MoveQueued = false;
+            if (!_watched.TryGetValue(t, out var entries)) continue;
+            // Taking the matrix also lets the transform report its next change.
             var pose = t.LocalToWorld;
-            if (pose == e.LastPose) continue;
-            if (t.LossyScale != e.LastScale)
+            _pulling.Clear();
+            _pulling.AddRange(entries);
+            foreach (var e in _pulling)
             {
-                Rebuild(e.Collider);
-                i--;
-                continue;
+                if (e.Collider.Entry != e || pose == e.LastPose) continue;
+                if (e.IsTrigger)
+                {
+                    e.LastPose = pose;
+                    PlaceStatic(e, adding: false);
+                }
+                else if (t.LossyScale != e.LastScale)
+                {
+                    Rebuild(e.Collider);
+                }
+                else
+                {
+                    e.StaticBody!.Orientation = ToJ(t.Rotation);
+                    e.StaticBody.Position = e.Centred ? Vector3.Transform(e.Collider.Center, pose) : t.Position;
+                    e.LastPose = pose;
+                }
             }
-            e.StaticBody!.Orientation = ToJ(t.Rotation);
-            e.StaticBody.Position = t.Position;
-            e.LastPose = pose;
         }
-        for (int i = 0; i < _triggers.Count; i++)
-        {
-            var e = _triggers[i];
-            if (e.Moves) continue;
-            var pose = e.Collider.Transform.LocalToWorld;
-            if (pose == e.LastPose) continue;
-            e.LastPose = pose;
-            e.Local = Matrix4x4.CreateTranslation(e.Collider.Center) * pose;
-            var shape = (TransformedShape)e.Shapes[0];
-            PlaceTrigger(shape, e.Local);
-            TriggerTree.Update(shape);
-        }
+        _movedStatics.Clear();
+        _pulling.Clear();
+    }
+
+    /// <summary>The transform of a static collider or trigger was touched: its colliders are looked at before the next step.</summary>
+    void ITransformWatcher.Moved(Transform t)
+    {
+        if (t.MoveQueued) return;
+        t.MoveQueued = true;
+        _movedStatics.Add(t);
+    }
+
+    /// <summary>Static colliders and triggers report their objects' moves instead of being looked at every step.</summary>
+    void Watch(ColliderEntry e)
+    {
+        var t = e.Transform;
+        if (!_watched.TryGetValue(t, out var entries)) _watched[t] = entries = new List<ColliderEntry>(1);
+        entries.Add(e);
+        t.Watcher = this;
+        // The matrix just taken leaves the transform clean, so its next change is reported.
+        _ = t.LocalToWorld;
+    }
+
+    void Unwatch(ColliderEntry e)
+    {
+        var t = e.Transform;
+        if (!_watched.TryGetValue(t, out var entries)) return;
+        entries.Remove(e);
+        if (entries.Count > 0) return;
+        _watched.Remove(t);
+        if (ReferenceEquals(t.Watcher, this)) t.Watcher = null;
     }
 
     void RunBeforeStep(float dt)
@@ -460,7 +573,11 @@ public sealed partial class PhysicsWorld
             var body = e.Body;
             float linear = Math.Clamp(rb.LinearDamping, 0f, 1f);
             float angular = Math.Clamp(rb.AngularDamping, 0f, 1f);
-            body.Damping = (linear <= 0 ? 0 : 1f - MathF.Pow(1f - linear, dt), angular <= 0 ? 0 : 1f - MathF.Pow(1f - angular, dt));
+            if (e.DampingIn != (linear, angular, dt))
+            {
+                e.DampingIn = (linear, angular, dt);
+                body.Damping = (linear <= 0 ? 0 : 1f - MathF.Pow(1f - linear, dt), angular <= 0 ? 0 : 1f - MathF.Pow(1f - angular, dt));
+            }
             if (rb.PendingForce == Vector3.Zero && rb.PendingTorque == Vector3.Zero) continue;
             if (body.MotionType == MotionType.Dynamic)
             {
@@ -490,11 +607,17 @@ public sealed partial class PhysicsWorld
             var e = _bodies[i];
             var body = e.Body;
             if (!body.IsActive && body.MotionType == MotionType.Dynamic) continue;
+            var t = e.Transform;
+            Vector3 position = body.Position;
             var rotation = ToN(body.Orientation);
-            var t = e.Behaviour.Transform;
+            // Not moved since the last write, and nothing touched the transform since: writing again changes nothing.
+            if (e.Pushed && t.Version == e.PoseVersion && position == e.PushedPosition && rotation == e.PushedOrientation) continue;
             t.Rotation = rotation;
-            t.Position = (Vector3)body.Position - Vector3.Transform(e.ComOffset, rotation);
-            e.LastPose = t.LocalToWorld;
+            t.Position = position - Vector3.Transform(e.ComOffset, rotation);
+            e.TakePose();
+            e.PushedPosition = position;
+            e.PushedOrientation = rotation;
+            e.Pushed = true;
         }
     }
 

@@ -60,6 +60,7 @@ public sealed partial class PhysicsWorld
     readonly List<PendingEvent> _events = new();
     readonly List<PendingEvent> _dispatching = new();
     readonly List<IDynamicTreeProxy> _candidates = new();
+    readonly List<ColliderEntry> _found = new();
     readonly List<ShapePair> _dropShapes = new();
     readonly List<ColliderPair> _dropPairs = new();
     int _stamp;
@@ -146,16 +147,11 @@ public sealed partial class PhysicsWorld
         var tree = TriggerTree;
 
         // Triggers riding on bodies follow them.
-        for (int i = 0; i < _triggers.Count; i++)
-        {
-            var t = _triggers[i];
-            if (!t.Moves) continue;
-            var shape = (TransformedShape)t.Shapes[0];
-            PlaceTrigger(shape, t.Local * Frame(t.Owner!.Body));
-            tree.Update(shape);
-        }
+        for (int i = 0; i < _bodyTriggers.Count; i++) PlaceOnBody(_bodyTriggers[i], _bodyTriggers[i].Owner!.Body);
 
-        // Solid shapes of bodies against every trigger.
+        // Solid shapes of bodies against every trigger. Each shape keeps the triggers near it (in a box
+        // a little larger than its own) and asks the tree again only once it leaves that box or the
+        // tree changes, so a step mostly tests a few known neighbours.
         if (_triggers.Count > 0)
         {
             for (int i = 0; i < _bodies.Count; i++)
@@ -171,42 +167,54 @@ public sealed partial class PhysicsWorld
                     {
                         var shape = solid.Shapes[s];
                         var box = shape.WorldBoundingBox;
-                        _candidates.Clear();
-                        tree.Query(_candidates, in box);
-                        for (int k = 0; k < _candidates.Count; k++)
+                        var near = NearTriggers(solid, s, body, in box);
+                        if (near.Unchanged(orientation, position, _placements))
                         {
-                            if (_candidates[k] is not RigidBodyShape ts || !_byShapeId.TryGetValue(ts.ShapeId, out var trigger)) continue;
-                            if (ReferenceEquals(trigger.Owner, body)) continue;
-                            if (OverlapsWorldShape(ts, shape, orientation, position)) Mark(trigger, solid);
+                            // Neither the shape nor any trigger near it moved (a body asleep among still
+                            // zones): what overlapped still does, without testing again.
+                            for (int k = 0; k < near.Inside.Count; k++) Mark(near.Inside[k], solid);
+                            continue;
                         }
+                        _found.Clear();
+                        for (int k = 0; k < near.Triggers.Count; k++)
+                        {
+                            var tp = near.Triggers[k];
+                            // The tree holds fat boxes: the shape's own bounds decide, as its overlap does.
+                            if (!Touch(tp.Bounds, box)) continue;
+                            if ((tp.AxisAligned && Encloses(tp.Bounds, box)) || Overlaps(tp, shape, orientation, position)) _found.Add(tp.Entry);
+                        }
+                        MarkFound(solid, triggerFirst: true);
+                        near.Tested(orientation, position, _placements, _found);
                     }
                 }
             }
         }
 
         // Triggers on bodies against static solids and against other triggers.
-        for (int i = 0; i < _triggers.Count; i++)
+        for (int i = 0; i < _bodyTriggers.Count; i++)
         {
-            var t = _triggers[i];
-            if (!t.Moves) continue;
-            var ts = t.Shapes[0];
-            var box = ts.WorldBoundingBox;
+            var t = _bodyTriggers[i];
+            var tp = t.Proxy!;
+            var box = tp.Bounds;
             _candidates.Clear();
             World.DynamicTree.Query(_candidates, in box);
             for (int k = 0; k < _candidates.Count; k++)
             {
                 if (_candidates[k] is not RigidBodyShape other || other.RigidBody is not { } ob || ob.MotionType != MotionType.Static) continue;
                 if (!_byShapeId.TryGetValue(other.ShapeId, out var solid)) continue;
-                if (OverlapsWorldShape(ts, other, ob.Orientation, ob.Position)) Mark(t, solid);
+                if (Overlaps(tp, other, ob.Orientation, ob.Position)) Mark(t, solid);
             }
             _candidates.Clear();
             tree.Query(_candidates, in box);
+            _found.Clear();
             for (int k = 0; k < _candidates.Count; k++)
             {
-                if (_candidates[k] is not RigidBodyShape os || !_byShapeId.TryGetValue(os.ShapeId, out var other)) continue;
+                if (_candidates[k] is not TriggerProxy op) continue;
+                var other = op.Entry;
                 if (ReferenceEquals(other, t) || (other.Moves && (other.Id < t.Id || ReferenceEquals(other.Owner, t.Owner)))) continue;
-                if (OverlapsWorldShape(ts, os, JQuaternion.Identity, JVector.Zero)) Mark(t, other);
+                if (Touch(op.Bounds, box) && Overlaps(tp, op.Shape, op.Orientation, op.Position)) _found.Add(other);
             }
+            MarkFound(t, triggerFirst: false);
         }
 
         // Overlaps not seen this step have ended.
@@ -218,11 +226,41 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    static bool OverlapsWorldShape(RigidBodyShape worldShape, RigidBodyShape other, JQuaternion orientation, JVector position)
+    /// <summary>The triggers whose fat boxes reach near a body's shape, asked of the tree again when the shape left its near box or the tree changed.</summary>
+    NearCache NearTriggers(ColliderEntry solid, int shapeIndex, BodyEntry body, in JBoundingBox box)
     {
-        var identity = JQuaternion.Identity;
-        var zero = JVector.Zero;
-        return NarrowPhase.Overlap(in worldShape, in other, in identity, in orientation, in zero, in position);
+        var near = solid.Near ??= new NearCache();
+        if (near.Shape != shapeIndex || near.TreeVersion != _triggerTreeVersion || !Encloses(near.Box, box))
+        {
+            float margin = FatMargin + ((Vector3)body.Body.Velocity).Length() * FatLead;
+            var grow = new JVector(margin, margin, margin);
+            near.Box = new JBoundingBox(box.Min - grow, box.Max + grow);
+            near.Shape = shapeIndex;
+            near.TreeVersion = _triggerTreeVersion;
+            near.Triggers.Clear();
+            near.Inside.Clear();
+            near.HasTest = false;
+            _candidates.Clear();
+            TriggerTree.Query(_candidates, in near.Box);
+            for (int k = 0; k < _candidates.Count; k++)
+                if (_candidates[k] is TriggerProxy tp && !ReferenceEquals(tp.Entry.Owner, body)) near.Triggers.Add(tp);
+            _candidates.Clear();
+        }
+        return near;
+    }
+
+    /// <summary>
+    /// Marks the overlaps one shape found in the trigger tree, by the order the colliders joined the
+    /// world (the tree's own order follows its layout, which moves as triggers do).
+    /// </summary>
+    void MarkFound(ColliderEntry e, bool triggerFirst)
+    {
+        SortBy(_found, 0, static e => e.Id);
+        for (int i = 0; i < _found.Count; i++)
+        {
+            if (triggerFirst) Mark(_found[i], e);
+            else Mark(e, _found[i]);
+        }
     }
 
     void Mark(ColliderEntry trigger, ColliderEntry other)

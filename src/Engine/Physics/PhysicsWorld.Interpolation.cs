@@ -127,7 +127,7 @@ public sealed partial class PhysicsWorld
         t.LocalPosition = e.TrueLocalPosition;
         t.LocalRotation = e.TrueLocalRotation;
         // The round trip may differ from the step's matrix in the last bit; that is not a move by code.
-        e.LastPose = t.LocalToWorld;
+        e.TakePose();
     }
 
     /// <summary>A body leaving the world between frames leaves its object at the true pose.</summary>

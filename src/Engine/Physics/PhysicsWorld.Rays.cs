@@ -59,7 +59,7 @@ public sealed partial class PhysicsWorld
             TriggerTree.RayCast(origin, dir, maxDistance, _rayPre, _rayCollect, out _, out _, out _);
         EndRay();
         int added = results.Count - start;
-        SortByDistance(results, start);
+        SortBy(results, start, static h => h.Distance);
         return added;
     }
 
@@ -93,21 +93,6 @@ public sealed partial class PhysicsWorld
         return RaycastAll(origin, dir, maxDistance, results, layerMask, hitTriggers);
     }
 
-    // Insertion sort: hit lists are short, and List.Sort allocates a comparison delegate per call.
-    static void SortByDistance(List<RayHit> list, int start)
-    {
-        for (int i = start + 1; i < list.Count; i++)
-        {
-            var item = list[i];
-            int j = i - 1;
-            while (j >= start && list[j].Distance > item.Distance)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = item;
-        }
-    }
 
     static Vector3 CheckRay(Vector3 origin, Vector3 direction, float maxDistance)
     {
@@ -138,7 +123,7 @@ public sealed partial class PhysicsWorld
 
     bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape shape || !_byShapeId.TryGetValue(shape.ShapeId, out var e)) return false;
+        if (EntryOf(proxy) is not { } e) return false;
         if (e.IsTrigger && !_rayTriggers) return false;
         if (_rayIgnore != null && ReferenceEquals(e.Body, _rayIgnore)) return false;
         return (_rayMask & (1 << (e.Collider.Object.Layer & 31))) != 0;
@@ -153,7 +138,7 @@ public sealed partial class PhysicsWorld
     bool TryMakeHit(IDynamicTreeProxy? proxy, JVector normal, float lambda, out RayHit hit)
     {
         hit = default;
-        if (proxy is not RigidBodyShape shape || !_byShapeId.TryGetValue(shape.ShapeId, out var e)) return false;
+        if (EntryOf(proxy) is not { } e) return false;
         Vector3 n = normal;
         // A ray starting inside a shape reports no normal: point it back along the ray.
         if (n.LengthSquared() < 1e-12f) n = -_rayDirection;

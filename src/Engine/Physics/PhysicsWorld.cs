@@ -15,14 +15,18 @@ namespace DrivingSchool.Engine;
 /// <see cref="RigidBody.Interpolate"/>); transforms moved by code move their bodies; every body's
 /// <see cref="RigidBody.BeforeStep"/> runs; forces gathered since the last step act as impulses; the
 /// solver runs; transforms follow their bodies; trigger overlaps are found; then the collision callbacks
-/// and then the trigger callbacks of the step run, in the order the touches were found.
+/// and then the trigger callbacks of the step run, in the order the touches were found (a shape that
+/// enters several triggers in one step hears them in the order the triggers joined the world).
+/// Only what moved costs a step: static colliders and triggers are looked at when their objects are
+/// touched, bodies write their transforms when they moved, and a body that stands still among still
+/// triggers keeps its overlaps without testing them again.
 /// Triggers: an overlap counts when at least one of the two colliders moves with a rigid body (a
 /// static collider never enters a static trigger). Switching either collider off (disabling it or
 /// its object, destroying it, unloading its scene) drops its pairs without a leave; a trigger switched
 /// on again reports a fresh entry for whatever is inside it. The same holds for touches of solid
 /// colliders. A callback whose collider left the world before its turn is skipped; one under way reaches both sides.
 /// </remarks>
-public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
+public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, ITransformWatcher
 {
     /// <summary>The layer rays skip unless asked otherwise.</summary>
     public const int IgnoreRaysLayer = 2;
@@ -96,6 +100,24 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _disposed = true;
         _world?.Dispose();
         _world = null;
+    }
+
+    // Insertion sort from start on: the lists here are short (hits of a ray, zones entered in a step),
+    // and List.Sort allocates a comparison delegate per call.
+    static void SortBy<T, TKey>(List<T> list, int start, Func<T, TKey> key) where TKey : IComparable<TKey>
+    {
+        for (int i = start + 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            var itemKey = key(item);
+            int j = i - 1;
+            while (j >= start && key(list[j]).CompareTo(itemKey) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
     }
 
     static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);

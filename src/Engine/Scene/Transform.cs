@@ -134,10 +134,24 @@ public class Transform
 
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
+    /// <summary>
+    /// Changes whenever the world matrix may have changed since it was last read: a reader that takes
+    /// <see cref="LocalToWorld"/> and then this number can skip the matrix while the number stays.
+    /// </summary>
+    internal int Version { get; private set; }
+
+    /// <summary>Told when the world matrix may have changed since it was last read (the physics world, for static colliders).</summary>
+    internal ITransformWatcher? Watcher;
+
+    /// <summary>Set while the watcher holds this transform in its list of moved ones.</summary>
+    internal bool MoveQueued;
+
     internal void MarkDirty()
     {
         if (_dirty) return;
         _dirty = true;
+        Version++;
+        Watcher?.Moved(this);
         var children = Object.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
         OnChanged();
@@ -160,7 +174,15 @@ public class Transform
         _localRotation = source._localRotation;
         _localScale = source._localScale;
         _dirty = true;
+        Version++;
+        Watcher?.Moved(this);
     }
+}
+
+/// <summary>Hears of a transform whose world matrix may have changed since it was last read, once per change after a read.</summary>
+internal interface ITransformWatcher
+{
+    void Moved(Transform transform);
 }
 
 /// <summary>Conversions between quaternions and the Euler angles used in content files.</summary>

@@ -136,4 +136,65 @@ public sealed class RayTests
         Ground();
         Assert.Throws<ArgumentException>(() => e.Physics.Raycast(Vector3.Zero, new Vector3(x, y, z), 10, out _));
     }
+
+    [Fact]
+    public void Rays_meet_triggers_where_their_shapes_are_turned_or_carried()
+    {
+        using var e = new GameEngine();
+        // A 2 m box turned 45° about Z stands on an edge; a ball trigger rides a body that has moved.
+        var turned = StaticBox("turned", new Vector3(0, 0, 0), new Vector3(2, 2, 2), trigger: true);
+        turned.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        var rider = new SceneObject("rider");
+        rider.Transform.Position = new Vector3(20, 0, 0);
+        var body = rider.AddBehaviour<RigidBody>();
+        body.UseGravity = false;
+        var ball = new SceneObject("ball", rider);
+        ball.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var sphere = ball.AddBehaviour<SphereCollider>();
+        sphere.Radius = 0.5f;
+        sphere.IsTrigger = true;
+        body.Velocity = new Vector3(-5, 0, 0);
+        e.Run(1, Step);
+
+        // Down onto the upper right face x + y = √2 at x = 0.3.
+        Assert.True(e.Physics.Raycast(new Vector3(0.3f, 5, 0), -Axes.Up, 10, out var hit, hitTriggers: true));
+        Assert.Equal("turned", hit.Object.Name);
+        Assert.Equal(5 - (MathF.Sqrt(2) - 0.3f), hit.Distance, 0.01f);
+        Assert.Equal(Vector3.Normalize(new Vector3(1, 1, 0)), hit.Normal, new Vector3Tolerance(0.01f));
+
+        var at = body.WorldCenterOfMass;
+        Assert.True(at.X < 16f, $"the rider should have moved: {at}");
+        Assert.True(e.Physics.Raycast(at + new Vector3(0, 5, 0), -Axes.Up, 10, out hit, hitTriggers: true));
+        Assert.Equal("ball", hit.Object.Name);
+        Assert.Equal(3.5f, hit.Distance, 0.01f);
+        Assert.False(e.Physics.Raycast(new Vector3(20, 5, 0), -Axes.Up, 10, out _, hitTriggers: true));
+    }
+
+    /// <summary>
+    /// A static box scaled (2, 0.5, 1), its centre offset by (0, 1, 0.5), turned 90° about up at
+    /// (5, 0, 0): in the world it spans x 3.5 … 7.5, y 0 … 1, z −1 … 1.
+    /// </summary>
+    [Theory]
+    [InlineData(7.3f, 0.9f, 4f)]
+    [InlineData(3.6f, -0.9f, 4f)]
+    [InlineData(5.5f, 0f, 4f)]
+    [InlineData(7.6f, 0f, -1f)]
+    [InlineData(5.5f, 1.1f, -1f)]
+    [InlineData(3.4f, 0f, -1f)]
+    public void A_scaled_offset_turned_static_box_stops_rays_where_it_stands(float x, float z, float distance)
+    {
+        using var e = new GameEngine();
+        var o = new SceneObject("slab");
+        o.Transform.Position = new Vector3(5, 0, 0);
+        o.Transform.LocalScale = new Vector3(2, 0.5f, 1);
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, MathF.PI / 2);
+        var box = o.AddBehaviour<BoxCollider>();
+        box.Size = new Vector3(1, 2, 4);
+        box.Center = new Vector3(0, 1, 0.5f);
+
+        bool found = e.Physics.Raycast(new Vector3(x, 5, z), -Axes.Up, 10, out var hit);
+
+        Assert.Equal(distance > 0, found);
+        if (found) Assert.Equal(distance, hit.Distance, 0.01f);
+    }
 }

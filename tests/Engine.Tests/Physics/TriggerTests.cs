@@ -132,4 +132,154 @@ public sealed class TriggerTests
         Assert.Equal(["enter:sensor"], atWall.Events);
         Assert.Equal(2, e.Physics.TriggerPairCount); // sensor in wall, sensor in zone
     }
+
+    /// <summary>Turns its object about the up axis and bobs it, every fixed step before the physics step, as a pickup does.</summary>
+    sealed class Spinner : Behaviour
+    {
+        float _baseY = float.NaN;
+        float _t;
+
+        protected internal override void OnFixedStep()
+        {
+            var t = Transform;
+            if (float.IsNaN(_baseY)) _baseY = t.LocalPosition.Y;
+            float dt = Engine.Time.FixedDeltaTime;
+            _t += dt;
+            t.Rotate(Axes.Up, 120f * dt);
+            t.LocalPosition = t.LocalPosition with { Y = _baseY + MathF.Sin(_t * 2.5f) * 0.15f };
+        }
+    }
+
+    /// <summary>Logs enters and leaves with the number of the step they came in.</summary>
+    sealed class StepLog : Behaviour
+    {
+        public readonly List<string> Events = new();
+        public int StepNumber;
+
+        protected internal override void OnTriggerEnter(Collider other) => Events.Add($"enter@{StepNumber}");
+
+        protected internal override void OnTriggerExit(Collider other) => Events.Add($"exit@{StepNumber}");
+    }
+
+    [Theory]
+    [InlineData("ball")]
+    [InlineData("box")]
+    public void A_spinning_bobbing_pickup_reports_entry_and_exit_at_the_steps_its_shape_meets_the_body(string kind)
+    {
+        // A ball creeps over the pickup's top, so the bob and (for the box) the turn decide the steps.
+        using var e = new GameEngine();
+        var pickup = new SceneObject("pickup");
+        pickup.Transform.Position = new Vector3(0, 1, 0);
+        Collider trigger;
+        if (kind == "ball")
+        {
+            var sphere = pickup.AddBehaviour<SphereCollider>();
+            sphere.Radius = 0.9f;
+            trigger = sphere;
+        }
+        else
+        {
+            var box = pickup.AddBehaviour<BoxCollider>();
+            box.Size = new Vector3(1.4f, 1.6f, 1.4f);
+            trigger = box;
+        }
+        trigger.IsTrigger = true;
+        pickup.AddBehaviour<Spinner>();
+        var log = pickup.AddBehaviour<StepLog>();
+
+        var car = new SceneObject("car");
+        float top = kind == "ball" ? 1.9f : 1.8f;
+        car.Transform.Position = new Vector3(-1.2f, top + 0.5f - 0.05f, 0.3f);
+        car.AddBehaviour<SphereCollider>().Radius = 0.5f;
+        var body = car.AddBehaviour<RigidBody>();
+        body.UseGravity = false;
+        body.Interpolate = false;
+        body.AllowSleep = false; // this slow, it would rest
+        body.Velocity = new Vector3(0.2f, 0, 0);
+
+        var expected = new List<string>();
+        bool inside = false;
+        for (int step = 1; step <= 300; step++)
+        {
+            log.StepNumber = step;
+            e.Step(Step);
+            bool now = Overlapping(pickup.Transform, kind, car.GetBehaviour<RigidBody>()!.WorldCenterOfMass, 0.5f);
+            if (now != inside) expected.Add($"{(now ? "enter" : "exit")}@{step}");
+            inside = now;
+        }
+
+        Assert.True(expected.Count >= 3, $"the slow drive should meet the bobbing top more than once: {string.Join(", ", expected)}");
+        Assert.Equal(expected, log.Events);
+    }
+
+    /// <summary>The pickup's shape as its transform now stands, against a ball at <paramref name="centre"/>.</summary>
+    static bool Overlapping(Transform pickup, string kind, Vector3 centre, float radius)
+    {
+        if (kind == "ball") return Vector3.Distance(pickup.Position, centre) <= 0.9f + radius;
+        var local = pickup.InverseTransformPoint(centre);
+        var half = new Vector3(0.7f, 0.8f, 0.7f);
+        var nearest = Vector3.Clamp(local, -half, half);
+        return Vector3.Distance(nearest, local) <= radius;
+    }
+
+    [Fact]
+    public void A_body_asleep_in_a_zone_stays_in_it_until_the_zone_or_the_body_moves()
+    {
+        using var e = new GameEngine();
+        Ground();
+        var zone = StaticBox("zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+        var crate = Crate("crate", new Vector3(0, 0.5f, 0));
+        var atZone = Record(zone.Object);
+
+        e.Run(3, Step);
+        Assert.False(crate.IsAwake);
+        Assert.Equal(["enter:crate"], atZone.Events);
+        Assert.Equal(1, e.Physics.TriggerPairCount);
+
+        // The zone moves off the sleeping crate and back: it leaves and enters without waking it.
+        zone.Transform.Position = new Vector3(10, 1, 0);
+        e.Step(Step);
+        Assert.Equal(["enter:crate", "exit:crate"], atZone.Events);
+        zone.Transform.Position = new Vector3(0, 1, 0);
+        e.Step(Step);
+        Assert.Equal(["enter:crate", "exit:crate", "enter:crate"], atZone.Events);
+        Assert.False(crate.IsAwake);
+
+        // A zone from far off put over it finds it too.
+        var far = StaticBox("far", new Vector3(0, 1, 40), new Vector3(3, 3, 3), trigger: true);
+        var atFar = Record(far.Object);
+        e.Step(Step);
+        far.Transform.Position = new Vector3(0, 1, 0);
+        e.Step(Step);
+        Assert.Equal(["enter:crate"], atFar.Events);
+        far.Enabled = false;
+
+        // Switched off and on around the sleeper: a fresh entry, as for a body awake.
+        zone.Enabled = false;
+        e.Step(Step);
+        zone.Enabled = true;
+        e.Run(0.5, Step);
+        Assert.Equal(["enter:crate", "exit:crate", "enter:crate", "enter:crate"], atZone.Events);
+
+        // Woken and sent out, it leaves once.
+        crate.Velocity = new Vector3(8, 0, 0);
+        e.Run(1, Step);
+        Assert.Equal(["enter:crate", "exit:crate", "enter:crate", "enter:crate", "exit:crate"], atZone.Events);
+        Assert.Equal(0, e.Physics.TriggerPairCount);
+    }
+
+    [Fact]
+    public void A_body_entering_several_zones_in_one_step_hears_them_in_the_order_they_joined_the_world()
+    {
+        using var e = new GameEngine();
+        foreach (var name in new[] { "c", "a", "d", "b" }) StaticBox(name, new Vector3(0, 1, 0), new Vector3(3, 3, 3), trigger: true);
+        var car = Crate("car", new Vector3(-10, 1, 0), gravity: false);
+        var atCar = Record(car.Object);
+        e.Step(Step);
+
+        car.Transform.Position = new Vector3(0, 1, 0);
+        e.Step(Step);
+
+        Assert.Equal(["enter:c", "enter:a", "enter:d", "enter:b"], atCar.Events);
+    }
 }
