@@ -17,6 +17,10 @@ public class GameplayBenchmark
 {
     GameplayRun _run = null!;
 
+    /// <summary>The game's own count, and a crowded city.</summary>
+    [Params(30, 120)]
+    public int TrafficCars { get; set; }
+
     // The fixed-step loop and its accumulator are the engine's own; the benchmark reaches them so a
     // physics step can be timed without the frame around it.
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "RunFixedSteps")]
@@ -25,10 +29,18 @@ public class GameplayBenchmark
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "FixedAccumulator")]
     static extern ref double FixedAccumulator(GameClock clock);
 
+    /// <summary>Runs exactly one physics step of <paramref name="engine"/>, without the frame around it.</summary>
+    internal static void OnePhysicsStep(GameEngine engine)
+    {
+        engine.MakeCurrent();
+        FixedAccumulator(engine.Time) += engine.Time.FixedDeltaTime;
+        RunFixedSteps(engine);
+    }
+
     [GlobalSetup]
     public void Setup()
     {
-        _run = new GameplayRun().Start();
+        _run = new GameplayRun { TrafficCars = TrafficCars }.Start();
         Console.WriteLine($"// gameplay ready: {_run.State()}");
     }
 
@@ -36,10 +48,7 @@ public class GameplayBenchmark
     public void PhysicsStep()
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var engine = _run.Engine;
-        engine.MakeCurrent();
-        FixedAccumulator(engine.Time) += engine.Time.FixedDeltaTime;
-        RunFixedSteps(engine);
+        OnePhysicsStep(_run.Engine);
         _run.KeepDriving();
         GameThreadAllocations.Add(nameof(PhysicsStep), GC.GetAllocatedBytesForCurrentThread() - before);
     }
