@@ -145,8 +145,8 @@ public sealed class TrafficSpawner : Behaviour
         var centre = TargetPosition;
         float recycle2 = RecycleDistance * RecycleDistance;
         int active = 0;
-        // One search for a place a step: a search that fails looks at every lane and car, and many of
-        // them on one step (a crowded city, the player moved far) were what made a step slow.
+        // One search for a place a step: each looks at the street lanes and every car, and a check's
+        // searches and switch-ons all on one step (the first filling, a crowded city) made it slow.
         bool tried = false;
         for (int i = 0; i < _cars.Count; i++)
         {
