@@ -26,6 +26,10 @@ public class GameplayBenchmark
     [Params(PrefValues.Training, PrefValues.FreeRide)]
     public string Mode { get; set; } = PrefValues.Training;
 
+    /// <summary>The game's own count, and a crowded city.</summary>
+    [Params(30, 120)]
+    public int TrafficCars { get; set; }
+
     // The fixed-step loop and its accumulator are the engine's own; the benchmark reaches them so a
     // physics step can be timed without the frame around it.
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "RunFixedSteps")]
@@ -33,6 +37,14 @@ public class GameplayBenchmark
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "FixedAccumulator")]
     static extern ref double FixedAccumulator(GameClock clock);
+
+    /// <summary>Runs exactly one physics step of <paramref name="engine"/>, without the frame around it.</summary>
+    internal static void OnePhysicsStep(GameEngine engine)
+    {
+        engine.MakeCurrent();
+        FixedAccumulator(engine.Time) += engine.Time.FixedDeltaTime;
+        RunFixedSteps(engine);
+    }
 
     [GlobalSetup(Target = nameof(PhysicsStep))]
     public void SetupStep() => Setup(nameof(PhysicsStep));
@@ -42,21 +54,18 @@ public class GameplayBenchmark
 
     void Setup(string benchmark)
     {
-        _stepKey = CaseKey(nameof(PhysicsStep), Mode);
-        _frameKey = CaseKey(nameof(Frame), Mode);
-        _run = new GameplayRun(Mode).Start();
-        PhysicsWorldTimes.Attach(_run.Engine, CaseKey(benchmark, Mode));
-        Console.WriteLine($"// gameplay ready ({Mode}): {_run.State()}");
+        _stepKey = CaseKey(nameof(PhysicsStep), Mode, TrafficCars);
+        _frameKey = CaseKey(nameof(Frame), Mode, TrafficCars);
+        _run = new GameplayRun(Mode) { TrafficCars = TrafficCars }.Start();
+        PhysicsWorldTimes.Attach(_run.Engine, CaseKey(benchmark, Mode, TrafficCars));
+        Console.WriteLine($"// gameplay ready ({Mode}, {TrafficCars} cars): {_run.State()}");
     }
 
     [Benchmark]
     public void PhysicsStep()
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var engine = _run.Engine;
-        engine.MakeCurrent();
-        FixedAccumulator(engine.Time) += engine.Time.FixedDeltaTime;
-        RunFixedSteps(engine);
+        OnePhysicsStep(_run.Engine);
         _run.KeepDriving();
         GameThreadAllocations.Add(_stepKey, GC.GetAllocatedBytesForCurrentThread() - before);
     }
@@ -71,10 +80,11 @@ public class GameplayBenchmark
     }
 
     /// <summary>What the figures of a benchmark case are kept under: its method and its mode.</summary>
-    public static string CaseKey(string method, string mode) => method + " " + mode;
+    public static string CaseKey(string method, string mode, int cars) => $"{method} {mode} {cars}";
 
     public static string CaseKey(BenchmarkCase benchmarkCase) =>
-        CaseKey(benchmarkCase.Descriptor.WorkloadMethod.Name, benchmarkCase.Parameters[nameof(Mode)]?.ToString() ?? "");
+        CaseKey(benchmarkCase.Descriptor.WorkloadMethod.Name, benchmarkCase.Parameters[nameof(Mode)]?.ToString() ?? "",
+            benchmarkCase.Parameters[nameof(TrafficCars)] is int cars ? cars : 0);
 
     [GlobalCleanup]
     public void Cleanup()

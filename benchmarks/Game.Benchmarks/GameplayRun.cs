@@ -42,7 +42,16 @@ public sealed class GameplayRun : IDisposable
         new VehicleChoice(PrefValues.CarCategory, 1).Write(prefs);
         Engine = new GameEngine(new EngineOptions { Input = _input, Preferences = prefs, App = new AppServices(), ScreenSize = (1280, 720) });
         GameSetup.RegisterScenes(Engine, s_content.Value);
+        // Before the spawner's first check, so that it fills up to the count asked from the start.
+        Engine.Scenes.Switched += _ =>
+        {
+            if (TrafficCars > 0 && Engine.FindBehaviour<TrafficSpawner>() is { } spawner)
+                spawner.CarCount = TrafficCars;
+        };
     }
+
+    /// <summary>Traffic cars to keep driving; 0 leaves the game's own count.</summary>
+    public int TrafficCars { get; init; }
 
     public GameEngine Engine { get; }
 
@@ -82,6 +91,12 @@ public sealed class GameplayRun : IDisposable
         Engine.Run(8.0, Frame);
         if (!Player.EngineRunning) throw new InvalidOperationException("the belt and Enter did not start the player's engine");
         if (Player.SpeedKmh < 5f) throw new InvalidOperationException($"the player does not drive: {Player.SpeedKmh:0.0} km/h after 8 s of throttle");
+        if (Traffic.ActiveCount < Traffic.CarCount)
+        {
+            // Many cars take a while to find free places; the measured drive then starts from the start point.
+            for (int i = 0; i < 60 * 30 && Traffic.ActiveCount < Traffic.CarCount; i++) Engine.Step(Frame);
+            BackToStart();
+        }
         if (Traffic.ActiveCount < Traffic.CarCount) throw new InvalidOperationException($"only {Traffic.ActiveCount} of {Traffic.CarCount} traffic cars are on the road");
         _lapStart = Engine.Time.FixedTime;
         return this;
@@ -92,6 +107,11 @@ public sealed class GameplayRun : IDisposable
     {
         if (Engine.Time.FixedTime - _lapStart < LapSeconds) return;
         _lapStart = Engine.Time.FixedTime;
+        BackToStart();
+    }
+
+    void BackToStart()
+    {
         Hud.mytime = _lessonTime;
         if (Hud.fuelImage is { } fuel) fuel.FillAmount = _fuel;
         // A jump back to the start can cross the mission area's edge, which counts as leaving it.

@@ -27,6 +27,12 @@ public static class Program
             SceneLoad.Run(flag + 1 < args.Length && int.TryParse(args[flag + 1], out int builds) ? Math.Max(1, builds) : 7);
             return;
         }
+        int fill = Array.IndexOf(args, TrafficFill.Flag);
+        if (fill >= 0)
+        {
+            TrafficFill.Run(fill + 1 < args.Length && int.TryParse(args[fill + 1], out int cars) ? Math.Max(1, cars) : 120);
+            return;
+        }
         bool smoke = args.Contains(SmokeFlag);
         var rest = args.Where(a => a != SmokeFlag).ToArray();
         var perStep = Job.Default

@@ -9,6 +9,11 @@ namespace DrivingSchool.Platform.Traffic;
 /// makes each car once, from <see cref="Templates"/>, and reuses it. Deactivating the spawner's
 /// object (a level without traffic) takes its cars away with it.
 /// </summary>
+/// <remarks>
+/// A check a few times a second decides how many cars may be placed (all that are missing at the
+/// first, <see cref="SpawnsPerCheck"/> later); they are placed one a physics step from then on, so
+/// filling up a crowded city never lands on a single step.
+/// </remarks>
 public sealed class TrafficSpawner : Behaviour
 {
     const float CheckInterval = 0.25f;
@@ -18,6 +23,10 @@ public sealed class TrafficSpawner : Behaviour
     SceneObject? _holder;
     float _sinceCheck;
     bool _filled;
+    // The first check's filling, which goes on over the next checks until the count is reached or no room is left.
+    bool _filling;
+    // Placements the last check allows that are not made yet: one a step.
+    int _allowance;
     int _nextTemplate;
     bool _reportedNoTemplates;
 
@@ -72,6 +81,8 @@ public sealed class TrafficSpawner : Behaviour
     protected override void OnEnabled()
     {
         _filled = false;
+        _filling = false;
+        _allowance = 0;
         _sinceCheck = CheckInterval;
     }
 
@@ -87,21 +98,56 @@ public sealed class TrafficSpawner : Behaviour
     protected override void OnFixedStep()
     {
         _sinceCheck += Engine.Time.FixedDeltaTime;
-        if (_sinceCheck < CheckInterval)
-            return;
-        _sinceCheck = 0f;
-        Maintain();
+        if (_sinceCheck >= CheckInterval)
+        {
+            _sinceCheck = 0f;
+            Maintain();
+        }
+        else if (_allowance > 0)
+        {
+            PlaceOne();
+        }
     }
 
-    /// <summary>Moves far and stuck cars away and fills up to <see cref="CarCount"/>; runs by itself a few times a second.</summary>
+    /// <summary>
+    /// Checks the traffic: moves far and stuck cars away and fills up to <see cref="CarCount"/>, one
+    /// car now and the rest of what the check allows one a physics step; runs by itself a few times a second.
+    /// </summary>
     public void Maintain()
     {
         if (Network is null)
             return;
+        if (!_filled)
+        {
+            _filled = true;
+            _filling = true;
+            _allowance = int.MaxValue;
+        }
+        else if (!_filling)
+        {
+            _allowance = SpawnsPerCheck;
+        }
+        PlaceOne();
+    }
+
+    /// <summary>
+    /// Takes surplus cars off the road and tries one place for a car, from what the last check allows:
+    /// a far car moved, a stuck one moved or else switched off, or a new car when some are missing.
+    /// </summary>
+    void PlaceOne()
+    {
+        if (Network is null)
+        {
+            _allowance = 0;
+            _filling = false;
+            return;
+        }
         var centre = TargetPosition;
         float recycle2 = RecycleDistance * RecycleDistance;
         int active = 0;
-        int budget = _filled ? SpawnsPerCheck : int.MaxValue;
+        // One search for a place a step: each looks at the street lanes and every car, and a check's
+        // searches and switch-ons all on one step (the first filling, a crowded city) made it slow.
+        bool tried = false;
         for (int i = 0; i < _cars.Count; i++)
         {
             var car = _cars[i];
@@ -115,15 +161,26 @@ public sealed class TrafficSpawner : Behaviour
             }
             if (car.NeedsRecycle || Flat2(car.Transform.Position, centre) > recycle2)
             {
-                // Moved while it stays on the road: switching a car off and on again rebuilds its
-                // physics body, which costs garbage every time the traffic follows the player.
-                if (budget > 0 && FindPlace(centre, out var place))
+                bool stays = false;
+                if (!tried && _allowance > 0)
                 {
-                    budget--;
-                    Launch(car, place);
-                    RecycledCount++;
+                    tried = true;
+                    _allowance--;
+                    // Moved while it stays on the road: switching a car off and on again rebuilds its
+                    // physics body, which costs garbage every time the traffic follows the player.
+                    if (FindPlace(centre, out var place))
+                    {
+                        Launch(car, place);
+                        RecycledCount++;
+                        stays = true;
+                    }
                 }
-                else if (car.NeedsRecycle)
+                else if (_allowance > 0)
+                {
+                    // Its turn comes on a later step of this check.
+                    stays = true;
+                }
+                if (!stays && car.NeedsRecycle)
                 {
                     car.Object.SetActive(false);
                     RecycledCount++;
@@ -132,16 +189,26 @@ public sealed class TrafficSpawner : Behaviour
             }
             active++;
         }
-        while (active < CarCount && budget-- > 0)
+        if (!tried && active < CarCount && _allowance > 0)
         {
+            tried = true;
+            _allowance--;
             var car = TakeIdleCar();
-            if (car is null || !FindPlace(centre, out var place))
-                break;
-            Launch(car, place);
-            car.Object.SetActive(true);
-            active++;
+            if (car is not null && FindPlace(centre, out var place))
+            {
+                Launch(car, place);
+                car.Object.SetActive(true);
+            }
+            else
+            {
+                // No room now: the next check tries again.
+                _allowance = 0;
+            }
         }
-        _filled = true;
+        if (!tried)
+            _allowance = 0;
+        if (_allowance == 0)
+            _filling = false;
     }
 
     void Launch(TrafficCar car, LanePosition place)

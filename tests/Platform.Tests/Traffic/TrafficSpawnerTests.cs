@@ -73,6 +73,47 @@ public sealed class TrafficSpawnerTests
             Assert.True(Vector3.Distance(car.Transform.Position, target.Position) <= spawner.RecycleDistance, "every car drives near the target again");
     }
 
+    // Filling the city and following a target that jumped far away both place cars one a physics
+    // step, so that no single step pays for many of them; the count is still reached as before.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PlacesAtMostOneCarAStep(bool targetJumps)
+    {
+        using var scene = new TrafficScene(City());
+        var (spawner, target) = Spawner(scene, 20);
+        if (targetJumps)
+        {
+            scene.Seconds(1);
+            target.Position = scene.Network.Layout.CrossingPosition(5, 5);
+        }
+        float step = scene.Engine.Time.FixedDeltaTime;
+        var seen = new Dictionary<TrafficCar, Vector3>();
+        foreach (var car in spawner.Cars)
+            seen[car] = car.Transform.Position;
+        int placed = 0;
+        for (int i = 0; i < 240; i++)
+        {
+            scene.Engine.Step(step);
+            int now = 0;
+            foreach (var car in spawner.Cars)
+            {
+                if (!car.Object.ActiveSelf)
+                    continue;
+                var at = car.Transform.Position;
+                if (!seen.TryGetValue(car, out var before) || Vector3.Distance(before, at) > 5f)
+                    now++;
+                seen[car] = at;
+            }
+            Assert.True(now <= 1, $"{now} cars placed in step {i}");
+            placed += now;
+        }
+        Assert.Equal(20, spawner.ActiveCount);
+        Assert.True(placed >= 20, $"every car was placed near the target ({placed} placements)");
+        foreach (var car in spawner.Cars)
+            Assert.True(Vector3.Distance(car.Transform.Position, target.Position) <= spawner.RecycleDistance, "every car drives near the target");
+    }
+
     [Fact]
     public void DeactivatingTheSpawnerTakesItsCarsAway()
     {
