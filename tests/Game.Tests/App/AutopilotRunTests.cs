@@ -74,6 +74,31 @@ public sealed class AutopilotRunTests
         Assert.Contains("rooms: this copy of the game serves rooms on 127.0.0.1", err, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// Two copies on one machine with no set-up: the first serves the room, the second joins it, and
+    /// the race ends one winning and one losing. While they share the room both keep to the wall
+    /// clock, so this takes the drive's real time (under a minute).
+    /// </summary>
+    [Fact]
+    public void Two_copies_meet_in_the_first_copy_s_room_and_one_wins_the_race_and_the_other_loses()
+    {
+        string port = FreePort.Udp().ToString(CultureInfo.InvariantCulture);
+        using var dirA = new TempDir();
+        using var dirB = new TempDir();
+        string[] Args(TempDir dir, string name, string seed) => ["--headless", "--autopilot", "--data-dir", dir.Path, "--seed", seed, "--player-name", name,
+            "--wait-players", "2", "--set-text", "Mode=Multi", "--set-text", "Vehicle=Car", "--set-int", "Car=1", "--quit-after", "200", "--udp-port", port];
+        using var a = new AppProcess(Args(dirA, "Ann", "1"));
+        a.WaitForError("rooms: this copy of the game serves rooms on 127.0.0.1", TimeSpan.FromSeconds(60));
+        using var b = new AppProcess(Args(dirB, "Ben", "2"));
+        int codeA = a.WaitForExit(TimeSpan.FromSeconds(240)), codeB = b.WaitForExit(TimeSpan.FromSeconds(60));
+
+        string Outcome(AppProcess app) => app.StandardOutput.Split('\n').FirstOrDefault(l => l.StartsWith("autopilot: ", StringComparison.Ordinal))?.Split(' ')[1] ?? "none";
+        Assert.True(b.StandardError.Contains("with 2 players", StringComparison.Ordinal) || a.StandardError.Contains("with 2 players", StringComparison.Ordinal),
+            $"the copies never met; {a.StandardError}; {b.StandardError}");
+        Assert.Equal(["Crash", "LevelComplete"], new[] { Outcome(a), Outcome(b) }.Order());
+        Assert.Equal([0, 1], new[] { codeA, codeB }.Order());
+    }
+
     [Fact]
     public void A_run_that_ends_without_a_result_exits_with_one()
     {
