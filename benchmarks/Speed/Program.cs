@@ -29,8 +29,8 @@ public static partial class Program
         new("Low", 0, false, ["--shadow-map", "0", "--msaa", "off", "--post", "none", "--light", "corner"]),
         new("Medium, shadows off", 1, false, ["--shadow-map", "0", "--msaa", "off", "--post", "grade", "--light", "pixel"]),
         new("Medium, shadows on", 1, true, ["--shadow-map", "1024", "--soft", "off", "--msaa", "off", "--post", "grade", "--light", "pixel"]),
-        new("High, shadows off", 2, false, ["--shadow-map", "0", "--msaa", "on", "--post", "glow", "--light", "pixel"]),
-        new("High, shadows on", 2, true, ["--shadow-map", "2048", "--soft", "on", "--msaa", "on", "--post", "glow", "--light", "pixel"]),
+        new("High, shadows off", 2, false, ["--shadow-map", "0", "--msaa", "off", "--post", "glow", "--light", "pixel"]),
+        new("High, shadows on", 2, true, ["--shadow-map", "2048", "--soft", "on", "--msaa", "off", "--post", "glow", "--light", "pixel"]),
     ];
 
     public static int Main(string[] args)
