@@ -186,7 +186,7 @@ public static partial class Program
                 Keep($"{level.Name} game", game.Number(GameFps()));
                 var anchor = runner.Run(_draw, ["--dump", DrawDump(level.Graphics), .. level.AnchorFeatures, .. anchorTime], s_limit);
                 Keep($"{level.Name} anchor", anchor.Number(AnchorFps()));
-                if (level.Graphics == 0) Keep("start anchor", anchor.Number(FirstFrame()));
+                if (level.Graphics == 0) Keep("start anchor", anchor.Number(AnchorFirstFrame()));
                 if (level.Graphics == 0 || (level.Graphics == 2 && level.Shadows))
                 {
                     Keep($"memory {level.Graphics} game", game.Number(PeakMemory()));
@@ -195,7 +195,9 @@ public static partial class Program
             }
             // The physics world headless, from the moment of its dump over the same game time on both sides, with
             // fully optimised code from the first call: a short run then measures what a long drive runs.
-            var steady = new Dictionary<string, string> { ["DOTNET_TieredCompilation"] = "0" };
+            // Fully optimised code on both sides: no tiers, and the game's precompiled code (less optimised
+            // than the JIT's best) set aside, as the anchor has none.
+            var steady = new Dictionary<string, string> { ["DOTNET_TieredCompilation"] = "0", ["DOTNET_ReadyToRun"] = "0" };
             var timed = new[] { "--warmup", "0", "--seconds", Inv(seconds) };
             Keep("physics lesson game", runner.Run(_game, ["--headless", .. Lesson("physics", 0, false), .. Measured], s_limit, steady).Number(GamePhysics()));
             Keep("physics lesson anchor", runner.Run(_physics, ["--dump", LessonWorld, .. timed], s_limit, steady).Number(AnchorPhysics()));
@@ -293,6 +295,9 @@ public static partial class Program
 
     [GeneratedRegex(@"loading: first frame (\d+) ms after start")]
     private static partial Regex FirstFrame();
+
+    [GeneratedRegex(@"^anchor draw: .*first frame (\d+) ms after the process started", RegexOptions.Multiline)]
+    private static partial Regex AnchorFirstFrame();
 
     [GeneratedRegex(@"peak working set (\d+) MB")]
     private static partial Regex PeakMemory();
