@@ -209,6 +209,13 @@ public sealed class GameRunner
             }, o.PlayerName, o.WaitPlayers);
             engine.Scenes.Load(SceneNames.GamePlay);
         }
+        else if (o.StartScene == SceneNames.GamePlay && !o.Headless)
+        {
+            // The drive takes a while to build: the window shows the loading panel at once and the
+            // city is built behind it, as when the drive is chosen in the menus. Headless runs switch
+            // within their first frame, as tests and scripts expect.
+            Game.scenes.LoadingPanel.StartInto(engine, o.StartScene);
+        }
         else if (o.StartScene != null)
         {
             engine.Scenes.Load(o.StartScene);

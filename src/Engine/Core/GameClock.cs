@@ -47,10 +47,20 @@ public sealed class GameClock
 
     internal double FixedAccumulator;
 
+    /// <summary>Set by a scene switch: the next frame's real time is mostly the switch's own work, not play.</summary>
+    internal bool AfterSwitch;
+
     internal void Advance(double realSeconds)
     {
         if (double.IsNaN(realSeconds) || realSeconds < 0) realSeconds = 0;
         float real = (float)Math.Min(realSeconds, MaxDeltaTime);
+        if (AfterSwitch)
+        {
+            // The frame that woke a new scene runs no longer than the frame before it (or one physics
+            // step): the new scene's first frame does not catch up on the switch with a burst of steps.
+            AfterSwitch = false;
+            real = Math.Min(real, Math.Max(UnscaledDeltaTime, FixedDeltaTime));
+        }
         FrameCount++;
         UnscaledDeltaTime = real;
         DeltaTime = real * _timeScale;

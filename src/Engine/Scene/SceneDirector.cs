@@ -270,6 +270,7 @@ public sealed class SceneDirector
         Active = scene;
         scene.IsRunning = true;
         foreach (var root in scene.Roots.ToArray()) root.RefreshActivation();
+        _engine.Time.AfterSwitch = true;
         _engine.Log.Info($"scene '{scene.Name}' is active");
         Switched?.Invoke(scene);
     }

@@ -18,7 +18,12 @@ public sealed class CameraShakerOnGas : Behaviour, IPointerTarget
     /// <summary>True while the pedal is held; the keyboard throttle may set it too.</summary>
     public bool pressing;
 
-    protected override void OnSceneStart() => Engine.Preferences.WriteInt(PrefKeys.Shaker, 0);
+    // Only a changed value goes to the store: a write there is a disk commit on the drive's first frame.
+    protected override void OnSceneStart()
+    {
+        var prefs = Engine.Preferences;
+        if (!prefs.HasKey(PrefKeys.Shaker) || prefs.ReadInt(PrefKeys.Shaker, 0) != 0) prefs.WriteInt(PrefKeys.Shaker, 0);
+    }
 
     public void PointerDown(PointerEvent e) => pressing = true;
 

@@ -42,4 +42,32 @@ public static class LoadingPanel
             TextAlign.MiddleCenter, Theme.TextDim, false, new Vector2(0.5f, 1f));
         return panel;
     }
+
+    /// <summary>
+    /// A start straight into a scene: a panel of its own, kept across loads, shows from the first frame
+    /// while <paramref name="name"/> builds behind it a few milliseconds a frame, and goes once that
+    /// scene is up or could not be built. False (and no panel) when the scene is unknown.
+    /// </summary>
+    public static bool StartInto(GameEngine engine, string name)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var canvas = UiKit.Canvas("Starting");
+        canvas.KeepAcrossLoads();
+        var panel = Build(canvas);
+        void Gone()
+        {
+            engine.Scenes.Switched -= Switched;
+            engine.Scenes.BuildFailed -= Failed;
+            // Hidden now: the new scene's first frame is drawn without it; torn down at the frame's end.
+            canvas.SetActive(false);
+            canvas.Destroy();
+        }
+        void Switched(Scene _) => Gone();
+        void Failed(SceneBuildFailure _) => Gone();
+        engine.Scenes.Switched += Switched;
+        engine.Scenes.BuildFailed += Failed;
+        if (LoadingManager.LoadBehind(panel, engine, name)) return true;
+        Gone();
+        return false;
+    }
 }

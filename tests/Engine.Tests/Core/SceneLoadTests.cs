@@ -126,6 +126,26 @@ public sealed class SceneLoadTests
         Assert.True(timing.BuildSeconds > 0);
     }
 
+    // The switch's own frame is long (the new scene wakes); the frame after it must not play that time
+    // back as a burst of physics steps, while equal frames (a headless run) stay as they are.
+    [Theory]
+    [InlineData(0.016, 0.5, 0.02)]
+    [InlineData(0.05, 0.5, 0.05)]
+    [InlineData(1.0 / 15, 1.0 / 15, 1.0 / 15)]
+    [InlineData(0.016, 0.01, 0.01)]
+    public void The_frame_after_a_switch_runs_no_longer_than_the_one_before_it_or_a_physics_step(double before, double after, double expected)
+    {
+        using var e = NewEngine(out _);
+        e.Scenes.Load("First");
+        e.Step(before);
+        e.Step(after);
+        Assert.Equal(expected, e.Time.UnscaledDeltaTime, 1e-6);
+        Assert.Equal(expected, e.Time.DeltaTime, 1e-6);
+        // Only that one frame: the next long frame counts up to the usual cap.
+        e.Step(0.2);
+        Assert.Equal(0.2, e.Time.UnscaledDeltaTime, 1e-6);
+    }
+
     [Fact]
     public void Reload_by_build_index_restarts_the_active_scene()
     {

@@ -122,6 +122,25 @@ public sealed class SceneFlowTests
         Assert.Equal(barShown, panel.ShowsProgress);
     }
 
+    // A start straight into the drive (the command line's --scene in a window): the panel is up from the
+    // first frame, the drive builds behind it, and the drive's first frame is drawn without it.
+    [Fact]
+    public void A_start_straight_into_the_drive_shows_a_panel_of_its_own_until_the_drive_is_up()
+    {
+        using var game = new TestGame();
+        var e = game.Engine;
+        Assert.True(scenes.LoadingPanel.StartInto(e, SceneNames.GamePlay));
+        game.Frames(1);
+        Assert.Null(e.Scenes.Active);
+        Assert.True(game.Find("Starting/Loading").ActiveInHierarchy);
+        game.UntilScene(SceneNames.GamePlay);
+        Assert.Null(e.FindByName("Starting"));
+        Assert.False(game.Find("Starting/Loading").ActiveInHierarchy);
+        game.Frames(1);
+        Assert.Null(e.FindByName("Starting/Loading"));
+        Assert.NotNull(gameplay.GameManager.instance);
+    }
+
     [Fact]
     public void Restarting_from_the_pause_menu_shows_the_loading_card_without_a_bar_until_the_level_is_built_again()
     {
