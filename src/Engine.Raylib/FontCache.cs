@@ -124,9 +124,20 @@ internal sealed class FontCache : IDisposable
             return BuiltIn();
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        DropGlyphImages(font);
         face = new FontFace(font, owned: true, spacingPerPixel: 0f);
         _faces[key] = face;
         return face;
+    }
+
+    // raylib keeps every glyph's bitmap beside the atlas it packed them into; text is drawn from the atlas alone.
+    static unsafe void DropGlyphImages(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     FontFace BuiltIn() => _builtIn ??= new FontFace(Raylib.GetFontDefault(), owned: false, spacingPerPixel: 0.1f);

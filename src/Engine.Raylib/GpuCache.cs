@@ -217,43 +217,56 @@ internal sealed class GpuCache : IDisposable
         return part;
     }
 
-    /// <summary>One raylib mesh; <paramref name="vertexMap"/> picks the engine vertices it holds (null: all, in order).</summary>
+    // raylib's attribute locations (its shaders bind these names there) and the GL types of the data.
+    const uint PositionAttribute = 0, NormalAttribute = 2, ColorAttribute = 3;
+    const int GlUnsignedByte = 0x1401, GlFloat = 0x1406;
+
+    // Room for every buffer slot a raylib mesh may have; UnloadMesh goes through them all.
+    const int BufferSlots = 16;
+
+    /// <summary>
+    /// One raylib mesh; <paramref name="vertexMap"/> picks the engine vertices it holds (null: all, in order).
+    /// Uploaded through rlgl rather than <c>UploadMesh</c>, which also gives the driver a texture-coordinate
+    /// buffer (8 bytes a vertex) that no engine mesh has; the driver keeps its own copy of every buffer.
+    /// </summary>
     static unsafe RlMesh BuildPart(Mesh mesh, int[]? vertexMap, int vertexCount, int[] indices)
     {
         int triangleCount = indices.Length / 3;
         var rl = new RlMesh { VertexCount = vertexCount, TriangleCount = triangleCount };
-        rl.Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
-        rl.Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
-        rl.Colors = (byte*)Raylib.MemAlloc((uint)(vertexCount * 4));
-        rl.Indices = (ushort*)Raylib.MemAlloc((uint)(triangleCount * 3 * sizeof(ushort)));
-        for (int i = 0; i < vertexCount; i++)
-        {
-            int s = vertexMap != null ? vertexMap[i] : i;
-            var p = mesh.Positions[s];
-            var n = mesh.Normals[s];
-            var c = mesh.Colors[s];
-            rl.Vertices[i * 3] = p.X;
-            rl.Vertices[i * 3 + 1] = p.Y;
-            rl.Vertices[i * 3 + 2] = p.Z;
-            rl.Normals[i * 3] = n.X;
-            rl.Normals[i * 3 + 1] = n.Y;
-            rl.Normals[i * 3 + 2] = n.Z;
-            rl.Colors[i * 4] = c.R8;
-            rl.Colors[i * 4 + 1] = c.G8;
-            rl.Colors[i * 4 + 2] = c.B8;
-            rl.Colors[i * 4 + 3] = c.A8;
-        }
-        for (int i = 0; i < triangleCount * 3; i++) rl.Indices[i] = (ushort)indices[i];
-        Raylib.UploadMesh(ref rl, false);
+        rl.VboId = (uint*)Raylib.MemAlloc(BufferSlots * sizeof(uint));
+        rl.VaoId = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(rl.VaoId);
 
-        // The card holds the vertex data now. The indices stay: raylib draws indexed only while they are set.
-        Raylib.MemFree(rl.Vertices);
-        Raylib.MemFree(rl.Normals);
-        Raylib.MemFree(rl.Colors);
-        rl.Vertices = null;
-        rl.Normals = null;
-        rl.Colors = null;
+        var positions = vertexMap == null ? mesh.Positions : Gather(mesh.Positions, vertexMap);
+        var normals = vertexMap == null ? mesh.Normals : Gather(mesh.Normals, vertexMap);
+        fixed (Vector3* p = positions)
+            rl.VboId[RlMesh.VboIdIndexVertices] = Rlgl.LoadVertexBuffer(p, vertexCount * sizeof(Vector3), false);
+        Rlgl.SetVertexAttribute(PositionAttribute, 3, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(PositionAttribute);
+        fixed (Vector3* n = normals)
+            rl.VboId[RlMesh.VboIdIndexNormals] = Rlgl.LoadVertexBuffer(n, vertexCount * sizeof(Vector3), false);
+        Rlgl.SetVertexAttribute(NormalAttribute, 3, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(NormalAttribute);
+
+        var colors = vertexMap == null ? mesh.Colors : Gather(mesh.Colors, vertexMap);
+        fixed (VertexColor* c = colors)
+            rl.VboId[RlMesh.VboIdIndexColors] = Rlgl.LoadVertexBuffer(c, vertexCount * sizeof(VertexColor), false);
+        Rlgl.SetVertexAttribute(ColorAttribute, 4, GlUnsignedByte, true, 0, 0);
+        Rlgl.EnableVertexAttribute(ColorAttribute);
+
+        // The indices also stay in the mesh: raylib draws indexed only while they are set.
+        rl.Indices = (ushort*)Raylib.MemAlloc((uint)(triangleCount * 3 * sizeof(ushort)));
+        for (int i = 0; i < triangleCount * 3; i++) rl.Indices[i] = (ushort)indices[i];
+        rl.VboId[RlMesh.VboIdIndexIndices] = Rlgl.LoadVertexBufferElement(rl.Indices, triangleCount * 3 * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
         return rl;
+    }
+
+    static T[] Gather<T>(T[] source, int[] map)
+    {
+        var picked = new T[map.Length];
+        for (int i = 0; i < map.Length; i++) picked[i] = source[map[i]];
+        return picked;
     }
 
     // ---- textures ---------------------------------------------------------------------------------

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace DrivingSchool.Engine.RaylibBackend;
 
@@ -79,15 +80,8 @@ internal sealed partial class SceneRenderer
             {
                 index = dump.Meshes.Count;
                 meshIndex[mesh] = index;
-                var colors = new byte[mesh.Colors.Length * 4];
-                for (int i = 0; i < mesh.Colors.Length; i++)
-                {
-                    var c = mesh.Colors[i];
-                    colors[i * 4] = c.R8;
-                    colors[i * 4 + 1] = c.G8;
-                    colors[i * 4 + 2] = c.B8;
-                    colors[i * 4 + 3] = c.A8;
-                }
+                // One byte a channel in the order the dump keeps them.
+                var colors = MemoryMarshal.AsBytes(mesh.Colors.AsSpan()).ToArray();
                 dump.Meshes.Add(new DumpMesh(mesh.Name, mesh.Positions, mesh.Normals, colors, mesh.Indices));
             }
             var m = item.Material;

@@ -8,7 +8,7 @@ namespace DrivingSchool.Engine;
 /// </summary>
 public sealed class Mesh
 {
-    public Mesh(string name, Vector3[] positions, Vector3[] normals, Rgba[] colors, int[] indices)
+    public Mesh(string name, Vector3[] positions, Vector3[] normals, VertexColor[] colors, int[] indices)
     {
         if (normals.Length != positions.Length || colors.Length != positions.Length)
             throw new ArgumentException("positions, normals and colours must have one entry per vertex");
@@ -33,7 +33,7 @@ public sealed class Mesh
     public string Name { get; }
     public Vector3[] Positions { get; }
     public Vector3[] Normals { get; }
-    public Rgba[] Colors { get; }
+    public VertexColor[] Colors { get; }
     public int[] Indices { get; }
     public Vector3 BoundsMin { get; }
     public Vector3 BoundsMax { get; }

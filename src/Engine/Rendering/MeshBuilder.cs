@@ -11,7 +11,7 @@ public sealed class MeshBuilder
 {
     readonly List<Vector3> _pos = new();
     readonly List<Vector3> _nrm = new();
-    readonly List<Rgba> _col = new();
+    readonly List<VertexColor> _col = new();
     readonly List<int> _idx = new();
     readonly bool _discards;
 
@@ -42,7 +42,7 @@ public sealed class MeshBuilder
         int vertices = first._pos.Count, indices = first._idx.Count;
         var pos = new Vector3[vertices + second._pos.Count];
         var nrm = new Vector3[pos.Length];
-        var col = new Rgba[pos.Length];
+        var col = new VertexColor[pos.Length];
         var idx = new int[indices + second._idx.Count];
         first._pos.CopyTo(pos);
         first._nrm.CopyTo(nrm);
@@ -254,11 +254,12 @@ public sealed class MeshBuilder
         _nrm.EnsureCapacity(baseIndex + mesh.Positions.Length);
         _col.EnsureCapacity(baseIndex + mesh.Positions.Length);
         _idx.EnsureCapacity(_idx.Count + mesh.Indices.Length);
+        VertexColor? tinted = tint;
         for (int i = 0; i < mesh.Positions.Length; i++)
         {
             _pos.Add(Vector3.Transform(mesh.Positions[i], m));
             _nrm.Add(Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], normalM)));
-            _col.Add(tint ?? mesh.Colors[i]);
+            _col.Add(tinted ?? mesh.Colors[i]);
         }
         foreach (var i in mesh.Indices) _idx.Add(baseIndex + i);
         return this;

@@ -42,3 +42,16 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
 
     public override string ToString() => $"#{R8:X2}{G8:X2}{B8:X2}{A8:X2}";
 }
+
+/// <summary>
+/// A mesh vertex's colour as the graphics card takes it, one byte a channel: a quarter of an
+/// <see cref="Rgba"/>'s size, for the hundreds of thousands of vertices the city keeps.
+/// </summary>
+public readonly record struct VertexColor(byte R, byte G, byte B, byte A)
+{
+    public static implicit operator VertexColor(Rgba c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public Rgba ToRgba() => Rgba.FromBytes(R, G, B, A);
+
+    public override string ToString() => $"#{R:X2}{G:X2}{B:X2}{A:X2}";
+}

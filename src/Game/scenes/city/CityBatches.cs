@@ -126,8 +126,10 @@ public sealed class CityBatches
     // One area's meshes at a time, so that a flush in steps spreads the building too.
     IEnumerable<CityMeshes.Area> BuildAreas()
     {
-        foreach (var (key, builder) in _builders.OrderBy(e => (e.Key.X, e.Key.Z, e.Key.Layer)))
+        // The keys alone are sorted: a sorted copy of the entries would hold every area's lists to the end.
+        foreach (var key in _builders.Keys.OrderBy(k => (k.X, k.Z, k.Layer)).ToArray())
         {
+            var builder = _builders[key];
             var (x, z, layer) = key;
             _nearOnly.TryGetValue(key, out var nearOnly);
             _farOnly.TryGetValue(key, out var farOnly);
@@ -146,6 +148,11 @@ public sealed class CityBatches
             {
                 yield return new CityMeshes.Area(name, layer, builder.Build(name), null);
             }
+            // The area's shapes are in its meshes now: let their lists go before the next area is copied,
+            // so the whole city is never held twice.
+            _builders.Remove(key);
+            _nearOnly.Remove(key);
+            _farOnly.Remove(key);
         }
     }
 }
