@@ -212,15 +212,7 @@ public sealed class InProcessNetwork : INetworkService
         }
     }
 
-    NetworkView? Live(int viewId)
-    {
-        if (!_views.TryGetValue(viewId, out var view))
-            return null;
-        if (!view.IsDestroyed && !view.Object.IsDestroyed)
-            return view;
-        _views.Remove(viewId);
-        return null;
-    }
+    NetworkView? Live(int viewId) => NetworkView.LiveIn(_views, viewId);
 
     /// <summary>The copies of this room's objects go with it.</summary>
     void ForgetRoom()

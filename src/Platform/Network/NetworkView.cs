@@ -27,6 +27,20 @@ public sealed class NetworkView : Behaviour
     /// <summary>Makes <paramref name="handler"/> callable by remote call as <paramref name="method"/>.</summary>
     public void Register(string method, Action<int> handler) => _calls[method] = handler;
 
+    /// <summary>
+    /// The view under <paramref name="viewId"/> in a client's table while its object lives; one that
+    /// was destroyed locally meanwhile leaves the table here.
+    /// </summary>
+    internal static NetworkView? LiveIn(Dictionary<int, NetworkView> views, int viewId)
+    {
+        if (!views.TryGetValue(viewId, out var view))
+            return null;
+        if (!view.IsDestroyed && !view.Object.IsDestroyed)
+            return view;
+        views.Remove(viewId);
+        return null;
+    }
+
     public bool Takes(string method) => _calls.ContainsKey(method);
 
     /// <summary>Sends <paramref name="method"/> to this object's copy on every machine of the room, here first.</summary>
